@@ -1,0 +1,26 @@
+using System.Collections.Generic;
+using d2;
+
+namespace Steelmarch.Simulation.Tests.kernel
+{
+    public class LogTests
+    {
+        [Fact]
+        public void ErrorsCarryThePrefixAndInfoDoesNot()
+        {
+            var lines = new List<string>();
+            var old = Log.Sink;
+            Log.Sink = lines.Add;
+            try
+            {
+                Log.Error("bad row");
+                Log.Info("loaded");
+            }
+            finally
+            {
+                Log.Sink = old;
+            }
+            Assert.Equal(new[] { ">>>>> bad row", "loaded" }, lines);
+        }
+    }
+}
