@@ -1,11 +1,30 @@
+using System.CommandLine;
+using System.Reflection;
+
 namespace Steelmarch.Tools
 {
     public static class Program
     {
-        public static int Main(string[] args)
+        public static int Main(string[] args) => CreateRoot().Parse(args).Invoke();
+
+        public static RootCommand CreateRoot()
         {
-            Console.Error.WriteLine("usage: Steelmarch.Tools <verb> ...");
-            return 1;
+            var root = new RootCommand("Steelmarch developer tools: data builders, headless battles, bots.");
+            var verbs = new List<Command>();
+            foreach (Type t in typeof(Program).Assembly.GetTypes())
+            {
+                if (!t.IsAbstract && !t.IsInterface && typeof(IToolVerb).IsAssignableFrom(t)
+                    && t.GetConstructor(Type.EmptyTypes) != null)
+                {
+                    verbs.Add(((IToolVerb)Activator.CreateInstance(t)!).Build());
+                }
+            }
+            verbs.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+            foreach (Command c in verbs)
+            {
+                root.Subcommands.Add(c);
+            }
+            return root;
         }
     }
 }
