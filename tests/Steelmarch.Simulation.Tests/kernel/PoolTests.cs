@@ -1,0 +1,47 @@
+using d2;
+
+namespace Steelmarch.Simulation.Tests.kernel
+{
+    [Collection(SimulationStateCollection.NAME)]
+    public class PoolTests
+    {
+        private sealed class Shell
+        {
+            public int _n;
+        }
+
+        private sealed class Order
+        {
+        }
+
+        [Fact]
+        public void AcquireReusesTheLastReleasedFirst()
+        {
+            Pool<Shell> pool = Pool<Shell>.Instance;
+            pool.Clear();
+            var a = new Shell { _n = 1 };
+            var b = new Shell { _n = 2 };
+            pool.Release(a);
+            pool.Release(b);
+            Assert.Same(b, pool.Acquire());
+            Assert.Same(a, pool.Acquire());
+            Shell fresh = pool.Acquire();
+            Assert.NotSame(a, fresh);
+            Assert.Equal(0, fresh._n);
+        }
+
+        [Fact]
+        public void ClearAllEmptiesEveryRegisteredPoolOnce()
+        {
+            int before = PoolManager.Count;
+            Pool<Order> orders = Pool<Order>.Instance;
+            Assert.Same(orders, Pool<Order>.Instance);
+            Assert.True(PoolManager.Count >= before);
+            orders.Release(new Order());
+            Pool<Shell>.Instance.Release(new Shell());
+            PoolManager.ClearAll();
+            Assert.Equal(0, orders.Count);
+            Assert.Equal(0, Pool<Shell>.Instance.Count);
+        }
+    }
+}
