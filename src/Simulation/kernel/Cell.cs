@@ -1,0 +1,38 @@
+using System.Collections.Generic;
+
+namespace d2
+{
+    /// <summary>One square of the collision grid and the bodies registered in it, in registration order.</summary>
+    public sealed class Cell
+    {
+        public const int _width = 200;
+
+        public int _x;
+        public int _y;
+        public readonly List<Unit> _units = new List<Unit>();
+
+        public Cell(int x, int y)
+        {
+            _x = x;
+            _y = y;
+        }
+
+        public void Add(Unit unit) => _units.Add(unit);
+
+        /// <summary>Removes the first entry with the same id.</summary>
+        public void Remove(Unit unit)
+        {
+            int id = unit._id;
+            for (int i = 0; i < _units.Count; i++)
+            {
+                if (_units[i]._id == id)
+                {
+                    _units.RemoveAt(i);
+                    return;
+                }
+            }
+        }
+
+        public void Clear() => _units.Clear();
+    }
+}

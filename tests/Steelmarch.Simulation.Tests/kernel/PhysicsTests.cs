@@ -1,0 +1,225 @@
+using System.Collections.Generic;
+using d2;
+
+namespace Steelmarch.Simulation.Tests.kernel
+{
+    [Collection(SimulationStateCollection.NAME)]
+    public class PhysicsTests
+    {
+        private readonly List<Unit> _ret = new List<Unit> { new Unit { _id = 99 } };
+
+        public PhysicsTests() => TestWorld.Reset();
+
+        private sealed class Recorder : Unit
+        {
+            public static readonly List<string> _log = new List<string>();
+            public bool _dieInUpdate;
+
+            public override void Update()
+            {
+                _log.Add("u" + _id);
+                if (_dieInUpdate)
+                {
+                    RemovePhysics();
+                    Destroy();
+                }
+            }
+
+            public override void OnRemove() => _log.Add("r" + _id);
+        }
+
+        private static Recorder Rec(int id, int x, bool physics = true)
+        {
+            var r = new Recorder();
+            r.Initialize(id, 2, new Vector(x, 0), 0, 50, 50, physics, 1);
+            return r;
+        }
+
+        [Fact]
+        public void UpdateRunsLiveBodiesInCreationOrderThenDropsTheDestroyedLastFirst()
+        {
+            Recorder._log.Clear();
+            Recorder a = Rec(1, -1000);
+            Recorder b = Rec(2, 0);
+            Recorder c = Rec(3, 1000, physics: false);
+            Recorder d = Rec(4, 2000);
+            b._dieInUpdate = true;
+            d.Destroy();
+            Physics.Update();
+            Assert.Equal("u1 u2 u3 r4 r2", string.Join(" ", Recorder._log));
+            Assert.Equal("1 3", TestWorld.Ids(Physics.Units));
+            Assert.False(Physics.Exist(2));
+            Assert.True(Physics.Exist(1));
+            Assert.False(Physics.Exist(3));
+            Assert.Same(a, Physics.Units[0]);
+            Assert.Same(c, Physics.Units[1]);
+        }
+
+        [Fact]
+        public void ADeadBodyIsNoLongerReportedButStillUpdatedUntilDestroyed()
+        {
+            Recorder._log.Clear();
+            Recorder a = Rec(1, 0);
+            a.RemovePhysics();
+            Assert.False(Physics.Exist(1));
+            Physics.Update();
+            Assert.Equal("u1", string.Join(" ", Recorder._log));
+            Physics.OverlapCircle(new Vector(0, 0), 500, -1, _ret);
+            Assert.Empty(_ret);
+        }
+
+        [Theory]
+        [InlineData(500, 1)]
+        [InlineData(499, 0)]
+        public void OverlapCircleIsInclusive(int radius, int found)
+        {
+            TestWorld.Body(1, 300, 400, 50);
+            Physics.OverlapCircle(new Vector(0, 0), radius, 2, _ret);
+            Assert.Equal(found, _ret.Count);
+        }
+
+        [Fact]
+        public void QueriesFilterByLayerAndKeepCellOrder()
+        {
+            TestWorld.Body(1, 150, 0, 50, layerMask: 1);
+            TestWorld.Body(2, -150, 0, 50, layerMask: 2);
+            TestWorld.Body(3, 150, 100, 50, layerMask: 4);
+            TestWorld.Body(4, -100, 150, 50, layerMask: 2);
+            Physics.OverlapCircle(new Vector(0, 0), 300, 2 | 4, _ret);
+            // Column 12 (x -150, -100) before column 13 (x 150); rows ascending within a column.
+            Assert.Equal("2 4 3", TestWorld.Ids(_ret));
+            Physics.OverlapCircle(new Vector(0, 0), 300, 1, _ret);
+            Assert.Equal("1", TestWorld.Ids(_ret));
+        }
+
+        [Fact]
+        public void ALargeObstacleInThreeCellsIsFoundThreeTimes()
+        {
+            Unit wall = TestWorld.Body(1, 100, 100, 400);
+            Grid.GetCell(new Vector(-100, 100)).Add(wall);
+            Grid.GetCell(new Vector(100, -100)).Add(wall);
+            Physics.OverlapCircle(new Vector(0, 0), 300, 2, _ret);
+            Assert.Equal("1 1 1", TestWorld.Ids(_ret));
+        }
+
+        [Theory]
+        [InlineData(300, 220, true)]   // centre out of range, box edge at 200 within it
+        [InlineData(300, 199, false)]
+        [InlineData(300, 300, true)]
+        [InlineData(90, 50, false)]    // the box holds the centre of the blast: no entry point
+        [InlineData(-300, 200, false)]  // its cell lies outside the square of cells the blast covers
+        public void OverlapCirclePreciseReachesBoxEdges(int x, int radius, bool found)
+        {
+            TestWorld.Body(1, x, 0, 200);
+            Physics.OverlapCirclePrecise(new Vector(0, 0), radius, 2, _ret);
+            Assert.Equal(found ? 1 : 0, _ret.Count);
+        }
+
+        [Fact]
+        public void OverlapDonutIsInclusiveAndSortedByDistanceThenId()
+        {
+            TestWorld.Body(5, 300, 0, 50);
+            TestWorld.Body(3, 0, 300, 50);
+            TestWorld.Body(7, 100, 0, 50);
+            TestWorld.Body(2, -500, 0, 50);
+            TestWorld.Body(8, 0, -99, 50);
+            Physics.OverlapDonut(new Vector(0, 0), 100, 300, 2, _ret);
+            Assert.Equal("7 3 5", TestWorld.Ids(_ret));
+            Assert.Equal(10000, _ret[0]._distancePow2);
+            Physics.OverlapDonut(new Vector(0, 0), 101, 299, 2, _ret);
+            Assert.Empty(_ret);
+        }
+
+        [Fact]
+        public void LinecastReturnsTheFirstRegisteredInCellOrderNotTheNearest()
+        {
+            Unit far = TestWorld.Body(1, 400, 0, 60);
+            Unit near = TestWorld.Body(2, 600, 0, 60);
+            TestWorld.Place(far, 150, 50);
+            TestWorld.Place(near, 110, 50);
+            var hit = new Vector();
+            Unit? u = Physics.Linecast(new Vector(0, 50), new Vector(190, 50), 2, hit);
+            Assert.Same(far, u);
+            Assert.Equal("120,50", hit.ToString());
+        }
+
+        [Fact]
+        public void LinecastWalksCellsFromTheStart()
+        {
+            TestWorld.Body(1, 700, 0, 60);
+            TestWorld.Body(2, 300, 0, 60);
+            var hit = new Vector();
+            Assert.Equal(2, Physics.Linecast(new Vector(0, 0), new Vector(1000, 0), 2, hit)!._id);
+            Assert.Equal("270,0", hit.ToString());
+            Assert.Equal(1, Physics.Linecast(new Vector(1000, 0), new Vector(0, 0), 2, hit)!._id);
+            Assert.Equal("730,0", hit.ToString());
+        }
+
+        [Fact]
+        public void ALinecastThatMissesLeavesTheHitPointAlone()
+        {
+            TestWorld.Body(1, 300, 300, 60);
+            var hit = new Vector(-7, -7);
+            Assert.Null(Physics.Linecast(new Vector(0, 0), new Vector(1000, 0), 2, hit));
+            Assert.Null(Physics.Linecast(new Vector(0, 300), new Vector(1000, 300), 1, hit));
+            Assert.Equal("-7,-7", hit.ToString());
+        }
+
+        [Fact]
+        public void RaycastCastsAlongAHeading()
+        {
+            TestWorld.Body(1, 0, 300, 100);
+            var hit = new Vector();
+            Assert.Equal(1, Physics.Raycast(new Vector(0, 0), 9000, 500, 2, hit)!._id);
+            Assert.Equal("0,250", hit.ToString());
+            Assert.Null(Physics.Raycast(new Vector(0, 0), 9000, 200, 2, hit));
+            Assert.Equal(4500, Physics.LookRotation(new Vector(10, 10), new Vector(110, 110)));
+        }
+
+        [Fact]
+        public void ClearEmptiesTheWorld()
+        {
+            TestWorld.Body(1, 0, 0, 50);
+            Physics.Clear();
+            Assert.Empty(Physics.Units);
+            Assert.False(Physics.Exist(1));
+        }
+
+        [Theory]
+        [InlineData(-100, 0, 200, 0, true, -50, 0)]
+        [InlineData(0, 0, 100, 0, false, 0, 0)]      // starts inside
+        [InlineData(-50, 0, 10, 0, true, -50, 0)]    // on the border, pointing in: entry 0
+        [InlineData(-100, 0, 50, 0, true, -50, 0)]   // ends on the border: entry 1
+        [InlineData(-100, 0, 49, 0, false, 0, 0)]
+        [InlineData(-100, 60, 200, 0, false, 0, 0)]  // parallel, outside
+        [InlineData(0, 0, 0, 0, false, 0, 0)]        // no length
+        [InlineData(-50, 50, 10, -10, true, -50, 50)]
+        [InlineData(-100, -100, 200, 200, true, -50, -50)]
+        [InlineData(-100, 0, 200, 2, true, -50, 0)]  // 0.5 rounds to even
+        [InlineData(-100, 0, 200, 6, true, -50, 2)]  // 1.5 rounds to even
+        [InlineData(100, 0, -200, 0, true, 50, 0)]
+        [InlineData(-100, 0, -10, 0, false, 0, 0)]   // pointing away
+        public void LiangBarskyEntry(int sx, int sy, int dx, int dy, bool hit, int cx, int cy)
+        {
+            var box = new AABB();
+            box.Init(100, 100);
+            box.Set(new Vector(0, 0));
+            var c = new Vector();
+            Assert.Equal(hit, LiangBarsky.CheckIntersect(new Vector(sx, sy), dx, dy, box, c));
+            Assert.Equal((cx, cy), (c._x, c._y));
+        }
+
+        [Theory]
+        [InlineData(0, 0, 10, 0, 10, 0, 10, 10, true)]    // shared end point
+        [InlineData(0, 0, 10, 0, 5, 0, 15, 0, false)]     // collinear, overlapping
+        [InlineData(0, 0, 10, 10, 0, 10, 10, 0, true)]
+        [InlineData(0, 0, 10, 0, 0, 5, 10, 5, false)]     // parallel
+        [InlineData(0, 0, 10, 0, 20, -5, 20, 5, false)]
+        [InlineData(0, 0, 10, 0, 5, 0, 5, 10, true)]      // T
+        [InlineData(0, 0, 10, 0, 5, 1, 5, 10, false)]
+        public void LineSegmentsCross(int ax, int ay, int bx, int by, int cx, int cy, int dx, int dy, bool expected)
+        {
+            Assert.Equal(expected, LineSegments.CheckIntersect(new Vector(ax, ay), new Vector(bx, by), new Vector(cx, cy), new Vector(dx, dy)));
+        }
+    }
+}
