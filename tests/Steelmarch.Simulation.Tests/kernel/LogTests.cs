@@ -3,6 +3,7 @@ using d2;
 
 namespace Steelmarch.Simulation.Tests.kernel
 {
+    [Collection(SimulationStateCollection.NAME)]
     public class LogTests
     {
         [Fact]
