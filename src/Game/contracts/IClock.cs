@@ -1,0 +1,10 @@
+namespace Steelmarch
+{
+    /// <summary>The device's clock and time zone; tests give a clock they can move.</summary>
+    public interface IClock
+    {
+        DateTime UtcNow { get; }
+
+        TimeZoneInfo LocalZone { get; }
+    }
+}

@@ -1,0 +1,7 @@
+public enum DailyMissionType
+{
+    LevelWin = 0,
+    CustomWin = 1,
+    PvERealTimeWin = 2,
+    PvPRealTimeWin = 3,
+}

@@ -1,0 +1,72 @@
+namespace Steelmarch.Storage
+{
+    /// <summary>
+    /// The two preferences files of one player, in one folder: the encrypted profile ("profile.dat", its key
+    /// "profile.key" beside it) and the plain settings ("settings.dat"). The folder is the user's data folder
+    /// unless the data-folder setting names another (tests, several local profiles).
+    /// </summary>
+    public sealed class ProfileStorage
+    {
+        public const string DATA_DIR_SETTING = "STEELMARCH_DATA_DIR";
+        public const string PROFILE_FILE = "profile.dat";
+        public const string KEY_FILE = "profile.key";
+        public const string SETTINGS_FILE = "settings.dat";
+
+        private ProfileStorage(string folder, EncryptedPreferences encrypted, PlainPreferences plain)
+        {
+            Folder = folder;
+            Encrypted = encrypted;
+            Plain = plain;
+        }
+
+        public string Folder { get; }
+
+        public EncryptedPreferences Encrypted { get; }
+
+        public PlainPreferences Plain { get; }
+
+        /// <summary>The folder the settings name, or the user's own data folder for the game.</summary>
+        public static string DefaultFolder(Func<string, string?> setting)
+        {
+            string? overridden = setting(DATA_DIR_SETTING);
+            if (!string.IsNullOrWhiteSpace(overridden))
+            {
+                return Path.GetFullPath(overridden);
+            }
+            string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+            if (string.IsNullOrEmpty(root))
+            {
+                root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            }
+            return Path.Combine(root, "Steelmarch");
+        }
+
+        /// <summary>Opens (or creates) the store in <paramref name="folder"/>; never fails on a damaged file.</summary>
+        public static ProfileStorage Open(string folder, string? keySetting, DateTime utcNow)
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(folder);
+            }
+            else
+            {
+                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+            byte[] key = ProfileKey.Obtain(Path.Combine(folder, KEY_FILE), keySetting, utcNow, out _);
+            var encrypted = new EncryptedPreferences(Path.Combine(folder, PROFILE_FILE), key, utcNow);
+            var plain = new PlainPreferences(Path.Combine(folder, SETTINGS_FILE), utcNow);
+            return new ProfileStorage(folder, encrypted, plain);
+        }
+
+        /// <summary>Opens the store named by the process's settings (environment).</summary>
+        public static ProfileStorage OpenDefault(IClock clock) =>
+            Open(DefaultFolder(Environment.GetEnvironmentVariable), Environment.GetEnvironmentVariable(ProfileKey.SETTING), clock.UtcNow);
+
+        /// <summary>Writes whatever either store still holds unwritten.</summary>
+        public void FlushAll()
+        {
+            Encrypted.Flush();
+            Plain.Flush();
+        }
+    }
+}
