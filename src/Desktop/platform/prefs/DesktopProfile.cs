@@ -1,0 +1,41 @@
+using d2;
+using Steelmarch.Storage;
+
+namespace Steelmarch.Platform.Prefs
+{
+    /// <summary>
+    /// The desktop's preferences service: opens the player's store files (in the user's data folder, or the folder
+    /// the data-folder setting names), puts the profile on them, and makes sure values not yet flushed reach the
+    /// disk when the game exits normally.
+    /// </summary>
+    public static class DesktopProfile
+    {
+        private static ProfileStorage? _storage;
+        private static bool _hooked;
+
+        public static ProfileStorage? Storage => _storage;
+
+        /// <summary>Opens the store named by the settings and installs it; call once at start-up, before the profile is read.</summary>
+        public static ProfileStorage Open(IClock clock) =>
+            Open(ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable), Environment.GetEnvironmentVariable(ProfileKey.SETTING), clock);
+
+        public static ProfileStorage Open(string folder, string? keySetting, IClock clock)
+        {
+            ProfileStorage storage = ProfileStorage.Open(folder, keySetting, clock.UtcNow);
+            _storage = storage;
+            GameData.Clock = clock;
+            GameData.Install(storage.Encrypted, storage.Plain);
+            MissionData.Unload();
+            if (!_hooked)
+            {
+                _hooked = true;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => Close();
+            }
+            Log.Info("profile folder: " + storage.Folder);
+            return storage;
+        }
+
+        /// <summary>Writes whatever is still unwritten. Runs by itself when the process exits normally.</summary>
+        public static void Close() => _storage?.FlushAll();
+    }
+}
