@@ -1,0 +1,173 @@
+using System.Text;
+using d2;
+
+namespace Steelmarch.Game.Tests.progression
+{
+    [Collection(ProfileCollection.NAME)]
+    public sealed class LangTests : IDisposable
+    {
+        private static readonly string SHIPPED = File.ReadAllText(RepoFiles.Get("assets", "Data", "lang"), Encoding.UTF8);
+
+        public void Dispose() => Lang.Init("English", "");
+
+        public static TheoryData<string> Languages => new(LangTable.LANGUAGES);
+
+        [Theory]
+        [MemberData(nameof(Languages))]
+        public void Every_language_column_loads_with_every_key_the_program_uses(string language)
+        {
+            Assert.True(Lang.Init(language, SHIPPED));
+            Assert.Equal(language, Lang.Language);
+            var missing = new List<string>();
+            foreach (string key in LangKeys.All())
+            {
+                if (!Lang.Has(key) || Lang.Get(key).Trim().Length == 0)
+                {
+                    missing.Add(key);
+                }
+            }
+            Assert.True(missing.Count == 0, language + " lacks: " + string.Join(" | ", missing));
+            Assert.Equal(LangTable.HEADER, SHIPPED[..SHIPPED.IndexOf('\n')]);
+        }
+
+        [Fact]
+        public void Translations_are_real_texts()
+        {
+            Lang.Init("German", SHIPPED);
+            Assert.Equal("Nicht genug Gold", Lang.Get("Not enough gold"));
+            Lang.Init("Japanese", SHIPPED);
+            Assert.Equal("勝利", Lang.Get("YOU WIN"));
+            Lang.Init("Russian", SHIPPED);
+            Assert.Equal("Т-34", Lang.Get(LangKeys.UnitName(game.UID.S_T34)));
+            Assert.Contains("{0}", Lang.Get(LangKeys.PURCHASED_GEMS));
+        }
+
+        [Fact]
+        public void The_shipped_table_is_built_from_its_sources_without_problems()
+        {
+            var problems = new List<string>();
+            string built = LangTable.BuildFolder(RepoFiles.Get("data", "lang"), problems);
+            Assert.Empty(problems);
+            Assert.True(built == SHIPPED, "assets/Data/lang is stale: run the tools' lang verb");
+        }
+
+        private static string Row(string key, string english, string others) =>
+            key + "\t" + english + string.Concat(Enumerable.Repeat("\t" + others, 7)) + "\n";
+
+        public static TheoryData<string, string> BrokenSources => new()
+        {
+            { LangTable.HEADER + "\n" + Row("k2", "x", "x").Replace("\tx\n", "\t \n"), "no Japanese text for \"k2\"" },
+            { LangTable.HEADER + "\n" + Row("k", "y", "y"), "\"k\" is already defined at a.tsv:2" },
+            { LangTable.HEADER + "\n" + Row("g", "{0} gems", "gems"), "other placeholders" },
+            { LangTable.HEADER + "\ng\tonly\n", "2 fields, 9 wanted" },
+            { "KEY\tEnglish\ng\tonly\n", "the header must be" },
+        };
+
+        [Theory]
+        [MemberData(nameof(BrokenSources))]
+        public void The_builder_refuses_broken_sources(string source, string problem)
+        {
+            var problems = new List<string>();
+            string built = LangTable.Build([("a.tsv", LangTable.HEADER + "\n" + Row("k", "x", "x")), ("b.tsv", source)], problems);
+            Assert.NotEmpty(problems);
+            Assert.All(problems, p => Assert.Contains(problem, p));
+            Assert.True(Lang.Init("German", built));
+            Assert.Equal("x", Lang.Get("k")); // the first definition stands
+        }
+
+        [Fact]
+        public void A_short_line_is_skipped_for_the_languages_it_lacks()
+        {
+            Assert.True(Lang.Init("Korean", "KEY\tEnglish\tKorean\nGreeting\tHello\nBye\tBye\t안녕\n"));
+            Assert.Equal("Greeting", Lang.Get("Greeting"));
+            Assert.Equal("안녕", Lang.Get("Bye"));
+            Assert.True(Lang.Init("English", "KEY\tEnglish\tKorean\nGreeting\tHello\n"));
+            Assert.Equal("Hello", Lang.Get("Greeting"));
+        }
+
+        [Theory]
+        [InlineData("\n")]
+        [InlineData("\r")]
+        [InlineData("\r\n")]
+        public void Lines_end_with_any_of_the_three_breaks(string eol)
+        {
+            Assert.True(Lang.Init("French", "\uFEFFKEY\tEnglish\tFrench" + eol + "a\tA\tÀ" + eol + "b\tB\tBé"));
+            Assert.Equal(("À", "Bé", 2), (Lang.Get("a"), Lang.Get("b"), Lang.Count));
+        }
+
+        [Theory]
+        [InlineData("Klingon", "KEY\tEnglish\nk\tv\n")]
+        [InlineData("English", "")]
+        [InlineData("KEY", "KEY\tEnglish\nk\tv\n")]
+        public void An_unknown_language_or_an_empty_file_fails_and_keys_show_themselves(string language, string text)
+        {
+            Assert.False(Lang.Init(language, text));
+            Assert.Equal("Not enough gold", Lang.Get("Not enough gold"));
+            Assert.Equal("k", Lang.Get("k"));
+        }
+
+        [Fact]
+        public void A_missing_key_returns_the_key()
+        {
+            Assert.True(Lang.Init("English", SHIPPED));
+            Assert.Equal("No such key here", Lang.Get("No such key here"));
+        }
+
+        [Theory]
+        [InlineData("Korean", "Fonts/NanumBarunGothic")]
+        [InlineData("English", "Fonts/Lato-Bold")]
+        [InlineData("French", "Fonts/NotoSans-Regular")]
+        [InlineData("Russian", "Fonts/NotoSans-Regular")]
+        [InlineData("Japanese", "Fonts/NotoSansJP-Regular")]
+        public void Each_language_gets_a_font_that_can_show_it(string language, string font)
+        {
+            Lang.Init(language, SHIPPED);
+            Assert.Equal(font, Lang.Font);
+            Assert.Equal(font, LangText.Translate("Day").Font);
+        }
+
+        [Fact]
+        public void Init_without_arguments_reads_the_profile_language_and_the_resource()
+        {
+            using var p = new TempProfile(device: "es");
+            Func<string, string?> old = Lang.ReadResource;
+            Lang.ReadResource = path => path == Lang.RESOURCE ? SHIPPED : null;
+            try
+            {
+                Assert.True(Lang.Init());
+                Assert.Equal(("Spanish", "¡Al ataque!"), (Lang.Language, Lang.Get("Start")));
+            }
+            finally
+            {
+                Lang.ReadResource = old;
+            }
+        }
+
+        [Fact]
+        public void Debug_print_logs_every_entry()
+        {
+            var lines = new List<string>();
+            Action<string>? old = Log.Sink;
+            Log.Sink = lines.Add;
+            try
+            {
+                Lang.Init("English", "KEY\tEnglish\na\tA\nb\tB\n");
+                Lang.DebugPrint();
+            }
+            finally
+            {
+                Log.Sink = old;
+            }
+            Assert.Equal(["LangStr:a/A", "LangStr:b/B"], lines);
+        }
+
+        [Fact]
+        public void Localized_text_marks_the_label_with_its_key()
+        {
+            var l = new LocalizedText();
+            Assert.Equal("LOC_Shop", l.Apply("Shop"));
+            Assert.Equal("LOC_Shop", l.Apply("LOC_Shop")); // enabled again: the key stays
+            Assert.Equal("LOC_fixed", new LocalizedText { key = "fixed" }.Apply("Shop"));
+        }
+    }
+}
