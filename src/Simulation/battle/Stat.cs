@@ -41,6 +41,7 @@ namespace game
                 }
             }
             _stats = table;
+            Damage.ClearCache();
             return true;
         }
 

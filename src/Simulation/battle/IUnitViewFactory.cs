@@ -1,0 +1,7 @@
+namespace game
+{
+    public interface IUnitViewFactory
+    {
+        IUnitView OnCreate(UID uid);
+    }
+}
