@@ -1,0 +1,34 @@
+using System.IO;
+
+namespace pvp
+{
+    /// <summary>One called unit: the frame it was called at, its side and kind, and where it enters.</summary>
+    public sealed class Unit
+    {
+        public const int SIZE = 16 + Vec.SIZE;
+
+        public int id = -1;
+        public int frame;
+        public int side;
+        public int uid;
+        public Vec pos = new();
+
+        public void Pack(BinaryWriter w)
+        {
+            w.Write(id);
+            w.Write(frame);
+            w.Write(side);
+            w.Write(uid);
+            pos.Pack(w);
+        }
+
+        public void Unpack(BinaryReader r)
+        {
+            id = r.ReadInt32();
+            frame = r.ReadInt32();
+            side = r.ReadInt32();
+            uid = r.ReadInt32();
+            pos.Unpack(r);
+        }
+    }
+}
