@@ -1,11 +1,42 @@
+using System;
+using System.Threading.Tasks;
+
 namespace Steelmarch.Server
 {
     public static class Program
     {
-        public static int Main(string[] args)
+        // dotnet run --project src/Server -- [--bind ADDR] [--game-port N] [--time-port N]
+        public static async Task<int> Main(string[] args)
         {
-            Console.Error.WriteLine("Steelmarch server: no services are built yet.");
-            return 1;
+            d2.Log.Sink = line => Console.Out.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff ") + line);
+            ServerSettings settings;
+            try
+            {
+                settings = ServerSettings.Load(args);
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException)
+            {
+                Console.Error.WriteLine("steelmarch-server: " + e.Message);
+                Console.Error.WriteLine("usage: --bind ADDR --game-port N --time-port N (or SM_SERVER_* variables)");
+                return 2;
+            }
+            var log = new ServerLog();
+            ServerHost host;
+            try
+            {
+                host = await ServerHost.StartAsync(settings, log);
+            }
+            catch (Exception e) when (e is System.IO.IOException or System.Net.Sockets.SocketException)
+            {
+                log.Error("cannot listen: " + e.Message);
+                return 1;
+            }
+            await using (host)
+            {
+                await host.WaitForShutdownAsync();
+                log.Info("server stopped");
+            }
+            return 0;
         }
     }
 }

@@ -1,0 +1,326 @@
+using System.Collections.Generic;
+using pvp;
+
+namespace Steelmarch.Server
+{
+    /// <summary>
+    /// One match between two seats, UP (0) and DOWN (1), in lockstep. A sync point is answered once both
+    /// players' requests for it are in, to each player with the units of both in one order: by call frame,
+    /// UP's before DOWN's in the same frame, each player's in the order it sent them. Sorting by call frame
+    /// keeps every client's entry queue in frame order. Once a seat has left or ended, the other seat's
+    /// requests are answered at once. Every method runs under the match's own lock.
+    /// </summary>
+    public sealed class Match
+    {
+        private sealed class SyncReq
+        {
+            public int sync;
+            public readonly List<Unit> units = new();
+            public int checksum;
+            public sbyte emoticon;
+        }
+
+        private sealed class Seat
+        {
+            public Player player = null!;
+            public readonly bool[] allowed = new bool[UnitRules.KIND_COUNT];
+            public bool started;
+            public bool startAnswered;
+            public bool ended;
+            public bool endAnswered;
+            public int winside;
+            public bool gone;
+            public int nextSync;
+            public readonly Queue<SyncReq> pending = new();
+
+            public bool Finished => gone || ended;
+        }
+
+        private readonly object _lock = new();
+        private readonly Seat[] _seats = { new(), new() };
+        private readonly MatchService _service;
+        private readonly ServerSettings _settings;
+        private readonly ServerLog _log;
+        private readonly List<Unit> _merged = new();
+        private int _mismatches;
+        private bool _over;
+
+        internal Match(int id, Player up, Player down, MatchService service)
+        {
+            Id = id;
+            _service = service;
+            _settings = service.Settings;
+            _log = service.Log;
+            Setup(_seats[0], up);
+            Setup(_seats[1], down);
+        }
+
+        public int Id { get; }
+
+        /// <summary>Checksum mismatches seen so far.</summary>
+        public int Mismatches
+        {
+            get
+            {
+                lock (_lock)
+                {
+                    return _mismatches;
+                }
+            }
+        }
+
+        private static void Setup(Seat seat, Player p)
+        {
+            seat.player = p;
+            foreach (int uid in p.User!.deck)
+            {
+                seat.allowed[uid] = true;
+            }
+            seat.allowed[UnitRules.Fighter(p.User.nation)] = true;
+            seat.allowed[UnitRules.FighterBomb(p.User.nation)] = true;
+        }
+
+        /// <summary>Handles a START; false when the request breaks the exchange and the connection must close.</summary>
+        internal bool OnStart(Player p, StartReq req, out string error)
+        {
+            lock (_lock)
+            {
+                Seat s = _seats[p.Seat];
+                if (s.started)
+                {
+                    error = "START sent twice";
+                    return false;
+                }
+                s.started = true;
+                if (req.matchid != Id)
+                {
+                    _log.Error($"START for match {req.matchid} from {p} of match {Id}: refused");
+                    s.startAnswered = true;
+                    p.Peer.Send(Frames.Start(false));
+                }
+                Resolve();
+                error = "";
+                return true;
+            }
+        }
+
+        internal bool OnGame(Player p, GameReq req, out string error)
+        {
+            lock (_lock)
+            {
+                Seat s = _seats[p.Seat];
+                if (!s.started || s.ended)
+                {
+                    error = s.ended ? "GAME after END" : "GAME before START";
+                    return false;
+                }
+                if (req.syncframe != s.nextSync)
+                {
+                    error = $"GAME for sync point {req.syncframe}, expected {s.nextSync}";
+                    return false;
+                }
+                if (s.pending.Count >= _settings.MaxPendingSyncs)
+                {
+                    error = $"more than {_settings.MaxPendingSyncs} sync points ahead of the opponent";
+                    return false;
+                }
+                s.nextSync++;
+                var sr = new SyncReq { sync = req.syncframe, checksum = req.checksum, emoticon = req.emoticon };
+                if (req.matchid != Id && req.newbie.Count > 0)
+                {
+                    _log.Error($"match {Id} sync {req.syncframe}: dropped {req.newbie.Count} units of {p} sent for match {req.matchid}");
+                }
+                else
+                {
+                    Admit(p, s, req, sr.units);
+                }
+                s.pending.Enqueue(sr);
+                Resolve();
+                error = "";
+                return true;
+            }
+        }
+
+        /// <summary>Keeps the units a player may call, stamped with its seat's side.</summary>
+        private void Admit(Player p, Seat s, GameReq req, List<Unit> into)
+        {
+            foreach (Unit u in req.newbie)
+            {
+                string? why = null;
+                if (u.uid < 0 || u.uid >= UnitRules.KIND_COUNT || !s.allowed[u.uid])
+                {
+                    why = "kind not in the player's deck";
+                }
+                else if (!UnitRules.FrameBelongs(u.frame, req.syncframe))
+                {
+                    why = "call frame outside the sync point";
+                }
+                else if (!UnitRules.OnField(u.pos.x, u.pos.z))
+                {
+                    why = "position off the field";
+                }
+                else if (into.Count >= _settings.MaxUnitsPerSync)
+                {
+                    why = "too many units in one sync point";
+                }
+                if (why != null)
+                {
+                    _log.Error($"match {Id} sync {req.syncframe}: dropped unit {u.uid} at frame {u.frame} ({u.pos.x}, {u.pos.z}) of {p}: {why}");
+                    continue;
+                }
+                into.Add(new Unit { id = -1, frame = u.frame, side = p.Seat, uid = u.uid, pos = new Vec(u.pos.x, u.pos.z) });
+            }
+            // Stable by call frame: a client that sent its calls out of order still gets them queued in order.
+            for (int i = 1; i < into.Count; i++)
+            {
+                Unit u = into[i];
+                int j = i - 1;
+                while (j >= 0 && into[j].frame > u.frame)
+                {
+                    into[j + 1] = into[j];
+                    j--;
+                }
+                into[j + 1] = u;
+            }
+        }
+
+        internal bool OnEnd(Player p, EndReq req, out string error)
+        {
+            lock (_lock)
+            {
+                Seat s = _seats[p.Seat];
+                if (s.ended)
+                {
+                    error = "END sent twice";
+                    return false;
+                }
+                if (req.winside < 0 || req.winside > 2)
+                {
+                    error = "END with side " + req.winside;
+                    return false;
+                }
+                if (req.matchid != Id)
+                {
+                    _log.Error($"END for match {req.matchid} from {p} of match {Id}: refused");
+                    p.Peer.Send(Frames.End(false, req.winside));
+                    error = "";
+                    return true;
+                }
+                s.ended = true;
+                s.winside = req.winside;
+                Seat o = _seats[1 - p.Seat];
+                _log.Info($"match {Id}: {(p.Seat == 0 ? "UP" : "DOWN")} reports win side {req.winside}");
+                if (o.ended && o.winside != s.winside)
+                {
+                    _log.Error($"match {Id}: results differ, UP reports {_seats[0].winside}, DOWN reports {_seats[1].winside}");
+                }
+                Resolve();
+                error = "";
+                return true;
+            }
+        }
+
+        /// <summary>The player's connection is gone. True when the match is over (both seats gone).</summary>
+        internal bool OnGone(Player p)
+        {
+            lock (_lock)
+            {
+                Seat s = _seats[p.Seat];
+                s.gone = true;
+                s.pending.Clear();
+                Resolve();
+                if (_seats[0].gone && _seats[1].gone && !_over)
+                {
+                    _over = true;
+                    return true;
+                }
+                return false;
+            }
+        }
+
+        /// <summary>Answers everything that can be answered now, in each player's request order.</summary>
+        private void Resolve()
+        {
+            Seat up = _seats[0], down = _seats[1];
+            for (int i = 0; i < 2; i++)
+            {
+                Seat s = _seats[i], o = _seats[1 - i];
+                if (s.started && !s.startAnswered && !s.gone && (o.started || o.Finished))
+                {
+                    s.startAnswered = true;
+                    s.player.Peer.Send(Frames.Start(true));
+                }
+            }
+            while (up.pending.Count > 0 && down.pending.Count > 0)
+            {
+                SyncReq a = up.pending.Dequeue();
+                SyncReq b = down.pending.Dequeue();
+                if (a.checksum != b.checksum)
+                {
+                    _mismatches++;
+                    if (_mismatches <= _settings.MaxMismatchLogs)
+                    {
+                        _log.Error($"checksum mismatch: match {Id} sync {a.sync} UP {a.checksum} DOWN {b.checksum}");
+                    }
+                }
+                Merge(a.units, b.units);
+                byte[]? toUp = up.gone ? null : Frames.Game(a.sync, _merged, b.checksum, !down.gone, a.emoticon, b.emoticon);
+                byte[]? toDown = down.gone ? null : Frames.Game(a.sync, _merged, a.checksum, !up.gone, a.emoticon, b.emoticon);
+                if (toUp != null)
+                {
+                    up.player.Peer.Send(toUp);
+                }
+                if (toDown != null)
+                {
+                    down.player.Peer.Send(toDown);
+                }
+            }
+            for (int i = 0; i < 2; i++)
+            {
+                Seat s = _seats[i], o = _seats[1 - i];
+                if (!s.gone && o.Finished && o.pending.Count == 0)
+                {
+                    while (s.pending.Count > 0)
+                    {
+                        SyncReq r = s.pending.Dequeue();
+                        s.player.Peer.Send(Frames.Game(r.sync, r.units, r.checksum, !o.gone,
+                            i == 0 ? r.emoticon : (sbyte)-1, i == 1 ? r.emoticon : (sbyte)-1));
+                    }
+                }
+                if (s.ended && !s.endAnswered && !s.gone && s.pending.Count == 0)
+                {
+                    s.endAnswered = true;
+                    s.player.Peer.Send(Frames.End(true, s.winside));
+                }
+            }
+        }
+
+        private void Merge(List<Unit> up, List<Unit> down)
+        {
+            _merged.Clear();
+            int i = 0, j = 0;
+            while (i < up.Count || j < down.Count)
+            {
+                if (j >= down.Count || (i < up.Count && up[i].frame <= down[j].frame))
+                {
+                    _merged.Add(up[i++]);
+                }
+                else
+                {
+                    _merged.Add(down[j++]);
+                }
+            }
+        }
+
+        /// <summary>The log line of a finished match.</summary>
+        internal string Summary()
+        {
+            lock (_lock)
+            {
+                return $"match {Id} over after {_seats[0].nextSync}/{_seats[1].nextSync} sync points, " +
+                       $"results UP {(_seats[0].ended ? _seats[0].winside : -1)} DOWN {(_seats[1].ended ? _seats[1].winside : -1)}, " +
+                       $"{_mismatches} checksum mismatches";
+            }
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System;
+using System.Buffers;
+using System.IO;
+using System.IO.Pipelines;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Connections;
+
+namespace Steelmarch.Server
+{
+    /// <summary>
+    /// One match-service connection: cuts the byte stream into frames, checks each header before waiting
+    /// for its payload, and hands whole frames to the <see cref="MatchService"/>.
+    /// </summary>
+    public sealed class MatchConnectionHandler : ConnectionHandler
+    {
+        private readonly MatchService _service;
+        private readonly ServerLog _log;
+
+        public MatchConnectionHandler(MatchService service)
+        {
+            _service = service;
+            _log = service.Log;
+        }
+
+        public override async Task OnConnectedAsync(ConnectionContext connection)
+        {
+            var peer = new ConnectionPeer(connection, _service.Settings.MaxQueuedFrames, _log);
+            Player? p = _service.Admit(peer);
+            if (p == null)
+            {
+                _log.Error($"refused {peer.Name}: {_service.Settings.MaxConnections} connections open");
+                return;
+            }
+            Task writer = peer.RunAsync();
+            string? reason = null;
+            try
+            {
+                PipeReader input = connection.Transport.Input;
+                while (true)
+                {
+                    ReadResult rr;
+                    try
+                    {
+                        rr = await input.ReadAsync(p.IdleToken).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        reason = "silent for " + _service.IdleLimit(p).TotalSeconds + " s";
+                        break;
+                    }
+                    ReadOnlySequence<byte> buf = rr.Buffer;
+                    bool ok = Cut(p, ref buf, out reason);
+                    input.AdvanceTo(buf.Start, buf.End);
+                    if (!ok || rr.IsCompleted)
+                    {
+                        break;
+                    }
+                }
+            }
+            catch (Exception e) when (e is ConnectionResetException or ConnectionAbortedException or IOException
+                                          or InvalidOperationException)
+            {
+            }
+            finally
+            {
+                _service.OnClosed(p);
+                if (reason != null)
+                {
+                    peer.Abort(reason);
+                }
+                peer.Complete();
+            }
+            await writer.ConfigureAwait(false);
+        }
+
+        /// <summary>Handles every whole frame held; false (with a reason) when the connection must close.</summary>
+        private bool Cut(Player p, ref ReadOnlySequence<byte> buf, out string? reason)
+        {
+            int max = _service.Settings.MaxFrameBytes;
+            reason = null;
+            while (true)
+            {
+                var sr = new SequenceReader<byte>(buf);
+                if (!sr.TryReadLittleEndian(out int length) || !sr.TryReadLittleEndian(out int command))
+                {
+                    return true;
+                }
+                if (length < 0 || length > max - pvp.Frame.HEADER_SIZE)
+                {
+                    reason = $"frame length {length} (command {command})";
+                    return false;
+                }
+                if (sr.Remaining < length)
+                {
+                    return true;
+                }
+                byte[] payload = buf.Slice(pvp.Frame.HEADER_SIZE, length).ToArray();
+                buf = buf.Slice(pvp.Frame.HEADER_SIZE + length);
+                if (!_service.Handle(p, command, payload, out string error))
+                {
+                    reason = error;
+                    return false;
+                }
+                p.Arm(_service.IdleLimit(p));
+            }
+        }
+    }
+}

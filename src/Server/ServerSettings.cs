@@ -1,0 +1,136 @@
+using System;
+using System.Collections.Generic;
+using System.Net;
+using Microsoft.Extensions.Configuration;
+
+namespace Steelmarch.Server
+{
+    /// <summary>
+    /// Everything an operator may change: where the services listen and every limit that keeps a hostile
+    /// client from exhausting the server. Read from the command line (<c>--bind ADDR --game-port N
+    /// --time-port N</c>, or <c>--Name value</c> for any property) over environment variables
+    /// (<c>SM_SERVER_</c> followed by the property name, e.g. <c>SM_SERVER_MAXMATCHES</c>).
+    /// </summary>
+    public sealed class ServerSettings
+    {
+        public const string ENV_PREFIX = "SM_SERVER_";
+
+        /// <summary>Largest frame, header included; the game's receive buffer holds exactly this much.</summary>
+        public const int MAX_FRAME_BYTES = 2048;
+
+        public string Bind { get; set; } = "127.0.0.1";
+        public int GamePort { get; set; } = 9010;
+        public int TimePort { get; set; } = 9000;
+
+        /// <summary>Open match-service connections at once, waiting or playing.</summary>
+        public int MaxConnections { get; set; } = 10000;
+
+        /// <summary>Open time-service connections at once.</summary>
+        public int MaxTimeConnections { get; set; } = 1000;
+
+        public int MaxMatches { get; set; } = 5000;
+
+        /// <summary>Frames over this size (header included) close the connection; never above the game's buffer.</summary>
+        public int MaxFrameBytes { get; set; } = MAX_FRAME_BYTES;
+
+        /// <summary>Bytes of a user id or name; keeps the two-player matchmaking answer inside one frame.</summary>
+        public int MaxNameBytes { get; set; } = 128;
+
+        public int MaxDeckSize { get; set; } = 8;
+
+        /// <summary>
+        /// Units one player may call per sync point; both players' units of a sync point must fit the answer
+        /// frame, so this is at most 42.
+        /// </summary>
+        public int MaxUnitsPerSync { get; set; } = 42;
+
+        /// <summary>Sync requests of one player that may wait for the opponent's.</summary>
+        public int MaxPendingSyncs { get; set; } = 32;
+
+        /// <summary>Answers queued for a client that does not read them before it is dropped.</summary>
+        public int MaxQueuedFrames { get; set; } = 64;
+
+        /// <summary>Seconds a new connection has to ask for a match.</summary>
+        public double HelloTimeoutSeconds { get; set; } = 10;
+
+        /// <summary>Seconds a player may wait for an opponent.</summary>
+        public double WaitTimeoutSeconds { get; set; } = 600;
+
+        /// <summary>Seconds a player in a match may stay silent.</summary>
+        public double IdleTimeoutSeconds { get; set; } = 30;
+
+        /// <summary>Seconds a time-service client has to send its request.</summary>
+        public double TimeRequestTimeoutSeconds { get; set; } = 5;
+
+        /// <summary>Checksum mismatches logged per match before the rest are only counted.</summary>
+        public int MaxMismatchLogs { get; set; } = 3;
+
+        private static readonly Dictionary<string, string> SWITCHES = new(StringComparer.Ordinal)
+        {
+            ["--bind"] = nameof(Bind),
+            ["--game-port"] = nameof(GamePort),
+            ["--time-port"] = nameof(TimePort),
+        };
+
+        public static ServerSettings Load(string[] args)
+        {
+            IConfiguration config = new ConfigurationBuilder()
+                .AddEnvironmentVariables(ENV_PREFIX)
+                .AddCommandLine(args, SWITCHES)
+                .Build();
+            var s = new ServerSettings();
+            config.Bind(s);
+            s.Validate();
+            return s;
+        }
+
+        public IPAddress BindAddress => IPAddress.Parse(Bind);
+
+        /// <summary>Throws <see cref="ArgumentException"/> naming the first setting that cannot work.</summary>
+        public void Validate()
+        {
+            if (!IPAddress.TryParse(Bind, out _))
+            {
+                throw new ArgumentException("Bind is not an IP address: " + Bind);
+            }
+            CheckPort(nameof(GamePort), GamePort);
+            CheckPort(nameof(TimePort), TimePort);
+            if (GamePort != 0 && GamePort == TimePort)
+            {
+                throw new ArgumentException("GamePort and TimePort must differ");
+            }
+            CheckRange(nameof(MaxFrameBytes), MaxFrameBytes, 64, MAX_FRAME_BYTES);
+            CheckRange(nameof(MaxUnitsPerSync), MaxUnitsPerSync, 0, (MaxFrameBytes - 8 - pvp.GameRes.FIXED_SIZE) / pvp.Unit.SIZE / 2);
+            CheckRange(nameof(MaxDeckSize), MaxDeckSize, 0, 64);
+            CheckRange(nameof(MaxNameBytes), MaxNameBytes, 0, 256);
+            CheckRange(nameof(MaxConnections), MaxConnections, 2, int.MaxValue);
+            CheckRange(nameof(MaxTimeConnections), MaxTimeConnections, 1, int.MaxValue);
+            CheckRange(nameof(MaxMatches), MaxMatches, 1, int.MaxValue);
+            CheckRange(nameof(MaxPendingSyncs), MaxPendingSyncs, 4, 100000);
+            CheckRange(nameof(MaxQueuedFrames), MaxQueuedFrames, 8, 100000);
+            CheckRange(nameof(MaxMismatchLogs), MaxMismatchLogs, 0, int.MaxValue);
+            CheckSeconds(nameof(HelloTimeoutSeconds), HelloTimeoutSeconds);
+            CheckSeconds(nameof(WaitTimeoutSeconds), WaitTimeoutSeconds);
+            CheckSeconds(nameof(IdleTimeoutSeconds), IdleTimeoutSeconds);
+            CheckSeconds(nameof(TimeRequestTimeoutSeconds), TimeRequestTimeoutSeconds);
+        }
+
+        private static void CheckPort(string name, int port) => CheckRange(name, port, 0, 65535);
+
+        private static void CheckRange(string name, int value, int min, int max)
+        {
+            if (value < min || value > max)
+            {
+                throw new ArgumentException($"{name} must lie in [{min}, {max}], not {value}");
+            }
+        }
+
+        private static void CheckSeconds(string name, double value)
+        {
+            if (!(value > 0 && value <= 86400))
+            {
+                throw new ArgumentException($"{name} must lie in (0, 86400] seconds, not {value}");
+            }
+        }
+    }
+}
