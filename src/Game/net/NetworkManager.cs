@@ -45,6 +45,29 @@ public sealed class NetworkManager
         }
     }
 
+    /// <summary>Bytes the system holds for the next receive (tests wait on it).</summary>
+    internal int Available
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _soc?.Available ?? 0;
+            }
+        }
+    }
+
+    internal bool NoDelay
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _soc?.NoDelay ?? false;
+            }
+        }
+    }
+
     public void Connect(string host, int port, CALLBACK cb)
     {
         Socket soc;
