@@ -2,8 +2,10 @@ using System;
 using System.Buffers;
 using System.IO;
 using System.IO.Pipelines;
+using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.Hosting;
 
 namespace Steelmarch.Server
 {
@@ -16,14 +18,19 @@ namespace Steelmarch.Server
         private readonly MatchService _service;
         private readonly ServerLog _log;
 
-        public MatchConnectionHandler(MatchService service)
+        public MatchConnectionHandler(MatchService service, IHostApplicationLifetime lifetime)
         {
+            _stopping = lifetime.ApplicationStopping;
             _service = service;
             _log = service.Log;
         }
 
+        // Open connections end at once when the server stops instead of holding the shutdown.
+        private readonly CancellationToken _stopping;
+
         public override async Task OnConnectedAsync(ConnectionContext connection)
         {
+            using CancellationTokenRegistration stop = _stopping.Register(() => connection.Abort());
             var peer = new ConnectionPeer(connection, _service.Settings.MaxQueuedFrames, _log);
             Player? p = _service.Admit(peer);
             if (p == null)
@@ -43,7 +50,7 @@ namespace Steelmarch.Server
                     {
                         rr = await input.ReadAsync(p.IdleToken).ConfigureAwait(false);
                     }
-                    catch (OperationCanceledException)
+                    catch (OperationCanceledException) when (p.IdleToken.IsCancellationRequested)
                     {
                         reason = "silent for " + _service.IdleLimit(p).TotalSeconds + " s";
                         break;
@@ -58,7 +65,7 @@ namespace Steelmarch.Server
                 }
             }
             catch (Exception e) when (e is ConnectionResetException or ConnectionAbortedException or IOException
-                                          or InvalidOperationException)
+                                          or InvalidOperationException or OperationCanceledException)
             {
             }
             finally

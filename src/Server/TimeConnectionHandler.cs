@@ -5,6 +5,7 @@ using System.IO.Pipelines;
 using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.Hosting;
 
 namespace Steelmarch.Server
 {
@@ -13,13 +14,18 @@ namespace Steelmarch.Server
     {
         private readonly TimeService _service;
 
-        public TimeConnectionHandler(TimeService service)
+        public TimeConnectionHandler(TimeService service, IHostApplicationLifetime lifetime)
         {
+            _stopping = lifetime.ApplicationStopping;
             _service = service;
         }
 
+        // Open connections end at once when the server stops instead of holding the shutdown.
+        private readonly CancellationToken _stopping;
+
         public override async Task OnConnectedAsync(ConnectionContext connection)
         {
+            using CancellationTokenRegistration stop = _stopping.Register(() => connection.Abort());
             if (!_service.TryAdmit())
             {
                 _service.Log.Error($"refused time request of {connection.RemoteEndPoint}: {_service.Settings.MaxTimeConnections} open");
