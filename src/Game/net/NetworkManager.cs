@@ -212,7 +212,7 @@ public sealed class NetworkManager
                 int size = TOTAL_HEADER_SIZE + payload.Length;
                 if (_sendBuf.Length < size)
                 {
-                    _sendBuf = new byte[Math.Max(size, _sendBuf.Length * 2)];
+                    _sendBuf = new byte[System.Math.Max(size, _sendBuf.Length * 2)];
                 }
                 BinaryPrimitives.WriteInt32LittleEndian(_sendBuf, payload.Length);
                 BinaryPrimitives.WriteInt32LittleEndian(_sendBuf.AsSpan(HEADER_SIZE), (int)cmd);

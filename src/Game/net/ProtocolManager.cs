@@ -46,6 +46,55 @@ public static class ProtocolManager
         return TryUnpack(payload, res.Unpack) && res.result;
     }
 
+    /// <summary>One <see cref="pvp.Unit"/> per called unit, in list order, with the sync point's checksum.</summary>
+    public static byte[] CreateGameReq(int matchid, int syncFrame, List<NewUnit> newUnits, int checksum, int emoticon)
+    {
+        var req = new GameReq { matchid = matchid, syncframe = syncFrame, checksum = checksum, emoticon = (sbyte)emoticon };
+        foreach (NewUnit n in newUnits)
+        {
+            req.newbie.Add(new pvp.Unit
+            {
+                id = -1,
+                frame = n.frame,
+                side = (int)n.side,
+                uid = (int)n.uid,
+                pos = new Vec(n.pos._x, n.pos._y),
+            });
+        }
+        return Wire.ToBytes(req.Pack);
+    }
+
+    /// <summary>
+    /// Unpacks a sync answer. When it confirms a sync point, its units are appended in wire order under
+    /// <paramref name="pendingResLock"/>; an answer with <c>result</c> false, or one that cannot be read, appends
+    /// nothing and gives sync point -1.
+    /// </summary>
+    public static bool ParseGameRes(byte[] payload, List<NewUnit> pendingResUnits, object pendingResLock, out int syncFrame,
+        out bool online, out int emoticon1, out int emoticon2)
+    {
+        var res = new GameRes();
+        if (!TryUnpack(payload, res.Unpack) || !res.result)
+        {
+            syncFrame = -1;
+            online = true;
+            emoticon1 = -1;
+            emoticon2 = -1;
+            return false;
+        }
+        syncFrame = res.syncframe;
+        lock (pendingResLock)
+        {
+            foreach (pvp.Unit u in res.newbie)
+            {
+                pendingResUnits.Add(new NewUnit(u.frame, (game.UID)u.uid, (game.SIDE)u.side, new d2.Vector(u.pos.x, u.pos.z)));
+            }
+        }
+        online = res.online;
+        emoticon1 = res.emoticon1;
+        emoticon2 = res.emoticon2;
+        return true;
+    }
+
     public static byte[] CreateEndReq(int matchid, int winside) =>
         Wire.ToBytes(new EndReq { matchid = matchid, winside = winside }.Pack);
 

@@ -227,5 +227,48 @@ namespace Steelmarch.Game.Tests.net
             var r = Wire.Reader(Convert.FromHexString("0000000000"));
             Assert.Throws<EndOfStreamException>(() => new GameReq().Unpack(r));
         }
+
+        [Fact]
+        public void GameRequestCarriesCalledUnitsInListOrder()
+        {
+            var calls = new List<NewUnit>
+            {
+                new(100, game.UID.U_Sherman, game.SIDE.DOWN, new d2.Vector(-250, -3799)),
+                new(101, game.UID.U_Fighter, game.SIDE.DOWN, new d2.Vector(7, 8)),
+            };
+            byte[] p = ProtocolManager.CreateGameReq(3, 17, calls, 0x0A0B0C0D, -1);
+            Assert.Equal(17 + 2 * 24, p.Length);
+            Assert.Equal("03000000" + "11000000" + "02000000"
+                         + "FFFFFFFF" + "64000000" + "01000000" + "13000000" + "06FFFFFF" + "29F1FFFF"
+                         + "FFFFFFFF" + "65000000" + "01000000" + "42000000" + "07000000" + "08000000"
+                         + "0D0C0B0A" + "FF", Hex(p));
+        }
+
+        [Fact]
+        public void ConfirmedSyncPointAppendsUnitsInWireOrder()
+        {
+            var res = new GameRes { result = true, syncframe = 17, online = false, emoticon1 = 4, emoticon2 = 5 };
+            res.newbie.Add(new pvp.Unit { frame = 99, side = 0, uid = 28, pos = new Vec(1, 3799) });
+            res.newbie.Add(new pvp.Unit { frame = 100, side = 1, uid = 19, pos = new Vec(-2, -3799) });
+            var pending = new List<NewUnit>();
+            Assert.True(ProtocolManager.ParseGameRes(Wire.ToBytes(res.Pack), pending, new object(), out int sync, out bool online,
+                out int e1, out int e2));
+            Assert.Equal((17, false, 4, 5), (sync, online, e1, e2));
+            Assert.Equal(new[] { "99 G_PanzerIV UP 1,3799", "100 U_Sherman DOWN -2,-3799" },
+                pending.ConvertAll(n => $"{n.frame} {n.uid} {n.side} {n.pos._x},{n.pos._y}"));
+        }
+
+        [Theory]
+        [InlineData("00" + "11000000" + "01000000" + "FFFFFFFF640000000100000013000000000000000000000000000000" + "00" + "01FFFF")]
+        [InlineData("00")]
+        [InlineData("01" + "11000000" + "01000000")]
+        public void RefusedOrShortSyncAnswerYieldsNothingAndSyncPointMinusOne(string hex)
+        {
+            var pending = new List<NewUnit>();
+            Assert.False(ProtocolManager.ParseGameRes(Convert.FromHexString(hex), pending, new object(), out int sync, out bool online,
+                out int e1, out int e2));
+            Assert.Empty(pending);
+            Assert.Equal((-1, true, -1, -1), (sync, online, e1, e2));
+        }
     }
 }
