@@ -1,0 +1,57 @@
+using d2;
+using game;
+
+/// <summary>A tactics battle: a level whose field also holds the fixed buildings of a tactics map.</summary>
+public class GameTactics : GameLevel
+{
+    public const int OBSTACLE_WEIGHT = 1000;
+
+    public GameTactics(GameManager host) : base(host)
+    {
+    }
+
+    /// <summary>
+    /// Makes the unit object of one building. The battle's obstacle class plugs in here; without it the
+    /// buildings are left out of the battle and the gap is logged.
+    /// </summary>
+    public static System.Func<BaseUnit?>? ObstacleUnitFactory { get; set; }
+
+    public override void Start()
+    {
+        base.Start();
+        PlaceObstacles(MatchInfo._mapNo);
+    }
+
+    /// <summary>Registers the map's buildings at once, not through the creation queue, so they stand before frame 1.</summary>
+    private void PlaceObstacles(int mapNo)
+    {
+        if (mapNo < 0 || mapNo >= TacticsMap.maps.Length)
+        {
+            Log.Error("invalid tactics map:" + mapNo.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+
+        if (ObstacleUnitFactory == null)
+        {
+            Log.Error("tactics buildings left out: no obstacle unit class");
+            return;
+        }
+
+        Vector pos = new Vector();
+        foreach (ObstacleMap.Item item in TacticsMap.maps[mapNo].items)
+        {
+            Obstacle? kind = TacticsMap.Find(item.name);
+            if (kind == null)
+            {
+                Log.Error("unknown obstacle:" + item.name);
+                continue;
+            }
+            Props props = new Props { _uid = UID.Obstacle, _width = kind.width, _weight = OBSTACLE_WEIGHT };
+            pos.Set(item.posX, item.posY);
+            BaseUnit? unit = ObstacleUnitFactory();
+            if (unit == null)
+                continue;
+            GameLogic.InitUnit(unit, UID.Obstacle, SIDE.NONE, props, pos, _host.OnCreate(item.name));
+        }
+    }
+}
