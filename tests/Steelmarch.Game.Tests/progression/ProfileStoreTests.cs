@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using d2;
 using Steelmarch.Storage;
@@ -34,7 +35,14 @@ namespace Steelmarch.Game.Tests.progression
 
         private string ProfilePath => Path.Combine(_dir, ProfileStorage.PROFILE_FILE);
 
-        private List<string> ErrorLines() => _log.FindAll(l => l.StartsWith(Log.ERROR_PREFIX, StringComparison.Ordinal));
+        // Only this test's lines: other tests of the assembly may log at the same time.
+        private List<string> ErrorLines()
+        {
+            lock (_log)
+            {
+                return _log.FindAll(l => l.StartsWith(Log.ERROR_PREFIX, StringComparison.Ordinal) && l.Contains(_dir));
+            }
+        }
 
         [Fact]
         public void Values_survive_a_restart_once_flushed_and_only_then()
@@ -164,6 +172,43 @@ namespace Steelmarch.Game.Tests.progression
                 }
             }
             Assert.Equal(committed, Open().Encrypted.GetInt("6989320", 0));
+            Assert.Empty(ErrorLines());
+        }
+
+        [Fact]
+        public void A_writer_process_killed_at_random_moments_never_leaves_an_unreadable_profile()
+        {
+            var random = new Random(1945);
+            int lastConfirmed = 0;
+            for (int round = 0; round < 6; round++)
+            {
+                using Process writer = ProfileWriterProcess.Start(_dir);
+                try
+                {
+                    Assert.Equal("ready", writer.StandardOutput.ReadLine());
+                    // Let it flush for a while, then kill it wherever it happens to be.
+                    int lines = random.Next(1, 400);
+                    for (int i = 0; i < lines; i++)
+                    {
+                        string? line = writer.StandardOutput.ReadLine();
+                        Assert.NotNull(line);
+                        lastConfirmed = int.Parse(line!, System.Globalization.CultureInfo.InvariantCulture);
+                    }
+                }
+                finally
+                {
+                    writer.Kill();
+                    Assert.True(writer.WaitForExit(10_000), "the writer did not stop");
+                }
+                ProfileStorage after = Open();
+                Assert.Null(after.Encrypted.BackupPath);
+                int onDisk = after.Encrypted.GetInt("6989320", 0);
+                // Never older than a flush the writer saw complete (it may have gone further unread), and never torn:
+                // both values come from the same flush.
+                Assert.True(onDisk >= lastConfirmed, onDisk + " < " + lastConfirmed);
+                Assert.Equal(onDisk % 3000, after.Encrypted.GetString("4900906", "").Length);
+                lastConfirmed = onDisk;
+            }
             Assert.Empty(ErrorLines());
         }
 
