@@ -24,7 +24,7 @@ public static class MatchInfo
     public static int _mapNo;
 
     /// <summary>The open connection handed from matchmaking to the online battle.</summary>
-    public static object? _net;
+    public static NetworkManager? _net;
 
     // Kept for analytics only.
     public static bool AdMovie;

@@ -263,3 +263,87 @@ public class GameCombatPveTests
         }
     }
 }
+
+[Collection(MatchStatics.NAME)]
+public class CombatFlowTests
+{
+    [Fact]
+    public void Headquarters_stand_before_frame_one_coins_wait_for_the_main_loop()
+    {
+        TestBalance.Load(TestBalance.R(UID.HQ), TestBalance.R(UID.U_Rifle, coin: 200), TestBalance.R(UID.G_Rifle, coin: 300));
+        using BattleFixture f = new BattleFixture(GAME_MODE.COMBAT_PVE, combatScene: true);
+        MatchInfo.Down.Init(PLAYER_MODE.INPUT, "User", NATION.USA, new List<UnitInfo> { new UnitInfo(UID.U_Rifle, 0, 0) });
+        MatchInfo.Up.Init(PLAYER_MODE.INPUT_AI, "COM", NATION.GER, new List<UnitInfo> { new UnitInfo(UID.G_Rifle, 0, 0) });
+
+        Assert.True(f.Host.Start());
+        GameCombatPve mode = Assert.IsType<GameCombatPve>(f.Host.Game);
+        Assert.Equal(new[] { "view.init HQ DOWN 0 -3999", "view.init HQ UP 0 3999" }, f.Calls.StartingWith("view.init"));
+
+        f.Frames(GameBase.INTRO_FRAME);
+        Assert.Equal(0, mode.GetMoney(SIDE.DOWN));
+        Assert.Equal(0, mode.GetMoney(SIDE.UP));
+        Assert.Equal(0, GameLogic.Frame);
+        Assert.Equal(0, f.Sound.Updates);
+        List<string> intro = f.Calls.StartingWith("hud.message ");
+        Assert.Equal(new[] { "hud.message 2", "hud.message 1", "hud.message " + Lang.Get("Start") }, new[] { intro[0], intro[25], intro[74] });
+
+        f.Frames(1);
+        Assert.Equal(1, GameLogic.Frame);
+        Assert.Equal(200, mode.GetMoney(SIDE.DOWN));
+        Assert.Equal(200, mode.GetMoney(SIDE.UP));
+        Assert.Equal(0, mode.QueuedCount);
+        Assert.Equal(1, f.Sound.Updates);
+        Assert.False(mode.MatchEnded);
+
+        f.Frames(750);
+        Assert.Equal(600, mode.GetMoney(SIDE.DOWN));
+        Assert.Equal(300, mode.GetMoney(SIDE.UP));
+        Assert.Equal(1, mode.QueuedCount);
+    }
+}
+
+[Collection(MatchStatics.NAME)]
+public class TacticsTests
+{
+    [Fact]
+    public void The_map_buildings_stand_at_once_as_neutral_bodies_made_from_their_views()
+    {
+        TestBalance.Load(TestBalance.R(UID.HQ));
+        using BattleFixture f = new BattleFixture(GAME_MODE.TACTICS);
+        MatchInfo.Down._unitInfos = new List<UnitInfo> { new UnitInfo(UID.HQ, 0, -1000) };
+        GameTactics.ObstacleUnitFactory = () => HQUnit.Create();
+        try
+        {
+            f.Host.Start();
+        }
+        finally
+        {
+            GameTactics.ObstacleUnitFactory = null;
+        }
+
+        Assert.Equal(new[] { "view.init HQ DOWN 0 -1000", "view.init Building02 NONE 0 0" }, f.Calls.StartingWith("view.init"));
+        BaseUnit building = f.Views.Views[1].Unit!;
+        Assert.Equal(2, building._id);
+        Assert.Equal(0, GameLogic.GetUnitCount(SIDE.UP));
+        Assert.Equal(0, GameLogic.GetCreateUnitReqsCount());
+    }
+
+    [Fact]
+    public void Without_an_obstacle_class_the_buildings_are_left_out_and_logged()
+    {
+        using BattleFixture f = new BattleFixture(GAME_MODE.TACTICS);
+        f.Host.Start();
+        Assert.Contains(d2.Log.ERROR_PREFIX + "tactics buildings left out: no obstacle unit class", f.LogLines);
+    }
+
+    [Theory]
+    [InlineData("Building01", 500)]
+    [InlineData("Building02", 310)]
+    [InlineData("Building03", 450)]
+    [InlineData("Building04", 450)]
+    public void The_catalogue_holds_four_buildings(string name, int width)
+    {
+        Assert.Equal(width, TacticsMap.Find(name)!.width);
+        Assert.Null(TacticsMap.Find("Building05"));
+    }
+}

@@ -70,7 +70,7 @@ public class MatchInfoTests
     [Fact]
     public void A_local_set_up_leaves_the_server_settings_and_connection_alone()
     {
-        object connection = new object();
+        NetworkManager connection = new NetworkManager();
         MatchInfo._timePort = 9000;
         MatchInfo.SettingPVP(GAME_MODE.COMBAT_PVP, SIDE.UP, 77, "10.0.0.5", 9010);
         MatchInfo._net = connection;
