@@ -168,3 +168,33 @@ public class StartingArmyTests
         Assert.Contains(d2.Log.ERROR_PREFIX + "no properties for starting unit:G_Tiger", f.LogLines);
     }
 }
+
+[Collection(MatchStatics.NAME)]
+public class LevelFlowTests
+{
+    [Theory]
+    [InlineData(true, SIDE.DOWN, "YOU WIN", 4, 1)]
+    [InlineData(false, SIDE.NONE, "DRAW", 3, 0)]
+    public void An_empty_stage_ends_in_the_first_main_loop_frame(bool bought, SIDE winner, string message, int lastLevel, int levelWins)
+    {
+        TestBalance.Load(TestBalance.R(UID.HQ));
+        using BattleFixture f = new BattleFixture(GAME_MODE.LEVEL);
+        f.Records.CurrentLevel = 3;
+        f.Records.LastLevel = 3;
+        Assert.True(stage.StageLoader.TryParse(3, new stage.StageData { no = 3, nation = NATION.GER, salary = 500, mapNo = 1 }.ToBytes(),
+            out stage.StageData? stageData, out _));
+        List<UnitInfo> army = bought ? new List<UnitInfo> { new UnitInfo(UID.HQ, 0, -1000) } : new List<UnitInfo>();
+        MatchSetup.Level(stageData!, NATION.USA, army);
+
+        f.Host.Start();
+        f.Frames(GameBase.INTRO_FRAME);
+        Assert.Empty(f.Calls.StartingWith("ui.end"));
+        f.Frames(1);
+
+        Assert.Equal(winner, f.Host.WinSide);
+        Assert.Equal(new[] { "ui.end " + message }, f.Calls.StartingWith("ui.end"));
+        Assert.Equal(lastLevel, f.Records.LastLevel);
+        Assert.Equal(levelWins, f.Records.LevelWins);
+        Assert.True(f.Scenery.Visible[1]);
+    }
+}

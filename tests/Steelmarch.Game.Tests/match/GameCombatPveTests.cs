@@ -347,3 +347,27 @@ public class TacticsTests
         Assert.Null(TacticsMap.Find("Building05"));
     }
 }
+
+[Collection(MatchStatics.NAME)]
+public class HostDeathForwardingTests
+{
+    [Fact]
+    public void A_death_reaches_the_mode_after_the_side_lists_dropped_the_unit()
+    {
+        TestBalance.Load(TestBalance.R(UID.HQ));
+        using BattleFixture f = new BattleFixture(GAME_MODE.COMBAT_PVE, combatScene: true);
+        MatchInfo.Down.Init(PLAYER_MODE.INPUT, "User", NATION.USA, new List<UnitInfo>());
+        MatchInfo.Up.Init(PLAYER_MODE.INPUT_AI, "COM", NATION.GER, new List<UnitInfo>());
+        f.Host.Start();
+        BaseUnit downHq = f.Views.Views[0].Unit!;
+
+        GameLogic.SendMessage(MESSAGE_TYPE.ON_DIE, new[] { downHq._id, (int)SIDE.DOWN, (int)UID.HQ });
+
+        Assert.Equal(0, GameLogic.GetUnitCount(SIDE.DOWN));
+        Assert.Equal(SIDE.UP, f.Host.WinSide);
+        Assert.Equal(new[] { "hud.end YOU LOSE" }, f.Calls.StartingWith("hud.end"));
+        Assert.Equal(1, f.Records.PvEWins);
+        f.Frames(1);
+        Assert.True(f.Host.MatchEnd);
+    }
+}
