@@ -47,14 +47,11 @@ public static class Lang
 
     /// <summary>
     /// Loads the column of <paramref name="language"/> from <paramref name="text"/>. False when the text is
-    /// empty or no header field names that language; the table is then empty and every key shows itself.
+    /// empty or no header field names that language; the table in use (and its language and font) then stays
+    /// as it was, so a failed change of language leaves the interface readable.
     /// </summary>
     public static bool Init(string language, string text)
     {
-        _lang = language;
-        _font = FontFor(language);
-        var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        _map = map;
         if (string.IsNullOrEmpty(text))
         {
             return false;
@@ -74,6 +71,7 @@ public static class Lang
         {
             return false;
         }
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int n = 1; n < lines.Count; n++)
         {
             string[] fields = lines[n].Split('\t');
@@ -83,7 +81,18 @@ public static class Lang
             }
             map[fields[0]] = fields[column];
         }
+        _lang = language;
+        _font = FontFor(language);
+        _map = map;
         return true;
+    }
+
+    /// <summary>Drops the table: every key shows itself until the next successful load.</summary>
+    public static void Clear()
+    {
+        _lang = "";
+        _font = FONT_DEFAULT;
+        _map = new Dictionary<string, string>(StringComparer.Ordinal);
     }
 
     public static string Get(string key) => _map.TryGetValue(key, out string? text) ? text : key;

@@ -8,7 +8,7 @@ namespace Steelmarch.Game.Tests.progression
     {
         private static readonly string SHIPPED = File.ReadAllText(RepoFiles.Get("assets", "Data", "lang"), Encoding.UTF8);
 
-        public void Dispose() => Lang.Init("English", "");
+        public void Dispose() => Lang.Clear();
 
         public static TheoryData<string> Languages => new(LangTable.LANGUAGES);
 
@@ -101,9 +101,47 @@ namespace Steelmarch.Game.Tests.progression
         [InlineData("KEY", "KEY\tEnglish\nk\tv\n")]
         public void An_unknown_language_or_an_empty_file_fails_and_keys_show_themselves(string language, string text)
         {
+            Lang.Clear();
             Assert.False(Lang.Init(language, text));
             Assert.Equal("Not enough gold", Lang.Get("Not enough gold"));
             Assert.Equal("k", Lang.Get("k"));
+        }
+
+        [Fact]
+        public void A_failed_load_keeps_the_table_in_use()
+        {
+            Assert.True(Lang.Init("French", SHIPPED));
+            Assert.False(Lang.Init("Klingon", SHIPPED));
+            Assert.Equal(("French", "Pas assez d'or"), (Lang.Language, Lang.Get("Not enough gold")));
+        }
+
+        [Fact]
+        public void Every_key_written_out_in_the_code_is_in_every_language()
+        {
+            // Lookups by a written-out key and end messages handed to the result screens.
+            var pattern = new System.Text.RegularExpressions.Regex(@"(?:Lang\.Get|\bEnd|GameTask\w*Message)\(\s*""((?:[^""\\]|\\.)+)""");
+            var wanted = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (string file in Directory.GetFiles(RepoFiles.Get("src"), "*.cs", SearchOption.AllDirectories))
+            {
+                foreach (System.Text.RegularExpressions.Match m in pattern.Matches(File.ReadAllText(file)))
+                {
+                    wanted.Add(m.Groups[1].Value);
+                }
+            }
+            Assert.Contains("Start", wanted); // the scan does find the code's lookups
+            foreach (string language in LangTable.LANGUAGES)
+            {
+                Assert.True(Lang.Init(language, SHIPPED));
+                var missing = new List<string>();
+                foreach (string key in wanted)
+                {
+                    if (!Lang.Has(key))
+                    {
+                        missing.Add(key);
+                    }
+                }
+                Assert.True(missing.Count == 0, language + " lacks: " + string.Join(" | ", missing));
+            }
         }
 
         [Fact]
@@ -159,6 +197,61 @@ namespace Steelmarch.Game.Tests.progression
                 Log.Sink = old;
             }
             Assert.Equal(["LangStr:a/A", "LangStr:b/B"], lines);
+        }
+
+        [Fact]
+        public void Ok_with_the_language_in_use_changes_nothing()
+        {
+            using var p = new TempProfile(device: "fr");
+            Lang.Init("French", SHIPPED);
+            var popup = new LanguagePopupModel();
+            popup.Open();
+            Assert.Equal(8, popup.Items.Count);
+            Assert.Equal(("German", "Allemand", "Deutsch"), popup.Items[4]);
+            Assert.True(popup.IsSelected("French"));
+            int reloads = 0;
+            Assert.False(popup.OkButtonClicked(() => reloads++));
+            Assert.Equal(0, reloads);
+        }
+
+        [Fact]
+        public void Choosing_a_language_stores_it_loads_it_and_reloads_home()
+        {
+            using var p = new TempProfile(device: "en");
+            Func<string, string?> old = Lang.ReadResource;
+            Lang.ReadResource = _ => SHIPPED;
+            try
+            {
+                Lang.Init();
+                var popup = new LanguagePopupModel();
+                popup.Open();
+                popup.SetLang("Korean");
+                int reloads = 0;
+                Assert.True(popup.OkButtonClicked(() => reloads++));
+                Assert.Equal((1, "Korean", "Korean", "골드가 부족합니다"), (reloads, GameData.GetLang(), Lang.Language, Lang.Get("Not enough gold")));
+
+                // A language the table lacks: logged, nothing reloaded, and the stored choice stays loadable.
+                Assert.False(new SettingPopupModel().SetLang("Klingon", () => reloads++));
+                Assert.Equal((1, "Korean", "Korean"), (reloads, GameData.GetLang(), Lang.Language));
+            }
+            finally
+            {
+                Lang.ReadResource = old;
+            }
+        }
+
+        [Fact]
+        public void Settings_show_the_music_switch_and_the_translated_language()
+        {
+            using var p = new TempProfile(device: "ru");
+            Lang.Init("Russian", SHIPPED);
+            var settings = new SettingPopupModel();
+            settings.Open();
+            Assert.Equal((true, "Русский"), (settings.MusicOn, settings.LanguageLabel));
+            var played = new List<bool>();
+            settings.TurnOnOff(false, played.Add);
+            Assert.Equal([false], played);
+            Assert.False(GameData.GetBGM());
         }
 
         [Fact]
