@@ -7,6 +7,8 @@ using game;
 /// The battle host: sets a battle up from <see cref="MatchInfo"/>, steps the mode on a fixed clock of
 /// 25 frames per second from the rendered-frame callback, runs posted tasks on the main thread, makes
 /// unit views for the simulation and hands unit deaths to the mode.
+/// The battle scene makes one with its services, calls <see cref="Start"/> once, <see cref="Update"/> on every
+/// rendered frame and <see cref="OnDestroy"/> when the scene ends.
 /// </summary>
 public sealed class GameManager : IReceiver, IUnitViewFactory
 {
