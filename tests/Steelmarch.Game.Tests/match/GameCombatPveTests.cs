@@ -371,3 +371,28 @@ public class HostDeathForwardingTests
         Assert.True(f.Host.MatchEnd);
     }
 }
+
+[Collection(MatchStatics.NAME)]
+public class ComputerSideTests
+{
+    [Theory]
+    [InlineData(PLAYER_MODE.INPUT_AI, PLAYER_MODE.INPUT, SIDE.DOWN, UID.U_Rifle)]
+    [InlineData(PLAYER_MODE.INPUT, PLAYER_MODE.INPUT_AI, SIDE.UP, UID.G_Rifle)]
+    public void The_computer_plays_the_side_marked_for_it_with_that_sides_deck(PLAYER_MODE down, PLAYER_MODE up, SIDE aiSide, UID bought)
+    {
+        TestBalance.Load(TestBalance.R(UID.HQ), TestBalance.R(UID.U_Rifle, coin: 200), TestBalance.R(UID.G_Rifle, coin: 200));
+        using BattleFixture f = new BattleFixture(GAME_MODE.COMBAT_PVE, combatScene: true);
+        MatchInfo.Down.Init(down, "a", NATION.USA, new List<UnitInfo> { new UnitInfo(UID.U_Rifle, 0, 0) });
+        MatchInfo.Up.Init(up, "b", NATION.GER, new List<UnitInfo> { new UnitInfo(UID.G_Rifle, 0, 0) });
+
+        f.Host.Start();
+        f.Frames(GameBase.INTRO_FRAME + 30);
+
+        GameCombatPve mode = Assert.IsType<GameCombatPve>(f.Host.Game);
+        Assert.Equal(aiSide, mode.AiSide);
+        Assert.Equal(0, mode.GetMoney(aiSide));
+        Assert.Equal(0, mode.QueuedCount);
+        Assert.Equal(200, mode.GetMoney(aiSide == SIDE.UP ? SIDE.DOWN : SIDE.UP));
+        Assert.Equal(bought, MatchInfo.Info(aiSide)._unitInfos[0].uid);
+    }
+}
