@@ -5,8 +5,8 @@ public static class SystemLanguage
 {
     public static string Current()
     {
-        // The first of these that is set decides, as for every program of the session.
-        foreach (string name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        // The first of these that is set decides, in the order the session's own programs read them.
+        foreach (string name in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
         {
             string? code = FromLocale(Environment.GetEnvironmentVariable(name));
             if (code != null)
@@ -17,14 +17,14 @@ public static class SystemLanguage
         return CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
     }
 
-    /// <summary>"de_DE.UTF-8" gives "de"; "C", "POSIX" and empty give null.</summary>
+    /// <summary>"de_DE.UTF-8" gives "de", a list "pt_BR:en" its first entry; "C", "POSIX" and empty give null.</summary>
     public static string? FromLocale(string? locale)
     {
         if (string.IsNullOrWhiteSpace(locale) || locale == "C" || locale == "POSIX" || locale.StartsWith("C.", StringComparison.Ordinal))
         {
             return null;
         }
-        int end = locale.IndexOfAny(['_', '-', '.', '@']);
+        int end = locale.IndexOfAny(['_', '-', '.', '@', ':']);
         string code = (end < 0 ? locale : locale[..end]).ToLowerInvariant();
         return code.Length is 2 or 3 ? code : null;
     }

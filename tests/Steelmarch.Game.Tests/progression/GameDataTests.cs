@@ -190,7 +190,7 @@ namespace Steelmarch.Game.Tests.progression
 
         [Theory]
         [InlineData("de_DE.UTF-8", "de")]
-        [InlineData("pt_BR", "pt")]
+        [InlineData("pt_BR:en", "pt")]
         [InlineData("ja", "ja")]
         [InlineData("C.UTF-8", null)]
         [InlineData("POSIX", null)]
