@@ -15,17 +15,31 @@ namespace Steelmarch.Platform.Prefs
 
         public static ProfileStorage? Storage => _storage;
 
-        /// <summary>Opens the store named by the settings and installs it; call once at start-up, before the profile is read.</summary>
-        public static ProfileStorage Open(IClock clock) =>
+        /// <summary>
+        /// Opens the store named by the settings and installs it; call once at start-up, before the profile is read.
+        /// Null when the folder cannot be used: the game then runs on a profile in memory and says so in the log.
+        /// </summary>
+        public static ProfileStorage? Open(IClock clock) =>
             Open(ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable), Environment.GetEnvironmentVariable(ProfileKey.SETTING), clock);
 
-        public static ProfileStorage Open(string folder, string? keySetting, IClock clock)
+        public static ProfileStorage? Open(string folder, string? keySetting, IClock clock)
         {
-            ProfileStorage storage = ProfileStorage.Open(folder, keySetting, clock.UtcNow);
-            _storage = storage;
             GameData.Clock = clock;
-            GameData.Install(storage.Encrypted, storage.Plain);
             MissionData.Unload();
+            ProfileStorage storage;
+            try
+            {
+                storage = ProfileStorage.Open(folder, keySetting, clock.UtcNow);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("cannot keep the profile in " + folder + " (" + e.Message + "); this session's progress will not be saved");
+                _storage = null;
+                GameData.Install(new MemoryPreferences(), new MemoryPreferences());
+                return null;
+            }
+            _storage = storage;
+            GameData.Install(storage.Encrypted, storage.Plain);
             if (!_hooked)
             {
                 _hooked = true;

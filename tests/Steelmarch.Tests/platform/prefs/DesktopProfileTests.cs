@@ -20,7 +20,7 @@ namespace Steelmarch.Tests.platform.prefs
         [Fact]
         public void Values_left_unflushed_are_written_when_the_game_exits()
         {
-            DesktopProfile.Open(_dir, null, SystemClock.INSTANCE);
+            Assert.NotNull(DesktopProfile.Open(_dir, null, SystemClock.INSTANCE));
             GameData.SetBGM(false);      // these setters do not flush
             GameData.SetName("Lt. Winters");
             Assert.False(ProfileStorage.Open(_dir, null, DateTime.UtcNow).Encrypted.HasKey(GameData.NAME));
@@ -30,6 +30,23 @@ namespace Steelmarch.Tests.platform.prefs
             ProfileStorage next = ProfileStorage.Open(_dir, null, DateTime.UtcNow);
             Assert.Equal("Lt. Winters", next.Encrypted.GetString(GameData.NAME, ""));
             Assert.Equal(0, next.Encrypted.GetInt(GameData.BGM, 1));
+        }
+
+        [Fact]
+        public void An_unusable_folder_leaves_a_profile_in_memory_instead_of_failing()
+        {
+            File.WriteAllText(_dir, "a file where the folder should be");
+            try
+            {
+                Assert.Null(DesktopProfile.Open(_dir, null, SystemClock.INSTANCE));
+                GameData.AddGem(50);
+                Assert.Equal(50, GameData.GetGem());
+                DesktopProfile.Close();
+            }
+            finally
+            {
+                File.Delete(_dir);
+            }
         }
 
         [Theory]
