@@ -1,0 +1,55 @@
+using System.CommandLine;
+using System.Reflection;
+using Steelmarch.Storage;
+
+namespace Steelmarch.Tools.profile
+{
+    /// <summary>Shows a player's saved profile in the clear: every stored item of the profile with its value.</summary>
+    public sealed class ProfileVerb : IToolVerb
+    {
+        public Command Build()
+        {
+            var dir = new Option<string?>("--dir") { Description = "The profile folder (default: the user's, or the data-folder setting)." };
+            var command = new Command("profile", "Show the saved profile (decrypted) and the plain settings.");
+            command.Options.Add(dir);
+            command.SetAction(result => Show(result.GetValue(dir) ?? ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable), Console.Out));
+            return command;
+        }
+
+        public static int Show(string folder, TextWriter output)
+        {
+            string? keySetting = Environment.GetEnvironmentVariable(ProfileKey.SETTING);
+            // Opening without the key would start a new profile and set the old one aside: refuse instead.
+            if (!File.Exists(Path.Combine(folder, ProfileStorage.PROFILE_FILE))
+                || (string.IsNullOrWhiteSpace(keySetting) && !File.Exists(Path.Combine(folder, ProfileStorage.KEY_FILE))))
+            {
+                Console.Error.WriteLine("no profile with its key in " + folder);
+                return 1;
+            }
+            ProfileStorage storage = ProfileStorage.Open(folder, keySetting, DateTime.UtcNow);
+            if (storage.Encrypted.BackupPath != null)
+            {
+                Console.Error.WriteLine("the profile could not be read; it was set aside as " + storage.Encrypted.BackupPath);
+                return 1;
+            }
+            output.WriteLine("profile " + storage.Encrypted.Path);
+            foreach (FieldInfo f in typeof(GameData).GetFields(BindingFlags.Public | BindingFlags.Static))
+            {
+                if (!f.IsLiteral || f.FieldType != typeof(string) || f.Name is nameof(GameData.DECK_FORMAT))
+                {
+                    continue;
+                }
+                string key = (string)f.GetRawConstantValue()!;
+                IPreferences store = key == GameData.MigrationFlag ? storage.Plain : storage.Encrypted;
+                string value = store.HasKey(key) ? "\"" + store.GetString(key, "") + "\"" : "(absent)";
+                output.WriteLine("  " + f.Name.PadRight(34) + key.PadRight(12) + value);
+            }
+            output.WriteLine("settings " + storage.Plain.Path);
+            foreach (string key in new[] { SoundOptions.OPTION_BGM, SoundOptions.OPTION_EFFECT })
+            {
+                output.WriteLine("  " + key.PadRight(46) + (storage.Plain.HasKey(key) ? "\"" + storage.Plain.GetString(key, "") + "\"" : "(absent)"));
+            }
+            return 0;
+        }
+    }
+}
