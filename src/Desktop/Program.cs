@@ -1,64 +1,41 @@
-using Raylib_cs;
+using d2;
+using Steelmarch.platform;
+using Steelmarch.presentation;
 
 namespace Steelmarch
 {
     public static class Program
     {
-        public const string TITLE = "Steelmarch";
+        public const string TITLE = Engine.TITLE;
 
         public static int Main(string[] args)
         {
-            // raylib crashes outright without a display; say what is wrong instead.
-            if (OperatingSystem.IsLinux()
-                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            Log.Sink ??= line => Console.Error.WriteLine(line);
+            if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
             {
-                Console.Error.WriteLine("Steelmarch needs a display: no DISPLAY or WAYLAND_DISPLAY is set. " +
-                                        "Run it from a desktop session, or through ./play, which starts a virtual one.");
+                Console.Error.WriteLine(DisplayCheck.MESSAGE);
                 return 2;
             }
-
-            int frames = -1;
-            string? screenshot = null;
-            for (int i = 0; i < args.Length; i++)
+            LaunchOptions options = LaunchOptions.Parse(args);
+            foreach (string e in options.Errors)
             {
-                if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0)
-                {
-                    frames = n;
-                    i++;
-                }
-                else if (args[i] == "--screenshot" && i + 1 < args.Length)
-                {
-                    screenshot = args[++i];
-                }
+                Console.Error.WriteLine(e);
+            }
+            if (options.Errors.Count > 0)
+            {
+                return 64;
             }
 
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(1280, 720, TITLE);
-            Raylib.SetTargetFPS(60);
-            int frame = 0;
-            while (!Raylib.WindowShouldClose())
+            using var engine = new Engine(options);
+            engine.Open();
+            Scenes.RegisterAll(engine);
+            string first = options.Scene ?? Scenes.TITLE;
+            if (!engine.Scenes.Load(first))
             {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(38, 44, 34, 255));
-                Raylib.DrawText(TITLE, 40, 40, 40, new Color(220, 210, 180, 255));
-                Raylib.EndDrawing();
-                frame++;
-                if (frames > 0 && frame >= frames)
-                {
-                    if (screenshot != null)
-                    {
-                        // Export the back buffer ourselves: raylib's own screenshot call drops the folder.
-                        Image image = Raylib.LoadImageFromScreen();
-                        Raylib.ExportImage(image, screenshot);
-                        Raylib.UnloadImage(image);
-                    }
-                    break;
-                }
+                Console.Error.WriteLine("unknown scene: " + first + " (known: " + string.Join(", ", engine.Scenes.Names) + ")");
+                return 64;
             }
-            Raylib.CloseWindow();
-            return 0;
+            return engine.Run();
         }
     }
 }

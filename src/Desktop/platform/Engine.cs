@@ -1,0 +1,203 @@
+using System.Numerics;
+using d2;
+using Raylib_cs;
+using Steelmarch.platform.input;
+using Steelmarch.platform.ui;
+
+namespace Steelmarch.platform
+{
+    /// <summary>
+    /// The game's window and main loop over raylib: one frame = poll a background load, tick the clocks, run the
+    /// per-frame callbacks and the scene, draw, and (for scripted runs) stop after N frames with a screenshot.
+    /// </summary>
+    public sealed class Engine : IDisposable
+    {
+        public const string TITLE = "Steelmarch";
+
+        private readonly LaunchOptions _options;
+        private readonly MouseTouchEmulator _emulator = new();
+        private TouchFrame _touches = new();
+        private UiFont? _font;
+        private readonly Dictionary<string, UiFont> _fonts = new(StringComparer.Ordinal);
+        private float _spinner;
+
+        public Engine(LaunchOptions options)
+        {
+            _options = options;
+        }
+
+        public static Engine? Instance { get; private set; }
+
+        public LaunchOptions Options => _options;
+
+        public SceneManager Scenes { get; } = new();
+
+        /// <summary>Called on every rendered frame with the scaled elapsed time, before the scene's own update.</summary>
+        public event Action<float>? Frame;
+
+        public Ui Ui { get; private set; } = null!;
+
+        public RaylibPainter Painter { get; private set; } = null!;
+
+        /// <summary>This frame's fingers (mouse-played unless the platform has real touches).</summary>
+        public TouchFrame Touches => _touches;
+
+        public PointerSnapshot Pointer { get; private set; }
+
+        public int Width => Raylib.GetScreenWidth();
+
+        public int Height => Raylib.GetScreenHeight();
+
+        public UiFont Font => _font!;
+
+        /// <summary>Texts the fonts must be able to draw (the language table adds its own).</summary>
+        public static readonly List<string> FontTexts = new();
+
+        public void Open()
+        {
+            Instance = this;
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(_options.Width, _options.Height, TITLE);
+            Raylib.SetWindowMinSize(640, 360);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(60);
+            _font = GetFont("Fonts/Lato-Bold");
+            Painter = new RaylibPainter(_font);
+            Ui = new Ui(Painter);
+            GameTime.Reset();
+        }
+
+        /// <summary>A font by resource name, loaded once with the code points of <see cref="FontTexts"/>.</summary>
+        public UiFont GetFont(string resource)
+        {
+            if (!_fonts.TryGetValue(resource, out UiFont? f))
+            {
+                f = UiFont.Load(resource, FontTexts);
+                _fonts[resource] = f;
+            }
+            return f;
+        }
+
+        /// <summary>Runs until the window closes or the frame budget of the options is spent. Returns the exit code.</summary>
+        public int Run()
+        {
+            int frame = 0;
+            while (!Raylib.WindowShouldClose())
+            {
+                float dt = _options.FixedDelta > 0 ? _options.FixedDelta : Math.Min(Raylib.GetFrameTime(), 0.25f);
+                GameTime.Tick(dt);
+                Scenes.Poll();
+                ReadInput();
+                Timers.Current.Advance(GameTime.DeltaTime);
+                Frame?.Invoke(GameTime.DeltaTime);
+                Scenes.Current?.Update(GameTime.DeltaTime);
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(38, 44, 34, 255));
+                Ui.Begin(ReadUiInput(), GameTime.UnscaledTime);
+                Scenes.Current?.Draw();
+                if (Scenes.IsLoading)
+                {
+                    DrawLoading();
+                }
+                Ui.End(Width, Height);
+                Raylib.EndDrawing();
+
+                frame++;
+                if (_options.Frames > 0 && frame >= _options.Frames)
+                {
+                    if (_options.Screenshot != null)
+                    {
+                        SaveScreenshot(_options.Screenshot);
+                    }
+                    break;
+                }
+            }
+            return 0;
+        }
+
+        /// <summary>Writes the last drawn frame to a PNG (raylib's own screenshot call drops the folder).</summary>
+        public static void SaveScreenshot(string path)
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null)
+            {
+                Directory.CreateDirectory(dir);
+            }
+            Image image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+        }
+
+        private void ReadInput()
+        {
+            var s = new PointerSnapshot
+            {
+                Mouse = Raylib.GetMousePosition(),
+                Left = Raylib.IsMouseButtonDown(MouseButton.Left),
+                Right = Raylib.IsMouseButtonDown(MouseButton.Right),
+                Middle = Raylib.IsMouseButtonDown(MouseButton.Middle),
+                Wheel = Raylib.GetMouseWheelMove(),
+                Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
+                Alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt),
+                ScreenHeight = Height,
+            };
+            Pointer = s;
+            _touches = _emulator.Update(s);
+        }
+
+        private UiInput ReadUiInput()
+        {
+            var typed = new System.Text.StringBuilder();
+            for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            {
+                typed.Append(char.ConvertFromUtf32(c));
+            }
+            return new UiInput
+            {
+                Pointer = Raylib.GetMousePosition(),
+                Down = Raylib.IsMouseButtonDown(MouseButton.Left),
+                Pressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
+                Released = Raylib.IsMouseButtonReleased(MouseButton.Left),
+                Wheel = Raylib.GetMouseWheelMove(),
+                Typed = typed.ToString(),
+                Backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace),
+                Enter = Raylib.IsKeyPressed(KeyboardKey.Enter),
+                Escape = Raylib.IsKeyPressed(KeyboardKey.Escape),
+            };
+        }
+
+        /// <summary>Is a finger position (y up) over a widget? Camera and tap code ignore such fingers.</summary>
+        public bool IsOverUi(Vector2 touchPos) => Ui.IsPointerOverControl(new Vector2(touchPos.X, Height - touchPos.Y));
+
+        private void DrawLoading()
+        {
+            _spinner += GameTime.UnscaledDeltaTime * 360f;
+            int w = Width, h = Height;
+            Raylib.DrawRectangle(0, 0, w, h, new Color(0, 0, 0, 160));
+            var c = new Vector2(w / 2f, h / 2f - 20);
+            Raylib.DrawRing(c, 26, 34, _spinner % 360, _spinner % 360 + 270, 36, new Color(214, 200, 150, 255));
+            float p = Scenes.LoadProgress;
+            var bar = new Rectangle(w / 2f - 160, h / 2f + 36, 320, 10);
+            Ui.LinearFill(bar, p, new Color(40, 40, 36, 255), new Color(120, 220, 90, 255));
+            Ui.Label(new Rectangle(0, h / 2f + 56, w, 30), "Loading " + (Scenes.LoadingName ?? ""), 22, new Color(240, 232, 200, 255), TextAlign.Centre);
+        }
+
+        public void Dispose()
+        {
+            Scenes.Current?.Stop();
+            foreach (UiFont f in _fonts.Values)
+            {
+                f.Dispose();
+            }
+            _fonts.Clear();
+            if (Raylib.IsWindowReady())
+            {
+                Raylib.CloseWindow();
+            }
+            Instance = null;
+            Log.Info("window closed");
+        }
+    }
+}

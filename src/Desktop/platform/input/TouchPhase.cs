@@ -1,0 +1,11 @@
+namespace Steelmarch.platform.input
+{
+    public enum TouchPhase
+    {
+        Began,
+        Moved,
+        Stationary,
+        Ended,
+        Canceled,
+    }
+}

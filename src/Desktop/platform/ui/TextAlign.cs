@@ -1,0 +1,9 @@
+namespace Steelmarch.platform.ui
+{
+    public enum TextAlign
+    {
+        Left,
+        Centre,
+        Right,
+    }
+}

@@ -1,0 +1,337 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Steelmarch.platform.ui
+{
+    /// <summary>
+    /// Our immediate-mode widget layer: each frame the screen code calls the widgets it wants, in drawing order,
+    /// and gets back what the player did to them. Controls remember only what they must between frames
+    /// (the focused text field, list scroll, open popup, toasts). Rectangles are screen pixels with y down.
+    /// </summary>
+    public sealed class Ui
+    {
+        private sealed class Toast
+        {
+            public string Text = "";
+            public double Until;
+        }
+
+        private readonly IUiPainter _painter;
+        private readonly List<Rectangle> _controls = new();
+        private readonly List<Rectangle> _lastControls = new();
+        private readonly List<Toast> _toasts = new();
+        private readonly Dictionary<string, float> _scroll = new(StringComparer.Ordinal);
+        private UiInput _in;
+        private double _now;
+        private string? _focus;
+        private string? _openPopup;
+        private bool _inPopup;
+        private bool _popupDrawn;
+        private Rectangle _popupRect;
+        private bool _pressConsumed;
+
+        public Ui(IUiPainter painter)
+        {
+            _painter = painter;
+        }
+
+        public IUiPainter Painter => _painter;
+
+        public Color TextColour { get; set; } = new(240, 232, 200, 255);
+
+        /// <summary>The text field that has the keyboard, if any.</summary>
+        public string? Focus => _focus;
+
+        public string? OpenPopupId => _openPopup;
+
+        public void Begin(UiInput input, double now)
+        {
+            _in = input;
+            _in.Typed ??= "";
+            _now = now;
+            _controls.Clear();
+            _popupDrawn = false;
+            _pressConsumed = false;
+        }
+
+        /// <summary>Draws the toasts on top and closes the frame.</summary>
+        public void End(float screenWidth, float screenHeight)
+        {
+            _toasts.RemoveAll(t => t.Until <= _now);
+            float y = screenHeight * 0.18f;
+            foreach (Toast t in _toasts)
+            {
+                Vector2 size = _painter.MeasureText(t.Text, 24);
+                var r = new Rectangle(screenWidth / 2 - size.X / 2 - 18, y, size.X + 36, size.Y + 16);
+                float left = (float)(t.Until - _now);
+                byte a = (byte)(Math.Clamp(left / 0.3f, 0f, 1f) * 230);
+                _painter.FillRect(r, new Color((byte)20, (byte)22, (byte)18, a));
+                _painter.RectLines(r, 1, new Color((byte)214, (byte)200, (byte)150, a));
+                _painter.Text(t.Text, new Vector2(r.X + 18, r.Y + 8), 24, new Color(TextColour.R, TextColour.G, TextColour.B, a));
+                y += r.Height + 8;
+            }
+            if (_pressConsumed == false && _in.Pressed && !IsOver(_controls, _in.Pointer))
+            {
+                _focus = null; // a press on nothing takes the keyboard away from the text field
+            }
+            if (!_popupDrawn)
+            {
+                _openPopup = null;
+            }
+            _lastControls.Clear();
+            _lastControls.AddRange(_controls);
+        }
+
+        /// <summary>Is the point over a control drawn this frame or the last (camera and taps ignore such touches)?</summary>
+        public bool IsPointerOverControl(Vector2 screenPoint) =>
+            IsOver(_controls, screenPoint) || IsOver(_lastControls, screenPoint) || _openPopup != null;
+
+        public void Label(Rectangle r, string text, float size, Color colour, TextAlign align = TextAlign.Left)
+        {
+            Vector2 m = _painter.MeasureText(text, size);
+            float x = align switch
+            {
+                TextAlign.Centre => r.X + (r.Width - m.X) / 2,
+                TextAlign.Right => r.X + r.Width - m.X,
+                _ => r.X,
+            };
+            _painter.Text(text, new Vector2(x, r.Y + (r.Height - m.Y) / 2), size, colour);
+        }
+
+        public void Panel(Rectangle r, Color fill, Color border, float borderWidth = 1)
+        {
+            _painter.FillRect(r, fill);
+            if (borderWidth > 0)
+            {
+                _painter.RectLines(r, borderWidth, border);
+            }
+            _controls.Add(r);
+        }
+
+        public void Image(Rectangle r, Texture2D texture, Color tint) => _painter.Texture(texture, r, tint);
+
+        /// <summary>A push button; true in the frame the pointer is released over it after pressing it.</summary>
+        public bool Button(Rectangle r, string text, ButtonStyle? style = null, bool interactable = true, bool selected = false)
+        {
+            style ??= ButtonStyle.Default;
+            _controls.Add(r);
+            bool live = interactable && Reachable(r);
+            bool over = live && Contains(r, _in.Pointer);
+            if (over && _in.Pressed)
+            {
+                _pressConsumed = true;
+            }
+            Color fill = !interactable ? style.Disabled : over && _in.Down ? style.Pressed : over ? style.Hover : style.Background;
+            _painter.FillRect(r, fill);
+            if (style.BorderWidth > 0)
+            {
+                _painter.RectLines(r, selected ? style.BorderWidth + 1 : style.BorderWidth, selected ? style.SelectedBorder : style.Border);
+            }
+            if (text.Length > 0)
+            {
+                Label(r, text, style.FontSize, interactable ? style.Text : style.DisabledText, TextAlign.Centre);
+            }
+            return over && _in.Released;
+        }
+
+        /// <summary>A check box with its label; flips <paramref name="value"/> when clicked and says so.</summary>
+        public bool Toggle(Rectangle r, string text, ref bool value)
+        {
+            _controls.Add(r);
+            bool over = Reachable(r) && Contains(r, _in.Pointer);
+            if (over && _in.Pressed)
+            {
+                _pressConsumed = true;
+            }
+            float s = Math.Min(r.Height, 28);
+            var box = new Rectangle(r.X, r.Y + (r.Height - s) / 2, s, s);
+            _painter.FillRect(box, over ? new Color(82, 94, 66, 255) : new Color(40, 46, 34, 255));
+            _painter.RectLines(box, 2, new Color(214, 200, 150, 255));
+            bool changed = false;
+            if (over && _in.Released)
+            {
+                value = !value;
+                changed = true;
+            }
+            if (value)
+            {
+                _painter.FillRect(new Rectangle(box.X + 6, box.Y + 6, box.Width - 12, box.Height - 12), new Color(120, 220, 90, 255));
+            }
+            Label(new Rectangle(box.X + s + 10, r.Y, r.Width - s - 10, r.Height), text, 22, TextColour);
+            return changed;
+        }
+
+        /// <summary>A one-line text field; clicking gives it the keyboard, Enter or Escape lets it go. True when the text changed.</summary>
+        public bool TextInput(string id, Rectangle r, ref string text, int maxLength = 64)
+        {
+            _controls.Add(r);
+            bool over = Reachable(r) && Contains(r, _in.Pointer);
+            if (over && _in.Pressed)
+            {
+                _focus = id;
+                _pressConsumed = true;
+            }
+            bool focused = _focus == id;
+            bool changed = false;
+            if (focused)
+            {
+                foreach (char ch in _in.Typed)
+                {
+                    if (!char.IsControl(ch) && text.Length < maxLength)
+                    {
+                        text += ch;
+                        changed = true;
+                    }
+                }
+                if (_in.Backspace && text.Length > 0)
+                {
+                    // Remove a whole surrogate pair, never half of one.
+                    int cut = text.Length >= 2 && char.IsLowSurrogate(text[^1]) ? 2 : 1;
+                    text = text.Substring(0, text.Length - cut);
+                    changed = true;
+                }
+                if (_in.Enter || _in.Escape)
+                {
+                    _focus = null;
+                }
+            }
+            _painter.FillRect(r, new Color(24, 26, 22, 240));
+            _painter.RectLines(r, focused ? 2 : 1, focused ? new Color(0, 255, 65, 255) : new Color(214, 200, 150, 255));
+            _painter.BeginClip(r);
+            string shown = focused && ((long)(_now * 2) & 1) == 0 ? text + "|" : text;
+            Label(new Rectangle(r.X + 8, r.Y, r.Width - 16, r.Height), shown, Math.Min(24, r.Height - 8), TextColour);
+            _painter.EndClip();
+            return changed;
+        }
+
+        /// <summary>A scrolling list of rows; true when the player picked a row (its index lands in <paramref name="selected"/>).</summary>
+        public bool List(string id, Rectangle r, IReadOnlyList<string> items, ref int selected, float rowHeight = 32)
+        {
+            _controls.Add(r);
+            bool over = Reachable(r) && Contains(r, _in.Pointer);
+            if (over && _in.Pressed)
+            {
+                _pressConsumed = true;
+            }
+            float maxScroll = Math.Max(0, items.Count * rowHeight - r.Height);
+            _scroll.TryGetValue(id, out float scroll);
+            if (over && _in.Wheel != 0)
+            {
+                scroll -= _in.Wheel * rowHeight;
+            }
+            scroll = Math.Clamp(scroll, 0, maxScroll);
+            _scroll[id] = scroll;
+            _painter.FillRect(r, new Color(24, 26, 22, 220));
+            _painter.RectLines(r, 1, new Color(214, 200, 150, 255));
+            _painter.BeginClip(r);
+            bool picked = false;
+            int first = (int)(scroll / rowHeight);
+            for (int i = first; i < items.Count; i++)
+            {
+                float y = r.Y + i * rowHeight - scroll;
+                if (y > r.Y + r.Height)
+                {
+                    break;
+                }
+                var row = new Rectangle(r.X, y, r.Width, rowHeight);
+                bool rowOver = over && Contains(row, _in.Pointer);
+                if (i == selected)
+                {
+                    _painter.FillRect(row, new Color(70, 110, 60, 255));
+                }
+                else if (rowOver)
+                {
+                    _painter.FillRect(row, new Color(50, 60, 44, 255));
+                }
+                Label(new Rectangle(row.X + 10, row.Y, row.Width - 20, row.Height), items[i], Math.Min(22, rowHeight - 8), TextColour);
+                if (rowOver && _in.Released)
+                {
+                    selected = i;
+                    picked = true;
+                }
+            }
+            _painter.EndClip();
+            return picked;
+        }
+
+        /// <summary>Opens a modal popup; while it is open only the controls between <see cref="BeginPopup"/> and <see cref="EndPopup"/> get input.</summary>
+        public void OpenPopup(string id) => _openPopup = id;
+
+        public void ClosePopup() => _openPopup = null;
+
+        /// <summary>Draws the popup's frame when it is open; returns whether to draw its contents.</summary>
+        public bool BeginPopup(string id, Rectangle r, string title, float screenWidth, float screenHeight)
+        {
+            if (_openPopup != id)
+            {
+                return false;
+            }
+            _popupDrawn = true;
+            _inPopup = true;
+            _popupRect = r;
+            _painter.FillRect(new Rectangle(0, 0, screenWidth, screenHeight), new Color(0, 0, 0, 140));
+            _painter.FillRect(r, new Color(36, 40, 32, 250));
+            _painter.RectLines(r, 3, new Color(214, 200, 150, 255));
+            Label(new Rectangle(r.X, r.Y + 8, r.Width, 36), title, 28, TextColour, TextAlign.Centre);
+            return true;
+        }
+
+        public void EndPopup()
+        {
+            _inPopup = false;
+            if (_in.Pressed && Contains(_popupRect, _in.Pointer))
+            {
+                _pressConsumed = true;
+            }
+        }
+
+        /// <summary>A short message that fades out by itself.</summary>
+        public void ShowToast(string text, float seconds = 2f) => _toasts.Add(new Toast { Text = text, Until = _now + seconds });
+
+        public int ToastCount => _toasts.Count;
+
+        /// <summary>A bar filled to <paramref name="fill"/> in [0, 1], from the left (or from the bottom when vertical).</summary>
+        public void LinearFill(Rectangle r, float fill, Color back, Color front, bool vertical = false)
+        {
+            fill = Math.Clamp(float.IsNaN(fill) ? 0 : fill, 0, 1);
+            _painter.FillRect(r, back);
+            Rectangle f = vertical
+                ? new Rectangle(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill)
+                : new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
+            if (fill > 0)
+            {
+                _painter.FillRect(f, front);
+            }
+        }
+
+        /// <summary>A disc filled to <paramref name="fill"/> in [0, 1], clockwise from twelve o'clock (cool-down covers, timers).</summary>
+        public void RadialFill(Vector2 centre, float radius, float fill, Color colour)
+        {
+            fill = Math.Clamp(float.IsNaN(fill) ? 0 : fill, 0, 1);
+            if (fill <= 0)
+            {
+                return;
+            }
+            _painter.Sector(centre, radius, -90, -90 + 360 * fill, colour);
+        }
+
+        private bool Reachable(Rectangle r) => _openPopup == null || (_inPopup && Overlaps(r, _popupRect));
+
+        private static bool Contains(Rectangle r, Vector2 p) => p.X >= r.X && p.X < r.X + r.Width && p.Y >= r.Y && p.Y < r.Y + r.Height;
+
+        private static bool Overlaps(Rectangle a, Rectangle b) =>
+            a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+        private static bool IsOver(List<Rectangle> rects, Vector2 p)
+        {
+            foreach (Rectangle r in rects)
+            {
+                if (Contains(r, p))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+}

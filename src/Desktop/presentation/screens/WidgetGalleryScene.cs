@@ -1,0 +1,73 @@
+using System.Numerics;
+using Raylib_cs;
+using Steelmarch.platform;
+using Steelmarch.platform.ui;
+
+namespace Steelmarch.presentation.screens
+{
+    /// <summary>A developer page showing every widget of the layer at work.</summary>
+    public sealed class WidgetGalleryScene : Scene
+    {
+        private readonly Engine _engine;
+        private bool _music = true;
+        private bool _effects = true;
+        private string _name = "Commander";
+        private int _picked;
+        private readonly List<string> _rows = new();
+
+        public WidgetGalleryScene(Engine engine)
+        {
+            _engine = engine;
+            for (int i = 1; i <= 30; i++)
+            {
+                _rows.Add("Level " + i);
+            }
+        }
+
+        public override string Name => Scenes.WIDGETS;
+
+        public override void Draw()
+        {
+            int w = _engine.Width, h = _engine.Height;
+            Raylib.DrawRectangleGradientV(0, 0, w, h, new Color(46, 52, 40, 255), new Color(22, 24, 20, 255));
+            Ui ui = _engine.Ui;
+            var text = new Color(240, 232, 200, 255);
+            ui.Label(new Rectangle(40, 24, 600, 40), "Widgets", 36, text);
+            if (ui.Button(new Rectangle(40, 90, 220, 48), "Show toast"))
+            {
+                ui.ShowToast("Reinforcements arrive in 10 s");
+            }
+            if (ui.Button(new Rectangle(40, 150, 220, 48), "Open popup"))
+            {
+                ui.OpenPopup("demo");
+            }
+            ui.Button(new Rectangle(40, 210, 220, 48), "Disabled", null, false);
+            ui.Button(new Rectangle(40, 270, 220, 48), "Selected", null, true, true);
+            ui.Toggle(new Rectangle(300, 90, 260, 36), "Music", ref _music);
+            ui.Toggle(new Rectangle(300, 134, 260, 36), "Effects", ref _effects);
+            ui.TextInput("name", new Rectangle(300, 186, 260, 40), ref _name, 16);
+            ui.List("levels", new Rectangle(600, 90, 260, 300), _rows, ref _picked);
+            float t = (float)(GameTime.UnscaledTime % 3.0 / 3.0);
+            ui.LinearFill(new Rectangle(300, 250, 260, 18), t, new Color(40, 40, 36, 255), new Color(0, 255, 0, 255));
+            ui.LinearFill(new Rectangle(300, 280, 260, 18), 1 - t, new Color(40, 40, 36, 255), new Color(255, 0, 0, 255));
+            Raylib.DrawCircleV(new Vector2(360, 360), 40, new Color(30, 30, 30, 255));
+            ui.RadialFill(new Vector2(360, 360), 40, t, new Color(0, 0, 0, 180));
+            ui.Label(new Rectangle(420, 340, 200, 40), (1 - t).ToString("0.00"), 24, text);
+            if (ui.Button(new Rectangle(40, h - 70, 160, 48), "Back"))
+            {
+                _engine.Scenes.Load(Scenes.TITLE);
+            }
+            var pr = new Rectangle(w / 2f - 220, h / 2f - 120, 440, 240);
+            if (ui.BeginPopup("demo", pr, "Result", w, h))
+            {
+                ui.Label(new Rectangle(pr.X, pr.Y + 70, pr.Width, 40), "Victory: +28 gems", 26, text, TextAlign.Centre);
+                if (ui.Button(new Rectangle(pr.X + pr.Width / 2 - 80, pr.Y + pr.Height - 70, 160, 48), "Done"))
+                {
+                    ui.ClosePopup();
+                }
+                ui.EndPopup();
+            }
+            ui.Label(new Rectangle(w - 300, h - 40, 280, 24), "Pointer over a control: " + (ui.IsPointerOverControl(Raylib.GetMousePosition()) ? "yes" : "no"), 18, text, TextAlign.Right);
+        }
+    }
+}
