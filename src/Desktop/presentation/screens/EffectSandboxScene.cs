@@ -1,10 +1,50 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
 using Steelmarch.platform;
+using Steelmarch.platform.ui;
+using Steelmarch.presentation.render;
 
 namespace Steelmarch.presentation.screens
 {
+    /// <summary>
+    /// The developer effect sandbox: every unit kind of the three nations on one battlefield, the lower side in
+    /// blue rings facing the upper side in red, firing, exploding and dying on a script so everything can be
+    /// looked at. Settings: map=0..3, phase=start|mid|end, view=x,z,yaw,tilt,zoom, row=0..3 (close-up of a row).
+    /// </summary>
     public sealed class EffectSandboxScene : Scene
     {
+        private static readonly string[][] ROWS =
+        {
+            new[] { "U_Rifle", "U_SMG", "U_Bar", "U_MG", "U_Sniper", "U_AT", "U_Mortar", "U_Jeep", "U_HalfTrack", "U_GreyHound", "U_Wolverine", "U_Sherman", "U_FireFly", "U_Pershing", "U_Calliope", "U_Priest", "U_GMC" },
+            new[] { "S_Rifle", "S_SMG", "S_Svt40", "S_MG", "S_Sniper", "S_Ptrs", "S_Zis3", "S_Ba64", "S_Bm13", "S_Bt7", "S_T34", "S_Kv1", "S_Su76", "S_T34_85", "S_Su100", "S_Kv2", "S_Isu152" },
+            new[] { "G_Rifle", "G_SMG", "G_StG44", "G_MG", "G_Sniper", "G_AT", "G_Pak40", "G_Sig33", "G_Sdkfz222", "G_Hanomag", "G_Puma", "G_StugIII", "G_PanzerIV", "G_Panther", "G_Tiger", "G_StrumTiger", "G_Wespe" },
+            new[] { "HQ", "Barricade01", "Barricade02", "Mine", "Building01", "Building02", "Building03", "Building04", "U_Sherman", "G_PanzerIV", "S_T34" },
+        };
+
+        private static readonly float[] ROW_Z = { -5.5f, -11f, 5.5f, 14f };
+
         private readonly Engine _engine;
+        private readonly Dictionary<string, UnitModel> _models = new(StringComparer.Ordinal);
+        private readonly List<UnitActor> _actors = new();
+        private readonly List<(UnitActor Plane, Vector3 Start, Vector3 Mid, Vector3 End, float T0)> _flights = new();
+        private readonly Effects _effects = new();
+        private readonly CameraRig _rig = new();
+        private MyCamera _camera = null!;
+        private CameraToggle _toggle = null!;
+        private readonly CameraShake _shake = new();
+        private Renderer3D? _renderer;
+        private Battlefield? _field;
+        private GpuMesh? _disc;
+        private GpuMesh? _ring;
+        private float _time;
+        private float _nextVolley;
+        private bool _killed;
+        private bool _paused;
+        private bool _help;
+        private readonly Random _rnd = new(5);
+        private readonly MeshBuilder _discData = new();
+        private readonly MeshBuilder _ringData = new();
 
         public EffectSandboxScene(Engine engine)
         {
@@ -12,5 +52,283 @@ namespace Steelmarch.presentation.screens
         }
 
         public override string Name => Scenes.EFFECT_SANDBOX;
+
+        private string Setting(string key, string fallback) => _engine.Options.Settings.TryGetValue(key, out string? v) ? v : fallback;
+
+        public override void Prepare(IProgress<float> progress)
+        {
+            int map = int.TryParse(Setting("map", "0"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int m) ? m : 0;
+            _field = new Battlefield(Battlefield.FromMapNo(map));
+            int done = 0;
+            foreach (string kind in ModelCatalogue.KINDS)
+            {
+                UnitModel? model = ModelCatalogue.Create(kind);
+                if (model != null)
+                {
+                    _models[kind] = model;
+                }
+                progress.Report(++done / (float)ModelCatalogue.KINDS.Length);
+            }
+            _discData.Disc(Vector3.Zero, 1f, 16, new Color(255, 255, 255, 255));
+            _ringData.Ring(Vector3.Zero, 0.92f, 1.04f, 24, new Color(255, 255, 255, 255));
+            for (int row = 0; row < ROWS.Length; row++)
+            {
+                string[] kinds = ROWS[row];
+                float spacing = row == 3 ? 4.4f : 2.9f;
+                for (int i = 0; i < kinds.Length; i++)
+                {
+                    float x = (i - (kinds.Length - 1) / 2f) * spacing;
+                    bool down = row != 2 && !(row == 3 && i == 9);
+                    int heading = down ? 9000 : 27000;
+                    var pos = new Vector3(x, 0, ROW_Z[row]);
+                    if (row == 3 && i >= 8)
+                    {
+                        // The same nations on both sides: the rings tell them apart.
+                        down = i != 9;
+                        heading = down ? 9000 : 27000;
+                    }
+                    var a = new UnitActor(kinds[i], _models[kinds[i]], down, pos, heading, (float)_rnd.NextDouble());
+                    a.ShowRing = !kinds[i].StartsWith("Building", StringComparison.Ordinal) && kinds[i] is not ("Barricade01" or "Barricade02" or "Mine");
+                    _actors.Add(a);
+                }
+            }
+            foreach (var (kind, x, down) in new[] { ("U_Fighter", -14f, true), ("G_FighterBomb", 6f, false), ("S_FighterBomb", 16f, true) })
+            {
+                var a = new UnitActor(kind, _models[kind], down, new Vector3(x, 30, 0), down ? 9000 : 27000);
+                float dir = down ? 1 : -1;
+                _actors.Add(a);
+                _flights.Add((a, new Vector3(x, 30, -60 * dir), new Vector3(x, -15, 0), new Vector3(x, 30, 60 * dir), 1.5f + _flights.Count * 1.2f));
+            }
+        }
+
+        public override void Start()
+        {
+            _renderer = new Renderer3D();
+            _renderer.SetLight(_field!.Light);
+            _field.Upload();
+            foreach (UnitModel m in _models.Values)
+            {
+                m.Upload();
+            }
+            _disc = new GpuMesh(_discData);
+            _ring = new GpuMesh(_ringData);
+            _camera = new MyCamera(_rig)
+            {
+                MIN_X = -Battlefield.HALF_X, MAX_X = Battlefield.HALF_X, MIN_Z = -Battlefield.HALF_Z, MAX_Z = Battlefield.HALF_Z,
+                MIN_ZOOM = 6,
+            };
+            _toggle = new CameraToggle(_camera);
+            _camera.Set(0, -3, 0, 52, -40);
+            ApplyViewSettings();
+            _camera.Start(_engine.Height);
+            string phase = Setting("phase", "start");
+            float until = phase switch { "mid" => 5.2f, "end" => 13f, _ => 0f };
+            for (float t = 0; t < until; t += 0.04f)
+            {
+                Step(0.04f);
+            }
+        }
+
+        private void ApplyViewSettings()
+        {
+            string row = Setting("row", "");
+            if (int.TryParse(row, NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) && r >= 0 && r < ROWS.Length)
+            {
+                _camera.Set(float.Parse(Setting("x", "0"), CultureInfo.InvariantCulture), ROW_Z[r] - 1, 0, 58, -17);
+            }
+            string[] v = Setting("view", "").Split(',');
+            if (v.Length == 5 && v.All(s => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _)))
+            {
+                float[] f = v.Select(s => float.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+                _camera.Set(f[0], f[1], f[2], f[3], f[4]);
+            }
+        }
+
+        public override void Update(float dt)
+        {
+            HandleKeys(dt);
+            _camera.UpdateGestures(_engine.Touches.Camera, _engine.IsOverUi);
+            if (!_paused)
+            {
+                Step(dt);
+            }
+            _rig.CameraLocal = new Vector3(_shake.FixedUpdate(_time), 0, _rig.CameraLocal.Z);
+        }
+
+        private void HandleKeys(float dt)
+        {
+            float pan = 20f * dt;
+            if (Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up)) _camera.Pan(0, pan);
+            if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down)) _camera.Pan(0, -pan);
+            if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left)) _camera.Pan(-pan, 0);
+            if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right)) _camera.Pan(pan, 0);
+            if (Raylib.IsKeyDown(KeyboardKey.Q)) _camera.Rotate(-90 * dt);
+            if (Raylib.IsKeyDown(KeyboardKey.E)) _camera.Rotate(90 * dt);
+            if (Raylib.IsKeyDown(KeyboardKey.R)) _camera.TiltBy(40 * dt);
+            if (Raylib.IsKeyDown(KeyboardKey.F)) _camera.TiltBy(-40 * dt);
+            if (Raylib.IsKeyDown(KeyboardKey.Equal) || Raylib.IsKeyDown(KeyboardKey.KpAdd) || Raylib.IsKeyDown(KeyboardKey.PageUp)) _camera.ZoomBy(20 * dt);
+            if (Raylib.IsKeyDown(KeyboardKey.Minus) || Raylib.IsKeyDown(KeyboardKey.KpSubtract) || Raylib.IsKeyDown(KeyboardKey.PageDown)) _camera.ZoomBy(-20 * dt);
+            if (Raylib.IsKeyPressed(KeyboardKey.C)) _toggle.Toggle();
+            if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)) _paused = !_paused;
+            if (Raylib.IsKeyPressed(KeyboardKey.F1)) _help = !_help;
+            if (Raylib.IsKeyPressed(KeyboardKey.X)) _shake.Shake(_time);
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) _engine.Scenes.Load(Scenes.TITLE);
+        }
+
+        private void Step(float dt)
+        {
+            _time += dt;
+            foreach (UnitActor a in _actors)
+            {
+                a.Update(dt);
+            }
+            _effects.Update(dt);
+            // Infantry of the lower side advances for a while, then stops to fight.
+            foreach (UnitActor a in _actors)
+            {
+                if (a.Dead || !a.Infantry || a.Position.Y > 1)
+                {
+                    continue;
+                }
+                bool moving = _time > 0.5f && _time < 3.5f && a.Down;
+                a.Play(moving ? "guard_run" : "combat_idle");
+                if (moving)
+                {
+                    a.Position += new Vector3(0, 0, 0.5f * dt);
+                }
+            }
+            if (_time >= _nextVolley && _time > 1f)
+            {
+                _nextVolley = _time + 0.6f;
+                Volley();
+            }
+            foreach (var f in _flights)
+            {
+                float k = (_time - f.T0) / 4f;
+                if (k < 0 || k > 1)
+                {
+                    f.Plane.Position = new Vector3(f.Plane.Position.X, 200, 0);
+                    continue;
+                }
+                Vector3 p = Bezier3(f.Start, f.Mid, f.End, k);
+                Vector3 next = Bezier3(f.Start, f.Mid, f.End, MathF.Min(1, k + 0.01f));
+                f.Plane.Position = p;
+                Vector3 d = next - p;
+                f.Plane.Heading = (int)(MathF.Atan2(d.Z, d.X) * 18000f / MathF.PI + 36000) % 36000;
+            }
+            if (!_killed && _time > 8f)
+            {
+                _killed = true;
+                KillSome();
+            }
+        }
+
+        private static Vector3 Bezier3(Vector3 a, Vector3 b, Vector3 c, float t) => (1 - t) * (1 - t) * a + 2 * (1 - t) * t * b + t * t * c;
+
+        private void Volley()
+        {
+            int shooters = 0;
+            foreach (UnitActor a in _actors)
+            {
+                if (a.Dead || !a.ShowRing || a.Position.Y > 1 || a.Kind == "HQ" || _rnd.NextDouble() < 0.55)
+                {
+                    continue;
+                }
+                a.Play("combat_shoot");
+                a.Fire();
+                Vector3 from = a.FirePoint();
+                Vector3 to = new(a.Position.X + (float)(_rnd.NextDouble() * 8 - 4), 0.2f, a.Down ? 9f + (float)_rnd.NextDouble() * 6 : -9f - (float)_rnd.NextDouble() * 6);
+                bool big = !a.Infantry || a.Kind.EndsWith("AT", StringComparison.Ordinal) || a.Kind == "S_Ptrs";
+                _effects.Spawn(EffectKind.MuzzleFlash, from, big ? 1.6f : 0.8f);
+                _effects.Spawn(EffectKind.Tracer, from, to, big ? 2f : 1f);
+                _effects.Spawn(big ? EffectKind.ExplosionSmall : EffectKind.Dirt, to, big ? 0.8f : 1f);
+                if (big && _rnd.NextDouble() < 0.3)
+                {
+                    _effects.AddCrater(to, 0.8f);
+                }
+                shooters++;
+            }
+            // Artillery lands among the rows.
+            var shell = new Vector3((float)(_rnd.NextDouble() * 40 - 20), 0, (float)(_rnd.NextDouble() * 28 - 14));
+            _effects.Spawn(_rnd.NextDouble() < 0.5 ? EffectKind.ExplosionMedium : EffectKind.ExplosionBig, shell, 1f);
+            _effects.AddCrater(shell, 1.2f);
+        }
+
+        private void KillSome()
+        {
+            int i = 0;
+            foreach (UnitActor a in _actors)
+            {
+                i++;
+                if (a.Position.Y > 1 || !a.ShowRing || a.Kind == "HQ" || i % 3 != 0)
+                {
+                    continue;
+                }
+                a.Die(1 + i % 3);
+                if (!a.Infantry)
+                {
+                    _effects.Spawn(EffectKind.ExplosionBig, a.Position, 1f);
+                    _effects.Spawn(EffectKind.Fire, a.Position + new Vector3(0, 0.5f, 0), 1f);
+                    _effects.AddCrater(a.Position, 1f);
+                }
+            }
+            _shake.ShakeTiny(_time);
+        }
+
+        public override void Draw()
+        {
+            Raylib.ClearBackground(_field!.Sky);
+            Renderer3D r = _renderer!;
+            r.Begin(_rig);
+            _field.Draw(r);
+            _effects.DrawCraters(r);
+            foreach (UnitActor a in _actors)
+            {
+                a.DrawGroundMarks(r, _disc!, _ring!, a.Position.Y);
+            }
+            foreach (UnitActor a in _actors)
+            {
+                if (a.Position.Y < 100)
+                {
+                    a.Draw(r);
+                }
+            }
+            _effects.DrawEffects();
+            r.End();
+            DrawHud();
+        }
+
+        private void DrawHud()
+        {
+            Ui ui = _engine.Ui;
+            var text = new Color(240, 232, 200, 255);
+            ui.Panel(new Rectangle(12, 12, 430, 40), new Color(20, 22, 18, 190), new Color(214, 200, 150, 255));
+            ui.Label(new Rectangle(24, 12, 420, 40), "Effect sandbox  " + ModelCatalogue.KINDS.Length + " models   F1 controls", 20, text);
+            if (ui.Button(new Rectangle(_engine.Width - 150, 12, 138, 40), _toggle.Text))
+            {
+                _toggle.Toggle();
+            }
+            if (ui.Button(new Rectangle(_engine.Width - 150, 60, 138, 40), _paused ? "Resume" : "Pause"))
+            {
+                _paused = !_paused;
+            }
+            SelectionBoxUI.Draw(_engine.Touches.Taps, _engine.Height);
+            if (_help)
+            {
+                HelpOverlay.Draw(ui, _engine.Width, _engine.Height);
+            }
+        }
+
+        public override void Stop()
+        {
+            foreach (UnitModel m in _models.Values)
+            {
+                m.Dispose();
+            }
+            _field?.Dispose();
+            _disc?.Dispose();
+            _ring?.Dispose();
+            _renderer?.Dispose();
+        }
     }
 }

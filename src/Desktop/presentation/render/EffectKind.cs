@@ -1,0 +1,15 @@
+namespace Steelmarch.presentation.render
+{
+    public enum EffectKind
+    {
+        MuzzleFlash,
+        GunHit,
+        Dirt,
+        ExplosionSmall,
+        ExplosionMedium,
+        ExplosionBig,
+        Fire,
+        Smoke,
+        Tracer,
+    }
+}

@@ -1,0 +1,272 @@
+using System.Numerics;
+using Raylib_cs;
+using Steelmarch.platform;
+
+namespace Steelmarch.presentation.render
+{
+    /// <summary>
+    /// Muzzle flashes, tracers, impacts, explosions of three sizes, fire, smoke and dirt, drawn with our own
+    /// primitives, plus craters (at most 30 stay; older ones fade over 3 s). Effects come from a pool.
+    /// </summary>
+    public sealed class Effects
+    {
+        public const int MAX_CRATERS = 30;
+        public const float CRATER_FADE_TIME = 3f;
+
+        private sealed class Fx : SceneObject
+        {
+            public EffectKind Kind;
+            public float Age;
+            public float Life;
+            public float Size;
+            public Vector3 To;
+            public int Seed;
+
+            public Fx()
+                : base("Effect")
+            {
+            }
+        }
+
+        private sealed class Crater
+        {
+            public Vector3 Pos;
+            public float Scale;
+            public float Spin;
+            public float Fade = -1;
+        }
+
+        private readonly MyPool _pool = new();
+        private readonly Dictionary<EffectKind, Template> _templates = new();
+        private readonly List<Fx> _live = new();
+        private readonly List<Crater> _craters = new();
+        private readonly Random _rnd = new(11);
+        private GpuMesh? _craterMesh;
+
+        public Effects()
+        {
+            foreach (EffectKind k in Enum.GetValues<EffectKind>())
+            {
+                _templates[k] = new Template(k.ToString(), () => new Fx());
+            }
+        }
+
+        public int LiveCount => _live.Count;
+
+        public int CraterCount => _craters.Count;
+
+        public MyPool Pool => _pool;
+
+        public void Spawn(EffectKind kind, Vector3 at, float size = 1f) => Spawn(kind, at, at, size);
+
+        public void Spawn(EffectKind kind, Vector3 at, Vector3 to, float size)
+        {
+            var fx = (Fx)_pool.Instantiate(_templates[kind], at, Quaternion.Identity);
+            fx.Kind = kind;
+            fx.Age = 0;
+            fx.Size = size;
+            fx.To = to;
+            fx.Seed = _rnd.Next();
+            fx.Life = kind switch
+            {
+                EffectKind.MuzzleFlash => 0.09f,
+                EffectKind.GunHit => 0.3f,
+                EffectKind.Dirt => 0.7f,
+                EffectKind.ExplosionSmall => 1.1f,
+                EffectKind.ExplosionMedium => 1.6f,
+                EffectKind.ExplosionBig => 2.4f,
+                EffectKind.Fire => 9999f,
+                EffectKind.Smoke => 4f,
+                _ => Math.Max(0.05f, Vector3.Distance(at, to) / 60f),
+            };
+            _live.Add(fx);
+        }
+
+        /// <summary>Leaves a crater; once 30 are down the oldest starts to fade and then goes.</summary>
+        public void AddCrater(Vector3 at, float scale)
+        {
+            _craters.Add(new Crater { Pos = new Vector3(at.X, 0.015f + _craters.Count * 0.0002f, at.Z), Scale = scale * (0.8f + (float)_rnd.NextDouble() * 0.7f), Spin = (float)_rnd.NextDouble() * 360 });
+            int notFading = 0;
+            foreach (Crater c in _craters)
+            {
+                if (c.Fade < 0)
+                {
+                    notFading++;
+                }
+            }
+            if (notFading >= MAX_CRATERS)
+            {
+                foreach (Crater c in _craters)
+                {
+                    if (c.Fade < 0)
+                    {
+                        c.Fade = 0;
+                        break;
+                    }
+                }
+            }
+        }
+
+        public void ClearCraters() => _craters.Clear();
+
+        public void Update(float dt)
+        {
+            for (int i = _live.Count - 1; i >= 0; i--)
+            {
+                Fx fx = _live[i];
+                fx.Age += dt;
+                if (fx.Age >= fx.Life)
+                {
+                    _pool.Destroy(fx);
+                    _live.RemoveAt(i);
+                }
+            }
+            for (int i = _craters.Count - 1; i >= 0; i--)
+            {
+                if (_craters[i].Fade >= 0)
+                {
+                    _craters[i].Fade += dt;
+                    if (_craters[i].Fade >= CRATER_FADE_TIME)
+                    {
+                        _craters.RemoveAt(i);
+                    }
+                }
+            }
+        }
+
+        /// <summary>Craters lie on the ground: draw them with the opaque world.</summary>
+        public void DrawCraters(Renderer3D r)
+        {
+            if (_craterMesh == null)
+            {
+                var b = new MeshBuilder();
+                b.Disc(Vector3.Zero, 1f, 14, new Color(70, 56, 40, 200));
+                b.Ring(new Vector3(0, 0.003f, 0), 0.55f, 1.05f, 14, new Color(100, 82, 58, 230));
+                b.Disc(new Vector3(0, 0.006f, 0), 0.55f, 10, new Color(36, 30, 24, 230));
+                _craterMesh = new GpuMesh(b);
+            }
+            foreach (Crater c in _craters)
+            {
+                byte a = (byte)(255 * (c.Fade < 0 ? 1 : 1 - c.Fade / CRATER_FADE_TIME));
+                Matrix4x4 m = Matrix4x4.CreateScale(c.Scale, 1, c.Scale) * Matrix4x4.CreateRotationY(c.Spin * MathF.PI / 180f) * Matrix4x4.CreateTranslation(c.Pos);
+                r.DrawTinted(_craterMesh, m, new Color((byte)255, (byte)255, (byte)255, a));
+            }
+        }
+
+        /// <summary>Transparent and glowing things, after the opaque world (inside the 3D pass).</summary>
+        public void DrawEffects()
+        {
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            foreach (Fx fx in _live)
+            {
+                DrawOne(fx);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
+
+        private static void DrawOne(Fx fx)
+        {
+            float t = fx.Age / fx.Life;
+            Vector3 p = fx.Position;
+            var rnd = new Random(fx.Seed);
+            switch (fx.Kind)
+            {
+                case EffectKind.MuzzleFlash:
+                    {
+                        float s = 0.18f * fx.Size * (1.2f - t);
+                        Raylib.DrawSphereEx(p, s, 6, 6, new Color(255, 244, 180, 255));
+                        Raylib.DrawSphereEx(p, s * 1.8f, 6, 6, new Color(255, 170, 60, 150));
+                        break;
+                    }
+                case EffectKind.GunHit:
+                    Raylib.DrawSphereEx(p, 0.12f * fx.Size * (1 - t * 0.5f), 5, 5, new Color(255, 220, 140, (int)(255 * (1 - t))));
+                    break;
+                case EffectKind.Dirt:
+                    for (int i = 0; i < 5; i++)
+                    {
+                        var d = new Vector3((float)rnd.NextDouble() - 0.5f, 1.2f + (float)rnd.NextDouble(), (float)rnd.NextDouble() - 0.5f);
+                        Vector3 q = p + d * t * fx.Size * 0.8f - new Vector3(0, 2.5f * t * t, 0);
+                        Raylib.DrawSphereEx(q with { Y = MathF.Max(q.Y, 0.05f) }, 0.08f * fx.Size * (1 + t), 4, 4, new Color(110, 88, 60, (int)(220 * (1 - t))));
+                    }
+                    break;
+                case EffectKind.ExplosionSmall:
+                case EffectKind.ExplosionMedium:
+                case EffectKind.ExplosionBig:
+                    {
+                        float big = fx.Kind == EffectKind.ExplosionBig ? 2.2f : fx.Kind == EffectKind.ExplosionMedium ? 1.5f : 0.9f;
+                        big *= fx.Size;
+                        // Flash, fireball, then rising smoke and flying dirt.
+                        if (t < 0.12f)
+                        {
+                            Raylib.DrawSphereEx(p + new Vector3(0, 0.3f * big, 0), big * (0.6f + t * 4), 10, 10, new Color(255, 252, 220, 255));
+                        }
+                        if (t < 0.55f)
+                        {
+                            float k = t / 0.55f;
+                            for (int i = 0; i < 6; i++)
+                            {
+                                var off = new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() * 0.8f, (float)rnd.NextDouble() - 0.5f) * big;
+                                byte g = (byte)(210 - 150 * k);
+                                Raylib.DrawSphereEx(p + off + new Vector3(0, big * 0.5f * k, 0), big * (0.35f + 0.5f * k) * (0.7f + (float)rnd.NextDouble() * 0.5f), 8, 8, new Color((byte)255, g, (byte)(60 * (1 - k)), (byte)(255 * (1 - k * 0.6f))));
+                            }
+                        }
+                        for (int i = 0; i < 7; i++)
+                        {
+                            var off = new Vector3((float)rnd.NextDouble() - 0.5f, 0, (float)rnd.NextDouble() - 0.5f) * big * 1.2f;
+                            float rise = t * big * 2.2f;
+                            byte shade = (byte)(60 + rnd.Next(40));
+                            Raylib.DrawSphereEx(p + off + new Vector3(0, big * 0.4f + rise, 0), big * (0.4f + t * 0.9f), 7, 7, new Color(shade, shade, shade, (byte)(200 * MathF.Min(1, t * 5) * (1 - t))));
+                        }
+                        for (int i = 0; i < 8; i++)
+                        {
+                            var v = new Vector3((float)rnd.NextDouble() * 2 - 1, 1.5f + (float)rnd.NextDouble() * 2, (float)rnd.NextDouble() * 2 - 1) * big * 2.5f;
+                            float tt = t * fx.Life;
+                            Vector3 q = p + v * tt - new Vector3(0, 9.8f * tt * tt / 2, 0);
+                            if (q.Y > 0)
+                            {
+                                Raylib.DrawCubeV(q, new Vector3(0.12f, 0.12f, 0.12f) * big, new Color(60, 48, 36, 255));
+                            }
+                        }
+                        break;
+                    }
+                case EffectKind.Fire:
+                    {
+                        float time = fx.Age;
+                        for (int i = 0; i < 6; i++)
+                        {
+                            float ph = (time * 1.7f + i / 6f) % 1f;
+                            var off = new Vector3(MathF.Sin(i * 2.1f) * 0.35f, 0.2f + ph * 1.3f, MathF.Cos(i * 1.7f) * 0.35f) * fx.Size;
+                            byte g = (byte)(200 - 160 * ph);
+                            Raylib.DrawSphereEx(p + off, 0.28f * fx.Size * (1 - ph * 0.6f), 6, 6, new Color((byte)255, g, (byte)30, (byte)(230 * (1 - ph))));
+                        }
+                        for (int i = 0; i < 5; i++)
+                        {
+                            float ph = (time * 0.35f + i / 5f) % 1f;
+                            var off = new Vector3(MathF.Sin(i * 1.3f) * 0.3f + ph * 0.8f, 1.2f + ph * 4f, MathF.Cos(i) * 0.3f) * fx.Size;
+                            Raylib.DrawSphereEx(p + off, (0.35f + ph * 0.9f) * fx.Size, 6, 6, new Color((byte)40, (byte)38, (byte)36, (byte)(150 * (1 - ph))));
+                        }
+                        break;
+                    }
+                case EffectKind.Smoke:
+                    for (int i = 0; i < 4; i++)
+                    {
+                        float ph = Math.Clamp(t + i * 0.1f, 0, 1);
+                        Raylib.DrawSphereEx(p + new Vector3(i * 0.1f, ph * 1.5f, 0), (0.3f + ph) * fx.Size, 6, 6, new Color((byte)120, (byte)100, (byte)80, (byte)(140 * (1 - ph))));
+                    }
+                    break;
+                case EffectKind.Tracer:
+                    {
+                        Vector3 a = Vector3.Lerp(p, fx.To, t);
+                        Vector3 dir = fx.To - p;
+                        float len = dir.Length();
+                        Vector3 b = len > 0 ? a - dir / len * MathF.Min(0.9f, len) : a;
+                        Raylib.DrawCylinderEx(b, a, 0.025f * fx.Size, 0.035f * fx.Size, 4, new Color(255, 236, 150, 255));
+                        break;
+                    }
+            }
+        }
+    }
+}

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Steelmarch.presentation.render
+{
+    /// <summary>
+    /// A drawn unit: its model's pose driven by animation state names ("combat_idle", "combat_shoot",
+    /// "guard_run", "death1" to "death3"), its heading and turret, recoil, and its side ring and shadow.
+    /// </summary>
+    public sealed class UnitActor
+    {
+        private float _time;
+        private float _stateTime;
+        private float _recoil;
+        private readonly float _phase;
+
+        public UnitActor(string kind, UnitModel model, bool down, Vector3 pos, int heading, float phase = 0)
+        {
+            Kind = kind;
+            Instance = new ModelInstance(model);
+            Down = down;
+            Position = pos;
+            Heading = heading;
+            TurretHeading = heading;
+            _phase = phase;
+            Infantry = ModelCatalogue.IsInfantry(kind) || ModelCatalogue.IsCrew(kind);
+        }
+
+        public string Kind { get; }
+
+        public ModelInstance Instance { get; }
+
+        public bool Down { get; set; }
+
+        public Vector3 Position { get; set; }
+
+        /// <summary>Battle heading in hundredths of a degree.</summary>
+        public int Heading { get; set; }
+
+        public int TurretHeading { get; set; }
+
+        public string State { get; private set; } = "combat_idle";
+
+        public bool Dead { get; private set; }
+
+        public bool Infantry { get; }
+
+        public bool ShowRing { get; set; } = true;
+
+        public Color SideColour => Down ? Palette.SIDE_DOWN : Palette.SIDE_UP;
+
+        public void Play(string state)
+        {
+            if (State != state)
+            {
+                State = state;
+                _stateTime = 0;
+            }
+        }
+
+        public void Fire() => _recoil = 1f;
+
+        public void Die(int animation)
+        {
+            Dead = true;
+            Play(Infantry ? "death" + animation : "wreck");
+        }
+
+        public void Update(float dt)
+        {
+            _time += dt;
+            _stateTime += dt;
+            _recoil = MathF.Max(0, _recoil - dt * 4f);
+        }
+
+        public Vector3 FirePoint()
+        {
+            Pose();
+            return Instance.FirePointWorld();
+        }
+
+        private void Pose()
+        {
+            ModelInstance m = Instance;
+            m.ResetPose();
+            Quaternion body = Util.ToQuaternion(Heading);
+            float fall = 0;
+            Quaternion fallRot = Quaternion.Identity;
+            if (Dead && Infantry)
+            {
+                fall = Math.Clamp(_stateTime / 0.6f, 0, 1);
+                fallRot = State switch
+                {
+                    "death1" => Quaternion.CreateFromAxisAngle(Vector3.UnitX, -1.5f * fall),
+                    "death2" => Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.5f * fall),
+                    _ => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.45f * fall),
+                };
+            }
+            m.Root = Matrix4x4.CreateFromQuaternion(fallRot * Quaternion.Identity) * Matrix4x4.CreateFromQuaternion(body) * Matrix4x4.CreateTranslation(Position + new Vector3(0, Dead && Infantry ? 0.08f * fall : 0, 0));
+            if (Dead && !Infantry)
+            {
+                m.Char = 1;
+                int tur = m.Model.Find("turret");
+                if (tur >= 0 && m.Model.Find("hull") >= 0)
+                {
+                    // The turret is knocked askew on its ring.
+                    m.Rotations[tur] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f);
+                    m.Offsets[tur] = new Vector3(0.15f, 0.05f, -0.1f);
+                }
+                return;
+            }
+            int turret = m.Model.Find("turret");
+            if (turret >= 0 && m.Model.Find("hull") >= 0)
+            {
+                float rel = (TurretHeading - Heading) / 100f * MathF.PI / 180f;
+                m.Rotations[turret] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -rel);
+            }
+            int barrel = m.Model.Find("barrel");
+            if (barrel >= 0)
+            {
+                m.Offsets[barrel] = new Vector3(0, 0, -0.25f * _recoil);
+            }
+            int prop = m.Model.Find("propeller");
+            if (prop >= 0)
+            {
+                m.Rotations[prop] = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _time * 40f);
+            }
+            if (Infantry)
+            {
+                PoseSoldiers(m);
+            }
+        }
+
+        private void PoseSoldiers(ModelInstance m)
+        {
+            bool run = State == "guard_run";
+            foreach (string prefix in Prefixes())
+            {
+                if (m.Model.Find(prefix + "legL") < 0)
+                {
+                    continue;
+                }
+                if (run)
+                {
+                    float s = MathF.Sin((_time + _phase) * 11f);
+                    InfantryModels.Set(m, prefix + "legL", Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.6f * s), Vector3.Zero);
+                    InfantryModels.Set(m, prefix + "legR", Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.6f * s), Vector3.Zero);
+                    InfantryModels.Set(m, prefix + "torso", Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.18f), Vector3.Zero);
+                    InfantryModels.Set(m, prefix + "hips", Quaternion.Identity, new Vector3(0, 0.03f * MathF.Abs(s), 0));
+                }
+                else if (Kind is "U_MG" or "G_MG" or "S_MG" && prefix == "a_")
+                {
+                    InfantryModels.Prone(m, prefix);
+                }
+                else if (prefix.StartsWith("crew", StringComparison.Ordinal) || prefix == "b_" || Kind is "U_Sniper" or "G_Sniper" or "S_Sniper" or "S_Ptrs" || (State == "combat_shoot" && Kind is "U_AT" or "G_AT"))
+                {
+                    InfantryModels.Kneel(m, prefix);
+                }
+                if (State == "combat_shoot" && !run)
+                {
+                    float kick = _recoil * 0.12f;
+                    int arms = m.Model.Find(prefix + "arms");
+                    if (arms >= 0)
+                    {
+                        m.Rotations[arms] = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -kick) * m.Rotations[arms];
+                    }
+                }
+            }
+            if (Kind == "U_Mortar")
+            {
+                m.SetVisible("mortar", !run);
+                m.SetVisible("carried", run);
+            }
+        }
+
+        private IEnumerable<string> Prefixes()
+        {
+            yield return "";
+            yield return "a_";
+            yield return "b_";
+            yield return "crew0_";
+            yield return "crew1_";
+            yield return "crew2_";
+        }
+
+        public void Draw(Renderer3D r)
+        {
+            Pose();
+            Instance.Draw(r);
+        }
+
+        /// <summary>The shadow and the side ring, lying on the ground.</summary>
+        public void DrawGroundMarks(Renderer3D r, GpuMesh disc, GpuMesh ring, float altitude)
+        {
+            UnitModel model = Instance.Model;
+            Quaternion body = Util.ToQuaternion(Heading);
+            float shrink = 1f / (1f + altitude * 0.06f);
+            var p = new Vector3(Position.X, 0.03f, Position.Z);
+            Matrix4x4 shadow = Matrix4x4.CreateScale(model.Footprint.X * 0.62f * shrink, 1, model.Footprint.Y * 0.62f * shrink)
+                               * Matrix4x4.CreateFromQuaternion(body) * Matrix4x4.CreateTranslation(p + new Vector3(0.12f, 0, -0.12f));
+            r.DrawTinted(disc, shadow, new Color(0, 0, 0, Dead ? 60 : 95));
+            if (ShowRing && !Dead && altitude < 1)
+            {
+                float rr = model.Radius;
+                Matrix4x4 ring1 = Matrix4x4.CreateScale(rr, 1, rr) * Matrix4x4.CreateTranslation(p + new Vector3(0, 0.01f, 0));
+                r.DrawEmissive(ring, ring1, SideColour);
+            }
+        }
+    }
+}

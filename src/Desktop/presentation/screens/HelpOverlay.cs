@@ -1,0 +1,32 @@
+using Raylib_cs;
+using Steelmarch.platform.ui;
+
+namespace Steelmarch.presentation.screens
+{
+    /// <summary>The F1 overlay: how the mouse and keyboard play the touch gestures.</summary>
+    public static class HelpOverlay
+    {
+        public static readonly string[] LINES =
+        {
+            "Left click: tap (select, order)      Double click: forced move",
+            "Left drag: pan the camera",
+            "Shift + left drag: selection box (two fingers)",
+            "Right drag: rotate the camera (two fingers turning)",
+            "Mouse wheel: zoom (pinch)",
+            "Middle drag or Alt + left drag: tilt (three fingers)",
+            "W A S D / arrows: pan    Q / E: rotate    R / F: tilt    + / -: zoom",
+            "C: next camera view    Space or P: pause    F1: this help    Esc: back",
+        };
+
+        public static void Draw(Ui ui, float w, float h)
+        {
+            var r = new Rectangle(w / 2 - 330, h / 2 - 150, 660, 300);
+            ui.Panel(r, new Color(16, 18, 14, 230), new Color(214, 200, 150, 255), 2);
+            ui.Label(new Rectangle(r.X, r.Y + 10, r.Width, 36), "Controls", 28, new Color(240, 232, 200, 255), TextAlign.Centre);
+            for (int i = 0; i < LINES.Length; i++)
+            {
+                ui.Label(new Rectangle(r.X + 24, r.Y + 56 + i * 29, r.Width - 48, 28), LINES[i], 19, new Color(220, 214, 190, 255));
+            }
+        }
+    }
+}
