@@ -85,7 +85,7 @@ namespace Steelmarch.platform
             int frame = 0;
             while (!Raylib.WindowShouldClose())
             {
-                float dt = _options.FixedDelta > 0 ? _options.FixedDelta : Math.Min(Raylib.GetFrameTime(), 0.25f);
+                float dt = _options.FixedDelta > 0 ? _options.FixedDelta : System.Math.Min(Raylib.GetFrameTime(), 0.25f);
                 GameTime.Tick(dt);
                 Scenes.Poll();
                 ReadInput();

@@ -15,7 +15,7 @@ namespace Steelmarch.platform
 
             public float Value => Volatile.Read(ref _value);
 
-            public void Report(float value) => Volatile.Write(ref _value, Math.Clamp(value, 0f, 1f));
+            public void Report(float value) => Volatile.Write(ref _value, System.Math.Clamp(value, 0f, 1f));
         }
 
         private readonly Dictionary<string, Func<Scene>> _factories = new(StringComparer.Ordinal);

@@ -91,8 +91,8 @@ public sealed class MyCamera
     public void CheckPosition()
     {
         Vector3 p = Rig.RootPosition;
-        p.X = Math.Clamp(p.X, MIN_X, MAX_X);
-        p.Z = Math.Clamp(p.Z, MIN_Z, MAX_Z);
+        p.X = System.Math.Clamp(p.X, MIN_X, MAX_X);
+        p.Z = System.Math.Clamp(p.Z, MIN_Z, MAX_Z);
         Rig.RootPosition = p;
     }
 
@@ -227,7 +227,7 @@ public sealed class MyCamera
     {
         if (ENABLE_TILE)
         {
-            Rig.Tilt = Math.Clamp(Rig.Tilt + degrees, MIN_TILT, MAX_TILT);
+            Rig.Tilt = System.Math.Clamp(Rig.Tilt + degrees, MIN_TILT, MAX_TILT);
         }
     }
 
@@ -236,7 +236,7 @@ public sealed class MyCamera
     {
         if (ENABLE_ZOOM)
         {
-            float z = Math.Clamp(Rig.CameraLocal.Z + delta, -MAX_ZOOM, -MIN_ZOOM);
+            float z = System.Math.Clamp(Rig.CameraLocal.Z + delta, -MAX_ZOOM, -MIN_ZOOM);
             Rig.CameraLocal = new Vector3(Rig.CameraLocal.X, Rig.CameraLocal.Y, z);
         }
     }
@@ -268,7 +268,7 @@ public sealed class MyCamera
         {
             return 0;
         }
-        float dot = Math.Clamp(Vector2.Dot(a, b) / len, -1f, 1f);
+        float dot = System.Math.Clamp(Vector2.Dot(a, b) / len, -1f, 1f);
         return MathF.Acos(dot) * 180f / MathF.PI;
     }
 }
