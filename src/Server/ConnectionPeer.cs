@@ -1,44 +1,152 @@
 using System;
 using System.Buffers;
+using System.Collections.Generic;
 using System.IO.Pipelines;
 using System.Threading;
-using System.Threading.Channels;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Connections;
 
 namespace Steelmarch.Server
 {
     /// <summary>
-    /// Writes a connection's answers. Any thread may queue a frame; one loop writes them in order and flushes
-    /// once per burst. The queue is bounded: a client that stops reading while answers pile up is dropped
-    /// rather than allowed to hold the server's memory.
+    /// Writes a connection's answers. Any thread may send; a frame goes straight into the connection's pipe
+    /// and is flushed at once, unless an earlier flush is still waiting for the client to read, in which case
+    /// it joins a bounded backlog written by that flush's continuation. A client that lets the backlog fill
+    /// up is dropped rather than allowed to hold the server's memory.
     /// </summary>
     internal sealed class ConnectionPeer : IPeer
     {
         private readonly ConnectionContext _connection;
-        private readonly Channel<byte[]> _queue;
+        private readonly PipeWriter _output;
         private readonly ServerLog _log;
+        private readonly int _maxBacklog;
+        private readonly object _lock = new();
+        private readonly Queue<byte[]> _backlog = new();
+        private bool _flushing;
+        private bool _closed;
         private int _aborted;
 
         public ConnectionPeer(ConnectionContext connection, int maxQueuedFrames, ServerLog log)
         {
             _connection = connection;
+            _output = connection.Transport.Output;
             _log = log;
-            _queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(maxQueuedFrames)
-            {
-                SingleReader = true,
-                FullMode = BoundedChannelFullMode.Wait,
-            });
+            _maxBacklog = maxQueuedFrames;
         }
 
         public string Name => _connection.RemoteEndPoint?.ToString() ?? _connection.ConnectionId;
 
         public void Send(byte[] frame)
         {
-            if (!_queue.Writer.TryWrite(frame) && Volatile.Read(ref _aborted) == 0 && !_queue.Reader.Completion.IsCompleted)
+            bool full = false;
+            lock (_lock)
+            {
+                if (_closed)
+                {
+                    return;
+                }
+                if (_flushing)
+                {
+                    if (_backlog.Count < _maxBacklog)
+                    {
+                        _backlog.Enqueue(frame);
+                        return;
+                    }
+                    full = true;
+                }
+                else
+                {
+                    WriteAndFlush(frame);
+                }
+            }
+            if (full)
             {
                 Abort("does not read its answers");
             }
+        }
+
+        /// <summary>Under the lock, with no flush pending.</summary>
+        private void WriteAndFlush(byte[]? frame)
+        {
+            ValueTask<FlushResult> flush;
+            try
+            {
+                if (frame != null)
+                {
+                    _output.Write(frame);
+                }
+                while (_backlog.TryDequeue(out byte[]? queued))
+                {
+                    _output.Write(queued);
+                }
+                flush = _output.FlushAsync();
+            }
+            catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException or System.IO.IOException)
+            {
+                Close();
+                return;
+            }
+            if (flush.IsCompleted)
+            {
+                Finish(flush);
+                return;
+            }
+            _flushing = true;
+            _ = AwaitFlushAsync(flush);
+        }
+
+        private async Task AwaitFlushAsync(ValueTask<FlushResult> flush)
+        {
+            try
+            {
+                FlushResult r = await flush.ConfigureAwait(false);
+                lock (_lock)
+                {
+                    _flushing = false;
+                    if (r.IsCompleted || r.IsCanceled)
+                    {
+                        Close();
+                    }
+                    else if (!_closed && _backlog.Count > 0)
+                    {
+                        WriteAndFlush(null);
+                    }
+                }
+            }
+            catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException or System.IO.IOException
+                                          or ConnectionResetException or ConnectionAbortedException or OperationCanceledException)
+            {
+                lock (_lock)
+                {
+                    _flushing = false;
+                    Close();
+                }
+            }
+        }
+
+        /// <summary>Under the lock: a flush that finished at once.</summary>
+        private void Finish(ValueTask<FlushResult> flush)
+        {
+            try
+            {
+                FlushResult r = flush.Result;
+                if (r.IsCompleted || r.IsCanceled)
+                {
+                    Close();
+                }
+            }
+            catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException or System.IO.IOException
+                                          or ConnectionResetException or ConnectionAbortedException or OperationCanceledException)
+            {
+                Close();
+            }
+        }
+
+        /// <summary>Under the lock: nothing more will be written.</summary>
+        private void Close()
+        {
+            _closed = true;
+            _backlog.Clear();
         }
 
         public void Abort(string reason)
@@ -47,37 +155,20 @@ namespace Steelmarch.Server
             {
                 return;
             }
+            lock (_lock)
+            {
+                Close();
+            }
             _log.Info($"closing {Name}: {reason}");
-            _queue.Writer.TryComplete();
             _connection.Abort(new ConnectionAbortedException(reason));
         }
 
-        /// <summary>No more frames will be queued; the write loop ends once it has sent the rest.</summary>
-        public void Complete() => _queue.Writer.TryComplete();
-
-        public async Task RunAsync()
+        /// <summary>The connection is ending: later sends are dropped.</summary>
+        public void Complete()
         {
-            PipeWriter output = _connection.Transport.Output;
-            ChannelReader<byte[]> reader = _queue.Reader;
-            try
+            lock (_lock)
             {
-                while (await reader.WaitToReadAsync().ConfigureAwait(false))
-                {
-                    while (reader.TryRead(out byte[]? frame))
-                    {
-                        output.Write(frame);
-                    }
-                    FlushResult r = await output.FlushAsync().ConfigureAwait(false);
-                    if (r.IsCompleted || r.IsCanceled)
-                    {
-                        break;
-                    }
-                }
-            }
-            catch (Exception e) when (e is ConnectionResetException or ConnectionAbortedException or System.IO.IOException
-                                          or InvalidOperationException or OperationCanceledException)
-            {
-                // The connection went away under the writer; the read side reports the close.
+                Close();
             }
         }
     }

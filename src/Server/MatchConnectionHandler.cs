@@ -38,7 +38,6 @@ namespace Steelmarch.Server
                 _log.Error($"refused {peer.Name}: {_service.Settings.MaxConnections} connections open");
                 return;
             }
-            Task writer = peer.RunAsync();
             string? reason = null;
             try
             {
@@ -77,7 +76,6 @@ namespace Steelmarch.Server
                 }
                 peer.Complete();
             }
-            await writer.ConfigureAwait(false);
         }
 
         /// <summary>Handles every whole frame held; false (with a reason) when the connection must close.</summary>

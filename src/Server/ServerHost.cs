@@ -57,6 +57,8 @@ namespace Steelmarch.Server
                     s.AddSingleton(time);
                 })
                 .ConfigureWebHost(web => web
+                    // The handlers never block, so they may run on the socket threads: one hop less per request.
+                    .UseSockets(o => o.UnsafePreferInlineScheduling = settings.InlineScheduling)
                     .UseKestrel(k =>
                     {
                         k.AddServerHeader = false;

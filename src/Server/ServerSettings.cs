@@ -62,6 +62,9 @@ namespace Steelmarch.Server
         /// <summary>Seconds a time-service client has to send its request.</summary>
         public double TimeRequestTimeoutSeconds { get; set; } = 5;
 
+        /// <summary>Run the connection handlers on the socket threads (lower latency; they never block).</summary>
+        public bool InlineScheduling { get; set; } = true;
+
         /// <summary>Checksum mismatches logged per match before the rest are only counted.</summary>
         public int MaxMismatchLogs { get; set; } = 3;
 

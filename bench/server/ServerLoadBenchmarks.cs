@@ -1,0 +1,49 @@
+using System;
+using System.IO;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+
+namespace Steelmarch.Bench.server
+{
+    /// <summary>
+    /// The match server under load: 1000 matches at the game's own pace (one sync point every 240 ms per
+    /// player) for the latency goal, and fewer matches flat out for the throughput ceiling. Each case is one
+    /// long run; its figures go to the log and to BenchmarkDotNet.Artifacts/server-load.txt.
+    /// </summary>
+    [Config(typeof(LoadConfig))]
+    public class ServerLoadBenchmarks
+    {
+        private sealed class LoadConfig : ManualConfig
+        {
+            public LoadConfig()
+            {
+                AddJob(Job.Dry
+                    .WithToolchain(InProcessEmitToolchain.Instance)
+                    .WithStrategy(RunStrategy.Monitoring)
+                    .WithLaunchCount(1).WithWarmupCount(0).WithIterationCount(1)
+                    .WithInvocationCount(1).WithUnrollFactor(1));
+            }
+        }
+
+        private static void Run(ServerLoad.Options o)
+        {
+            ServerLoad.Report r = ServerLoad.Run(o, Console.Out);
+            Console.WriteLine(r);
+            Directory.CreateDirectory("BenchmarkDotNet.Artifacts");
+            File.AppendAllText(Path.Combine("BenchmarkDotNet.Artifacts", "server-load.txt"),
+                DateTime.UtcNow.ToString("u") + " " + r + Environment.NewLine);
+        }
+
+        [Benchmark]
+        public void Paced1000Matches() => Run(new ServerLoad.Options(1000, 20, 3, 240));
+
+        [Benchmark]
+        public void Paced100Matches() => Run(new ServerLoad.Options(100, 10, 2, 240));
+
+        [Benchmark]
+        public void FlatOut200Matches() => Run(new ServerLoad.Options(200, 10, 2, 0));
+    }
+}

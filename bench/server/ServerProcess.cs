@@ -1,0 +1,102 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using System.Text.RegularExpressions;
+using Steelmarch.Server;
+
+namespace Steelmarch.Bench.server
+{
+    /// <summary>The match server in a process of its own, so its memory and CPU are measured apart from the bots.</summary>
+    public sealed class ServerProcess : IDisposable
+    {
+        private readonly Process _p;
+
+        private ServerProcess(Process p, int gamePort)
+        {
+            _p = p;
+            GamePort = gamePort;
+        }
+
+        public int GamePort { get; }
+
+        public static ServerProcess Start(TextWriter log)
+        {
+            string dll = typeof(ServerHost).Assembly.Location;
+            var psi = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            // As the README advises for a deployed server: socket completions run inline with the handlers.
+            psi.Environment["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1";
+            psi.ArgumentList.Add("exec");
+            psi.ArgumentList.Add(dll);
+            psi.ArgumentList.Add("--game-port");
+            psi.ArgumentList.Add("0");
+            psi.ArgumentList.Add("--time-port");
+            psi.ArgumentList.Add("0");
+            Process p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + dll);
+            var rx = new Regex(@"match service listening on [^ ]+:(\d+)");
+            int port = 0;
+            var sw = Stopwatch.StartNew();
+            while (port == 0)
+            {
+                string? line = p.StandardOutput.ReadLine();
+                if (line == null || sw.Elapsed > TimeSpan.FromSeconds(30))
+                {
+                    p.Kill();
+                    throw new InvalidOperationException("server did not start: " + p.StandardError.ReadToEnd());
+                }
+                log.WriteLine("server: " + line);
+                System.Text.RegularExpressions.Match m = rx.Match(line);
+                if (m.Success)
+                {
+                    port = int.Parse(m.Groups[1].Value);
+                }
+            }
+            // Keep draining its log so it never blocks on a full pipe.
+            var drain = new System.Threading.Thread(() =>
+            {
+                while (p.StandardOutput.ReadLine() != null)
+                {
+                }
+            }) { IsBackground = true };
+            drain.Start();
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data != null)
+                {
+                    log.WriteLine("server: " + e.Data);
+                }
+            };
+            p.BeginErrorReadLine();
+            return new ServerProcess(p, port);
+        }
+
+        public long Rss()
+        {
+            _p.Refresh();
+            return _p.WorkingSet64;
+        }
+
+        public TimeSpan Cpu()
+        {
+            _p.Refresh();
+            return _p.TotalProcessorTime;
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                _p.Kill();
+                _p.WaitForExit(10000);
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            _p.Dispose();
+        }
+    }
+}
