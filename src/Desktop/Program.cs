@@ -11,6 +11,13 @@ namespace Steelmarch
         public static int Main(string[] args)
         {
             Log.Sink ??= line => Console.Error.WriteLine(line);
+            if (args.Length == 2 && args[0] == "--make-sounds")
+            {
+                // Regenerates the shipped clips (assets/Sounds) from their synthesiser; needs no window.
+                ClipSynth.WriteAll(args[1]);
+                Console.WriteLine("wrote " + ClipSynth.NAMES.Length + " clips to " + args[1]);
+                return 0;
+            }
             if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
             {
                 Console.Error.WriteLine(DisplayCheck.MESSAGE);

@@ -20,6 +20,7 @@ namespace Steelmarch.platform
         private UiFont? _font;
         private readonly Dictionary<string, UiFont> _fonts = new(StringComparer.Ordinal);
         private float _spinner;
+        private IAudioBackend _audio = new SilentAudioBackend();
 
         public Engine(LaunchOptions options)
         {
@@ -66,7 +67,13 @@ namespace Steelmarch.platform
             Painter = new RaylibPainter(_font);
             Ui = new Ui(Painter);
             GameTime.Reset();
+            _audio = RaylibAudioBackend.Open();
+            SoundManager.Backend = _audio;
+            BGM music = BGM.Create(_audio, SoundManager.LoadAudioClip("MenuMusic"), () => SoundOptions.GetOptionBGM() == 1);
+            Scenes.SceneLoaded += music.OnSceneLoaded;
         }
+
+        public IAudioBackend Audio => _audio;
 
         /// <summary>A font by resource name, loaded once with the code points of <see cref="FontTexts"/>.</summary>
         public UiFont GetFont(string resource)
@@ -91,6 +98,8 @@ namespace Steelmarch.platform
                 ReadInput();
                 Timers.Current.Advance(GameTime.DeltaTime);
                 Frame?.Invoke(GameTime.DeltaTime);
+                _audio.Update();
+                SoundManager.Tick();
                 Scenes.Current?.Update(GameTime.DeltaTime);
 
                 Raylib.BeginDrawing();
@@ -192,6 +201,9 @@ namespace Steelmarch.platform
                 f.Dispose();
             }
             _fonts.Clear();
+            BGM.Reset();
+            SoundManager.Backend = new SilentAudioBackend();
+            (_audio as IDisposable)?.Dispose();
             if (Raylib.IsWindowReady())
             {
                 Raylib.CloseWindow();
