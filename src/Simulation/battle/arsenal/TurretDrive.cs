@@ -1,0 +1,98 @@
+using d2;
+
+namespace game
+{
+    /// <summary>
+    /// What the two turret classes share: the turret turns on its own towards the target, the muzzle follows
+    /// the turret, and a forced move keeps the hull driving while the turret fires.
+    /// </summary>
+    internal static class TurretDrive
+    {
+        /// <summary>Turns only the turret towards the target; true once it faces it.</summary>
+        public static bool RotateToTarget(BaseUnit u)
+        {
+            int toY = Physics.LookRotation(u._pos, u._target!._pos);
+            int delta = BaseUnit.GetRotationToTarget(u._turretRotation, toY, u._props._rotateSpeed, out bool done);
+            Unit.Rotate(ref u._turretRotation, delta);
+            u._view.OnRotate(u._rotation, u._turretRotation);
+            return done;
+        }
+
+        /// <summary>The muzzle offset measured from the turret's heading.</summary>
+        public static void GetFirePos(BaseUnit u, Vector firePos)
+        {
+            int a = Math.WrapTo360(u._turretRotation + u._firePosRotation);
+            firePos.SetByRotation(a, u._firePosDistance, u._pos);
+        }
+
+        /// <summary>
+        /// One frame of a forced move that fires on the way. False when the unit arrived (it then holds in
+        /// STOP_ONLY), true while the move goes on.
+        /// </summary>
+        public static bool OnMoveForce(BaseUnit u)
+        {
+            if (u._props._speed >= u._pos.Distance(u._movePos))
+            {
+                if (!u.CheckCollision())
+                {
+                    PutOnMovePos(u);
+                }
+                u.SetState(BaseUnit.STATE.STOP_ONLY);
+                return false;
+            }
+            u.MoveForward();
+            if (!u.CheckCollision())
+            {
+                u.RotateToMovePos();
+            }
+            if (!u.IsTargetPresent() && !u.SetNearestEnemy())
+            {
+                return true;
+            }
+            if (!u.InRange())
+            {
+                u.SetNearestEnemy();
+                return true;
+            }
+            if (u.RotateToTarget())
+            {
+                u._targetPos.Set(u._target!._pos);
+                u.Attack();
+            }
+            return true;
+        }
+
+        /// <summary>While a forced move is pending the hull keeps driving through attack and cooling.</summary>
+        public static void MoveOnAttack(BaseUnit u, bool moveForce)
+        {
+            if (!moveForce)
+            {
+                return;
+            }
+            if (u._props._speed >= u._pos.Distance(u._movePos))
+            {
+                if (!u.CheckCollision())
+                {
+                    PutOnMovePos(u);
+                }
+            }
+            else
+            {
+                u.MoveForward();
+                if (!u.CheckCollision())
+                {
+                    u.RotateToMovePos();
+                }
+            }
+        }
+
+        private static void PutOnMovePos(BaseUnit u)
+        {
+            u._pos.Set(u._movePos);
+            if (u._physics)
+            {
+                u.PostMove();
+            }
+        }
+    }
+}

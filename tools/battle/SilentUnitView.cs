@@ -1,0 +1,24 @@
+using d2;
+using game;
+
+namespace Steelmarch.Tools.battle
+{
+    /// <summary>The view of a battle nobody watches: one shared object that ignores every call.</summary>
+    public sealed class SilentUnitView : IUnitView, IUnitViewFactory
+    {
+        public static readonly SilentUnitView Instance = new SilentUnitView();
+
+        public IUnitView OnCreate(UID uid) => this;
+
+        public void OnInit(BaseUnit unit, Vector pos, int rotation, int altitude) { }
+        public void OnMove(Vector pos, int altitude) { }
+        public void OnStop(Vector pos) { }
+        public void OnRotate(int rotation, int turretRotation) { }
+        public void OnAttack(int rotation, int turretRotation, int fireAngle, int fireCount) { }
+        public void OnDie(ATTACK_TYPE attackType) { }
+        public void OnDestroyUnit() { }
+        public void OnExplode(BaseUnit? target, Vector hitPos, int hitHeight) { }
+        public void OnHit(int hp, int curHp, int damage, bool critical) { }
+        public void OnSetState(BaseUnit.STATE state) { }
+    }
+}
