@@ -39,6 +39,7 @@ namespace game
         public override void OnCool()
         {
             MoveOnAttack();
+            TurretDrive.KeepAStopState(this);
             base.OnCool();
         }
 

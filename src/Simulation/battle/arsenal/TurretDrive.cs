@@ -86,6 +86,18 @@ namespace game
             }
         }
 
+        /// <summary>
+        /// A unit that fired on a forced move it was given before it ever stood returns, after cooling, to
+        /// holding its ground as the move would have ended, rather than to no state at all.
+        /// </summary>
+        public static void KeepAStopState(BaseUnit u)
+        {
+            if (u._lastStopState == BaseUnit.STATE.NONE)
+            {
+                u._lastStopState = BaseUnit.STATE.STOP_ONLY;
+            }
+        }
+
         private static void PutOnMovePos(BaseUnit u)
         {
             u._pos.Set(u._movePos);
