@@ -28,9 +28,10 @@ namespace Steelmarch.Bench.server
             }
         }
 
-        private static void Run(ServerLoad.Options o)
+        private static void Run(ServerLoad.Options o) => Record(ServerLoad.Run(o, Console.Out).ToString());
+
+        private static void Record(string r)
         {
-            ServerLoad.Report r = ServerLoad.Run(o, Console.Out);
             Console.WriteLine(r);
             Directory.CreateDirectory("BenchmarkDotNet.Artifacts");
             File.AppendAllText(Path.Combine("BenchmarkDotNet.Artifacts", "server-load.txt"),
@@ -45,5 +46,8 @@ namespace Steelmarch.Bench.server
 
         [Benchmark]
         public void FlatOut200Matches() => Run(new ServerLoad.Options(200, 10, 2, 0));
+
+        [Benchmark]
+        public void Fuzz60Seconds() => Record(ServerFuzz.Run(60, Console.Out).ToString());
     }
 }

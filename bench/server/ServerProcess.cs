@@ -11,13 +11,16 @@ namespace Steelmarch.Bench.server
     {
         private readonly Process _p;
 
-        private ServerProcess(Process p, int gamePort)
+        private ServerProcess(Process p, int gamePort, int timePort)
         {
             _p = p;
             GamePort = gamePort;
+            TimePort = timePort;
         }
 
         public int GamePort { get; }
+
+        public int TimePort { get; }
 
         public static ServerProcess Start(TextWriter log)
         {
@@ -37,10 +40,10 @@ namespace Steelmarch.Bench.server
             psi.ArgumentList.Add("--time-port");
             psi.ArgumentList.Add("0");
             Process p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + dll);
-            var rx = new Regex(@"match service listening on [^ ]+:(\d+)");
-            int port = 0;
+            var rx = new Regex(@"(match|time) service listening on [^ ]+:(\d+)");
+            int port = 0, timePort = 0;
             var sw = Stopwatch.StartNew();
-            while (port == 0)
+            while (port == 0 || timePort == 0)
             {
                 string? line = p.StandardOutput.ReadLine();
                 if (line == null || sw.Elapsed > TimeSpan.FromSeconds(30))
@@ -50,9 +53,13 @@ namespace Steelmarch.Bench.server
                 }
                 log.WriteLine("server: " + line);
                 System.Text.RegularExpressions.Match m = rx.Match(line);
-                if (m.Success)
+                if (m.Success && m.Groups[1].Value == "match")
                 {
-                    port = int.Parse(m.Groups[1].Value);
+                    port = int.Parse(m.Groups[2].Value);
+                }
+                else if (m.Success)
+                {
+                    timePort = int.Parse(m.Groups[2].Value);
                 }
             }
             // Keep draining its log so it never blocks on a full pipe.
@@ -71,7 +78,7 @@ namespace Steelmarch.Bench.server
                 }
             };
             p.BeginErrorReadLine();
-            return new ServerProcess(p, port);
+            return new ServerProcess(p, port, timePort);
         }
 
         public long Rss()

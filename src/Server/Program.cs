@@ -8,7 +8,8 @@ namespace Steelmarch.Server
         // dotnet run --project src/Server -- [--bind ADDR] [--game-port N] [--time-port N]
         public static async Task<int> Main(string[] args)
         {
-            d2.Log.Sink = line => Console.Out.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff ") + line);
+            await using var sink = new ConsoleSink(Console.Out);
+            d2.Log.Sink = sink.Write;
             ServerSettings settings;
             try
             {

@@ -1,0 +1,45 @@
+using System;
+
+namespace Steelmarch.Server.Tests
+{
+    public class ServerSettingsTests
+    {
+        [Fact]
+        public void DefaultsListenOnLoopbackAtTheGamesPorts()
+        {
+            ServerSettings s = ServerSettings.Load(Array.Empty<string>());
+            Assert.Equal(("127.0.0.1", 9010, 9000), (s.Bind, s.GamePort, s.TimePort));
+        }
+
+        [Fact]
+        public void CommandLineAndEnvironmentSetHostPortsAndLimits()
+        {
+            Environment.SetEnvironmentVariable("SM_SERVER_MAXMATCHES", "77");
+            Environment.SetEnvironmentVariable("SM_SERVER_GAMEPORT", "1234");
+            try
+            {
+                ServerSettings s = ServerSettings.Load(new[] { "--bind", "0.0.0.0", "--time-port", "4321", "--IdleTimeoutSeconds", "12.5" });
+                Assert.Equal(("0.0.0.0", 1234, 4321, 77, 12.5), (s.Bind, s.GamePort, s.TimePort, s.MaxMatches, s.IdleTimeoutSeconds));
+                Assert.Equal(5555, ServerSettings.Load(new[] { "--game-port", "5555" }).GamePort);
+            }
+            finally
+            {
+                Environment.SetEnvironmentVariable("SM_SERVER_MAXMATCHES", null);
+                Environment.SetEnvironmentVariable("SM_SERVER_GAMEPORT", null);
+            }
+        }
+
+        [Theory]
+        [InlineData("--bind", "localhost")]
+        [InlineData("--game-port", "70000")]
+        [InlineData("--time-port", "9010")]
+        [InlineData("--MaxUnitsPerSync", "43")]
+        [InlineData("--MaxFrameBytes", "4096")]
+        [InlineData("--IdleTimeoutSeconds", "0")]
+        public void ImpossibleSettingsAreRefusedWithTheirName(string option, string value)
+        {
+            var e = Assert.Throws<ArgumentException>(() => ServerSettings.Load(new[] { option, value }));
+            Assert.Contains(option.TrimStart('-').Replace("-", "").Replace("port", "Port"), e.Message, StringComparison.OrdinalIgnoreCase);
+        }
+    }
+}
