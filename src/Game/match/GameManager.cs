@@ -100,7 +100,7 @@ public sealed class GameManager : IReceiver, IUnitViewFactory
     }
 
     /// <summary>The online mode registers itself here; it lives with the network code.</summary>
-    public static System.Func<GameManager, GameBase>? CombatPvpFactory { get; set; }
+    public static System.Func<GameManager, GameBase>? CombatPvpFactory { get; set; } = host => new GameCombatPvp(host);
 
     /// <summary>
     /// The simulation's seed: Adler-32 over (uid, x, y) of every DOWN unit, then every UP unit, positions as
