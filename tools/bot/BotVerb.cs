@@ -1,0 +1,143 @@
+using System.CommandLine;
+using System.Globalization;
+using game;
+
+namespace Steelmarch.Tools.bot
+{
+    /// <summary>
+    /// <c>bot --server HOST:PORT [--nation N] [--name NAME] [--speed K]</c>: plays one whole online match as one
+    /// player, so a person can play online alone, and tests can play bot against bot.
+    /// </summary>
+    public sealed class BotVerb : IToolVerb
+    {
+        public const string BALANCE_PATH = "assets/Data/balance";
+
+        public Command Build()
+        {
+            var server = new Option<string>("--server") { Description = "The match service, HOST:PORT.", Required = true };
+            var nation = new Option<string>("--nation")
+            {
+                Description = "USA, GER or SOV (or 1, 2, 3).",
+                DefaultValueFactory = _ => "USA",
+            };
+            var name = new Option<string>("--name") { Description = "The player's name; a random one by default." };
+            var speed = new Option<double>("--speed")
+            {
+                Description = "Times real time the battle runs (stalls and time-outs count in the same frames).",
+                DefaultValueFactory = _ => 1.0,
+            };
+            var seed = new Option<int?>("--seed") { Description = "Seed of the deck choice, purchases and entry points." };
+            var maxFrames = new Option<int>("--max-frames")
+            {
+                Description = "Leave the match unfinished after this many frames; 0 plays it out.",
+                DefaultValueFactory = _ => 0,
+            };
+            var balance = new Option<string?>("--balance")
+            {
+                Description = "The balance table; by default " + BALANCE_PATH + " of the checked-out tree.",
+            };
+            var command = new Command("bot", "Play one online match through the match server without a window.");
+            command.Options.Add(server);
+            command.Options.Add(nation);
+            command.Options.Add(name);
+            command.Options.Add(speed);
+            command.Options.Add(seed);
+            command.Options.Add(maxFrames);
+            command.Options.Add(balance);
+            command.SetAction(result => Run(result.GetValue(server)!, result.GetValue(nation)!, result.GetValue(name),
+                result.GetValue(speed), result.GetValue(seed), result.GetValue(maxFrames), result.GetValue(balance),
+                Console.Out, Console.Error));
+            return command;
+        }
+
+        public static int Run(string server, string nation, string? name, double speed, int? seed, int maxFrames,
+            string? balancePath, TextWriter stdout, TextWriter stderr)
+        {
+            OnlineBot.Options o = new OnlineBot.Options();
+            if (!TryParseServer(server, out o.Host, out o.Port))
+            {
+                stderr.WriteLine("--server must be HOST:PORT with a port from 1 to 65535, not " + server);
+                return 2;
+            }
+            if (!TryParseNation(nation, out o.Nation))
+            {
+                stderr.WriteLine("--nation must be USA, GER or SOV, not " + nation);
+                return 2;
+            }
+            if (!(speed > 0 && speed <= 1000))
+            {
+                stderr.WriteLine("--speed must lie in (0, 1000]");
+                return 2;
+            }
+            if (maxFrames < 0)
+            {
+                stderr.WriteLine("--max-frames must be 0 or more");
+                return 2;
+            }
+            o.Speed = speed;
+            o.MaxFrames = maxFrames;
+            o.Seed = seed ?? Environment.TickCount;
+            o.Name = string.IsNullOrEmpty(name) ? "bot-" + (o.Seed & 0xFFFF).ToString("x4", CultureInfo.InvariantCulture) : name;
+
+            string? table = balancePath ?? FindBalance();
+            if (table == null)
+            {
+                stderr.WriteLine("cannot find " + BALANCE_PATH + " above the current folder; pass --balance");
+                return 2;
+            }
+            try
+            {
+                if (!game.Stat.LoadData(File.ReadAllBytes(table)))
+                {
+                    stderr.WriteLine(table + ": not a balance table");
+                    return 2;
+                }
+            }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
+            {
+                stderr.WriteLine(table + ": cannot read the balance table: " + e.Message);
+                return 2;
+            }
+            return new OnlineBot(o, stdout, stderr).Run();
+        }
+
+        public static bool TryParseServer(string text, out string host, out int port)
+        {
+            host = "";
+            port = 0;
+            int colon = text.LastIndexOf(':');
+            if (colon <= 0 || colon == text.Length - 1)
+                return false;
+            host = text.Substring(0, colon);
+            if (host.StartsWith('[') && host.EndsWith(']'))
+                host = host.Substring(1, host.Length - 2);
+            return host.Length > 0
+                && int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out port)
+                && port >= 1 && port <= 65535;
+        }
+
+        public static bool TryParseNation(string text, out NATION nation)
+        {
+            nation = text.ToUpperInvariant() switch
+            {
+                "USA" or "1" => NATION.USA,
+                "GER" or "2" => NATION.GER,
+                "SOV" or "3" => NATION.SOV,
+                _ => NATION.NONE,
+            };
+            return nation != NATION.NONE;
+        }
+
+        private static string? FindBalance()
+        {
+            for (string? dir = Directory.GetCurrentDirectory(); dir != null; dir = Path.GetDirectoryName(dir))
+            {
+                string path = Path.Combine(dir, BALANCE_PATH);
+                if (File.Exists(path))
+                    return path;
+            }
+            string beside = Path.Combine(AppContext.BaseDirectory, BALANCE_PATH);
+            return File.Exists(beside) ? beside : null;
+        }
+    }
+}
