@@ -68,7 +68,10 @@ namespace Steelmarch.Tools.battle
             }
             catch (JsonException e)
             {
-                errors.Add(name + ":" + ((e.LineNumber ?? 0) + 1) + ": not valid JSON: " + e.Message);
+                // The reader counts lines from 0 and repeats its position at the end of its message.
+                string message = e.Message;
+                int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+                errors.Add(name + ":" + ((e.LineNumber ?? 0) + 1) + ": not valid JSON: " + (cut > 0 ? message[..cut] : message));
                 return null;
             }
             return errors.Count == before ? entries : null;
