@@ -20,6 +20,7 @@ namespace Steelmarch.platform
         private UiFont? _font;
         private readonly Dictionary<string, UiFont> _fonts = new(StringComparer.Ordinal);
         private float _spinner;
+        private bool _quit;
         private IAudioBackend _audio = new SilentAudioBackend();
 
         public Engine(LaunchOptions options)
@@ -90,7 +91,7 @@ namespace Steelmarch.platform
         public int Run()
         {
             int frame = 0;
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !_quit)
             {
                 float dt = _options.FixedDelta > 0 ? _options.FixedDelta : System.Math.Min(Raylib.GetFrameTime(), 0.25f);
                 GameTime.Tick(dt);
@@ -114,7 +115,7 @@ namespace Steelmarch.platform
                 Raylib.EndDrawing();
 
                 frame++;
-                if (_options.Frames > 0 && frame >= _options.Frames)
+                if (_quit || (_options.Frames > 0 && frame >= _options.Frames))
                 {
                     if (_options.Screenshot != null)
                     {
@@ -125,6 +126,9 @@ namespace Steelmarch.platform
             }
             return 0;
         }
+
+        /// <summary>Ends the main loop after the current frame (with the screenshot the options ask for).</summary>
+        public void Quit() => _quit = true;
 
         /// <summary>Writes the last drawn frame to a PNG (raylib's own screenshot call drops the folder).</summary>
         public static void SaveScreenshot(string path)

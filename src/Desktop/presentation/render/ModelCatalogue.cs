@@ -44,6 +44,9 @@ namespace Steelmarch.presentation.render
         public static bool IsMunition(string kind) => kind is "GunProjectile" or "CannonProjectile" or "RocketProjectile" or "CannonBallistic" or "CannonBallisticHalf"
             or "MortarShell" or "U_GrenadeShell" or "G_GrenadeShell" or "S_GrenadeShell" or "Bomb";
 
+        /// <summary>Tanks, tank destroyers and self-propelled guns (the heavy picking box).</summary>
+        public static bool IsTracked(string kind) => IsVehicle(kind) && kind is not ("U_Jeep" or "U_HalfTrack" or "G_Hanomag" or "U_GreyHound" or "G_Sdkfz222" or "G_Puma" or "S_Ba64" or "S_Bm13");
+
         public static bool IsVehicle(string kind) => !IsInfantry(kind) && !IsCrew(kind) && !IsAircraft(kind) && !IsMunition(kind)
             && kind is not ("HQ" or "Mine" or "Barricade01" or "Barricade02" or "Building01" or "Building02" or "Building03" or "Building04");
 

@@ -47,6 +47,13 @@ namespace Steelmarch.presentation.render
 
         public bool ShowRing { get; set; } = true;
 
+        public bool Selected { get; set; }
+
+        /// <summary>Where the unit is walking or driving to, if anywhere.</summary>
+        public Vector3? MoveTarget { get; set; }
+
+        public float Speed { get; set; } = 3f;
+
         public Color SideColour => Down ? Palette.SIDE_DOWN : Palette.SIDE_UP;
 
         public void Play(string state)
@@ -71,6 +78,24 @@ namespace Steelmarch.presentation.render
             _time += dt;
             _stateTime += dt;
             _recoil = MathF.Max(0, _recoil - dt * 4f);
+            if (MoveTarget is Vector3 target && !Dead)
+            {
+                Vector3 d = target - Position;
+                d.Y = 0;
+                float len = d.Length();
+                if (len < 0.05f)
+                {
+                    MoveTarget = null;
+                    Play("combat_idle");
+                }
+                else
+                {
+                    Position += d / len * MathF.Min(len, Speed * dt);
+                    Heading = ((int)(MathF.Atan2(d.Z, d.X) * 18000f / MathF.PI) + 36000) % 36000;
+                    TurretHeading = Heading;
+                    Play("guard_run");
+                }
+            }
         }
 
         public Vector3 FirePoint()
@@ -202,6 +227,11 @@ namespace Steelmarch.presentation.render
             if (ShowRing && !Dead && altitude < 1)
             {
                 float rr = model.Radius;
+                if (Selected)
+                {
+                    Matrix4x4 sel = Matrix4x4.CreateScale(rr * 1.3f, 1, rr * 1.3f) * Matrix4x4.CreateTranslation(p + new Vector3(0, 0.02f, 0));
+                    r.DrawEmissive(ring, sel, new Color(60, 255, 90, 255));
+                }
                 Matrix4x4 ring1 = Matrix4x4.CreateScale(rr, 1, rr) * Matrix4x4.CreateTranslation(p + new Vector3(0, 0.01f, 0));
                 r.DrawEmissive(ring, ring1, SideColour);
             }

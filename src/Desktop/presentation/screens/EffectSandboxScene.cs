@@ -4,6 +4,8 @@ using Raylib_cs;
 using Steelmarch.platform;
 using Steelmarch.platform.ui;
 using Steelmarch.presentation.render;
+using d2;
+using game;
 
 namespace Steelmarch.presentation.screens
 {
@@ -12,7 +14,7 @@ namespace Steelmarch.presentation.screens
     /// blue rings facing the upper side in red, firing, exploding and dying on a script so everything can be
     /// looked at. Settings: map=0..3, phase=start|mid|end, view=x,z,yaw,tilt,zoom, row=0..3 (close-up of a row).
     /// </summary>
-    public sealed class EffectSandboxScene : Scene
+    public sealed class EffectSandboxScene : Scene, ISelectionWorld
     {
         private static readonly string[][] ROWS =
         {
@@ -45,6 +47,13 @@ namespace Steelmarch.presentation.screens
         private readonly Random _rnd = new(5);
         private readonly MeshBuilder _discData = new();
         private readonly MeshBuilder _ringData = new();
+        private readonly Picking _picking = new();
+        private readonly List<ActorSelectable> _selectables = new();
+        private readonly TacticsControl _tactics = new();
+        private readonly ShortMark _destMark = new();
+        private Vector3 _destPos;
+        private bool _select;
+        private int _quitCountdown = -1;
 
         public EffectSandboxScene(Engine engine)
         {
@@ -92,6 +101,19 @@ namespace Steelmarch.presentation.screens
                     _actors.Add(a);
                 }
             }
+            int id = 1;
+            foreach (UnitActor a in _actors)
+            {
+                var sel = new ActorSelectable(id++, a) { MoveOrdered = OnOrder };
+                _selectables.Add(sel);
+                if (a.ShowRing && a.Kind != "HQ")
+                {
+                    UNIT_TYPE type = a.Infantry ? UNIT_TYPE.H : ModelCatalogue.IsTracked(a.Kind) ? UNIT_TYPE.M : UNIT_TYPE.L;
+                    VIEW_CONSTANT.Box(type, out Vector3 centre, out Vector3 size);
+                    _picking.Add(a.Down ? VIEW_CONSTANT.UNIT_LAYER : VIEW_CONSTANT.ENEMY_LAYER, sel,
+                        new PickBox { Centre = centre, Size = size, Position = a.Position, Rotation = Util.ToQuaternion(a.Heading) });
+                }
+            }
             foreach (var (kind, x, down) in new[] { ("U_Fighter", -14f, true), ("G_FighterBomb", 6f, false), ("S_FighterBomb", 16f, true) })
             {
                 var a = new UnitActor(kind, _models[kind], down, new Vector3(x, 30, 0), down ? 9000 : 27000);
@@ -121,6 +143,9 @@ namespace Steelmarch.presentation.screens
             _camera.Set(0, -3, 0, 52, -40);
             ApplyViewSettings();
             _camera.Start(_engine.Height);
+            _select = Setting("select", "0") == "1";
+            _tactics.Start(_engine.Height);
+            SelectionManager.Init(this, SIDE.DOWN);
             string phase = Setting("phase", "start");
             float until = phase switch { "mid" => 5.2f, "end" => 13f, _ => 0f };
             for (float t = 0; t < until; t += 0.04f)
@@ -148,9 +173,21 @@ namespace Steelmarch.presentation.screens
         {
             HandleKeys(dt);
             _camera.UpdateGestures(_engine.Touches.Camera, _engine.IsOverUi);
+            if (_select)
+            {
+                _tactics.UpdateTouches(_engine.Touches.Taps, GameTime.UnscaledTime, _engine.IsOverUi);
+                if (_quitCountdown > 0 && --_quitCountdown == 0 && Setting("quit-after-order", "0") == "1")
+                {
+                    _engine.Quit();
+                }
+            }
             if (!_paused)
             {
                 Step(dt);
+            }
+            foreach (ActorSelectable s in _selectables)
+            {
+                _picking.Move(s, s.Actor.Position, Util.ToQuaternion(s.Actor.Heading));
             }
             _rig.CameraLocal = new Vector3(_shake.FixedUpdate(_time), 0, _rig.CameraLocal.Z);
         }
@@ -190,14 +227,18 @@ namespace Steelmarch.presentation.screens
                 {
                     continue;
                 }
-                bool moving = _time > 0.5f && _time < 3.5f && a.Down;
+                if (a.MoveTarget != null)
+                {
+                    continue;
+                }
+                bool moving = _time > 0.5f && _time < 3.5f && a.Down && !_select;
                 a.Play(moving ? "guard_run" : "combat_idle");
                 if (moving)
                 {
                     a.Position += new Vector3(0, 0, 0.5f * dt);
                 }
             }
-            if (_time >= _nextVolley && _time > 1f)
+            if (_time >= _nextVolley && _time > 1f && !_select)
             {
                 _nextVolley = _time + 0.6f;
                 Volley();
@@ -216,7 +257,7 @@ namespace Steelmarch.presentation.screens
                 Vector3 d = next - p;
                 f.Plane.Heading = (int)(MathF.Atan2(d.Z, d.X) * 18000f / MathF.PI + 36000) % 36000;
             }
-            if (!_killed && _time > 8f)
+            if (!_killed && _time > 8f && !_select)
             {
                 _killed = true;
                 KillSome();
@@ -294,6 +335,10 @@ namespace Steelmarch.presentation.screens
                 }
             }
             _effects.DrawEffects();
+            if (_destMark.Visible(GameTime.UnscaledTime))
+            {
+                Raylib.DrawCylinderWires(_destPos, 0.6f, 0.6f, 0.05f, 16, new Color(60, 255, 90, 255));
+            }
             r.End();
             DrawHud();
         }
@@ -317,6 +362,37 @@ namespace Steelmarch.presentation.screens
             {
                 HelpOverlay.Draw(ui, _engine.Width, _engine.Height);
             }
+        }
+
+        public bool Pick(Vector2 screenPos, int layerMask, out PickHit hit)
+        {
+            var (o, d) = _rig.ScreenPointToRay(screenPos, _engine.Width, _engine.Height);
+            return _picking.Raycast(o, d, layerMask, out hit);
+        }
+
+        public void GetUnitsInArea(SIDE side, (int X, int Y) min, (int X, int Y) max, List<ISelectable> result)
+        {
+            result.Clear();
+            foreach (ActorSelectable s in _selectables)
+            {
+                var (x, y) = s.Pos;
+                if (s.Side == side && !s.Actor.Dead && s.Actor.ShowRing && s.Actor.Position.Y < 1 && x >= min.X && x <= max.X && y >= min.Y && y <= max.Y)
+                {
+                    result.Add(s);
+                }
+            }
+        }
+
+        public bool Exists(int id) => id >= 1 && id <= _selectables.Count && !_selectables[id - 1].Actor.Dead;
+
+        public void ShowAttackMark(Vector2 screenPos) => Log.Info("attack mark at " + screenPos);
+
+        /// <summary>Called by the selection when it gives a move order: show where, and let a scripted run end.</summary>
+        private void OnOrder(Vector3 at)
+        {
+            _destPos = at;
+            _destMark.Show(GameTime.UnscaledTime);
+            _quitCountdown = 20;
         }
 
         public override void Stop()

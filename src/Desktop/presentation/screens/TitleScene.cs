@@ -35,7 +35,7 @@ namespace Steelmarch.presentation.screens
             }
             if (ui.Button(new Rectangle(bx, by + 132, 320, 52), "Quit"))
             {
-                Environment.Exit(0);
+                _engine.Quit();
             }
             ui.Label(new Rectangle(16, h - 34, w - 32, 24), "F1: controls", 18, new Color(170, 164, 136, 255));
         }
