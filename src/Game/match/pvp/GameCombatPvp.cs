@@ -462,7 +462,18 @@ public class GameCombatPvp : GameCombatPve
         Log.Error("averageElapsed:" + GetRttAvg().ToString(CultureInfo.InvariantCulture));
     }
 
-    private bool IsAbandoning
+    /// <summary>The START answer has come in (the switch to the main loop follows at the next frame).</summary>
+    public bool StartConfirmed
+    {
+        get
+        {
+            lock (_handOverLock)
+                return _startConfirmed;
+        }
+    }
+
+    /// <summary>Some thread has given the match up; it takes effect at the main thread's next frame.</summary>
+    public bool IsAbandoning
     {
         get
         {
