@@ -13,6 +13,7 @@ namespace Steelmarch.Server.Tests
     /// Random and mutated input against every parser, the match logic and a live server. A fixed seed keeps
     /// each run the same; the counts bound the run.
     /// </summary>
+    [Collection(AloneCollection.NAME)]
     public sealed class FuzzTests
     {
         private readonly ITestOutputHelper _out;

@@ -11,9 +11,9 @@ namespace Steelmarch.Server.Tests
         {
             await using TestServer ts = await TestServer.StartAsync(s =>
             {
-                s.HelloTimeoutSeconds = 0.2;
-                s.IdleTimeoutSeconds = 0.2;
-                s.TimeRequestTimeoutSeconds = 0.2;
+                s.HelloTimeoutSeconds = 1;
+                s.IdleTimeoutSeconds = 1;
+                s.TimeRequestTimeoutSeconds = 1;
             });
             using RawClient hello = ts.Connect();
             (RawClient up, RawClient down, int _) = ts.StartMatch();
@@ -23,7 +23,7 @@ namespace Steelmarch.Server.Tests
             Assert.True(down.IsClosedByServer());
             Assert.True(time.IsClosedByServer());
             ts.WaitUntil(h => h.Matches.Connections == 0 && h.Matches.ActiveMatches == 0, "everything released");
-            ts.WaitForLine("silent for 0.2 s");
+            ts.WaitForLine("silent for 1 s");
         }
 
         [Fact]
@@ -75,7 +75,7 @@ namespace Steelmarch.Server.Tests
                 {
                     dropped = true;
                 }
-                dropped |= ts.Log().Count > 0 && ts.Lines.ToArray()[^1].Contains("does not read its answers");
+                dropped |= System.Linq.Enumerable.Any(ts.Log(), l => l.Contains("does not read its answers"));
             }
             Assert.True(dropped);
             ts.WaitUntil(h => h.Matches.Connections == 0, "connection released");

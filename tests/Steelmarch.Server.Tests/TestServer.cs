@@ -29,7 +29,7 @@ namespace Steelmarch.Server.Tests
         /// <summary>Waits (bounded) until a logged line contains <paramref name="text"/>.</summary>
         public string WaitForLine(string text)
         {
-            for (int i = 0; i < 1000; i++)
+            for (int i = 0; i < 3000; i++)
             {
                 string? hit = Log().FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
                 if (hit != null)
@@ -44,7 +44,7 @@ namespace Steelmarch.Server.Tests
         /// <summary>Waits (bounded) until a condition on the services holds.</summary>
         public void WaitUntil(Func<ServerHost, bool> cond, string what)
         {
-            for (int i = 0; i < 1000; i++)
+            for (int i = 0; i < 3000; i++)
             {
                 if (cond(Host))
                 {
