@@ -41,7 +41,24 @@ public sealed class ScriptedServer : IDisposable
         _reader.Start();
     }
 
+    /// <summary>The client closed its side (or the connection broke).</summary>
+    public bool ClientGone => Volatile.Read(ref _gone);
+
+    private bool _gone;
+
     private void ReadLoop(Socket s)
+    {
+        try
+        {
+            ReadFrames(s);
+        }
+        finally
+        {
+            Volatile.Write(ref _gone, true);
+        }
+    }
+
+    private void ReadFrames(Socket s)
     {
         byte[] header = new byte[8];
         try
