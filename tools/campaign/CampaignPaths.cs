@@ -1,0 +1,54 @@
+using System.Globalization;
+
+namespace Steelmarch.Tools.campaign
+{
+    /// <summary>Where the campaign's files live in a checked-out tree.</summary>
+    public sealed class CampaignPaths
+    {
+        public const string SOURCE = "data/campaign/campaign.txt";
+        public const string REPORT = "data/campaign/REPORT.md";
+        public const string SOLUTIONS = "data/campaign/solutions";
+        public const string STAGES = "assets/Data/Stage";
+        public const string BALANCE = "assets/Data/balance";
+        private const string MARKER = "Steelmarch.slnx";
+
+        public CampaignPaths(string root)
+        {
+            Root = root;
+        }
+
+        public string Root { get; }
+
+        public string Source => Path.Combine(Root, SOURCE);
+
+        public string Report => Path.Combine(Root, REPORT);
+
+        public string Balance => Path.Combine(Root, BALANCE);
+
+        public string Stage(int level) => Path.Combine(Root, STAGES, level.ToString(CultureInfo.InvariantCulture));
+
+        public string Solution(int level) => Path.Combine(Root, SOLUTIONS, level.ToString(CultureInfo.InvariantCulture) + ".json");
+
+        /// <summary>The tree above the current folder (or above the program), or null.</summary>
+        public static CampaignPaths? Find(string? root)
+        {
+            if (root != null)
+            {
+                return new CampaignPaths(Path.GetFullPath(root));
+            }
+            foreach (string start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+            {
+                string? dir = start;
+                while (dir != null)
+                {
+                    if (File.Exists(Path.Combine(dir, MARKER)))
+                    {
+                        return new CampaignPaths(dir);
+                    }
+                    dir = Path.GetDirectoryName(dir);
+                }
+            }
+            return null;
+        }
+    }
+}
