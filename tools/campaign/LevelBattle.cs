@@ -26,7 +26,7 @@ namespace Steelmarch.Tools.campaign
                 {
                     return new BattleOutcome(false, SIDE.NONE, 0, 0, 0, 0);
                 }
-                return Run(host, maxFrames, onFrame);
+                return Run(host, maxFrames, onFrame, null);
             }
             finally
             {
@@ -34,8 +34,11 @@ namespace Steelmarch.Tools.campaign
             }
         }
 
-        /// <summary>Steps a started host one simulation frame per rendered frame until its mode ends the match.</summary>
-        public static BattleOutcome Run(GameManager host, int maxFrames, Action<int>? onFrame)
+        /// <summary>
+        /// Steps a started host one simulation frame per rendered frame until its mode ends the match;
+        /// <paramref name="beforeFrame"/> runs before every rendered frame, where a player's taps would arrive.
+        /// </summary>
+        public static BattleOutcome Run(GameManager host, int maxFrames, Action<int>? onFrame, Action? beforeFrame)
         {
             GameBase game = host.Game!;
             int rendered = 0;
@@ -43,6 +46,7 @@ namespace Steelmarch.Tools.campaign
             while (!game.MatchEnded && GameLogic.Frame < maxFrames)
             {
                 rendered++;
+                beforeFrame?.Invoke();
                 host.Update(FRAME_SECONDS, rendered * FRAME_SECONDS);
                 if (onFrame != null && GameLogic.Frame != last)
                 {

@@ -306,23 +306,16 @@ public class CombatFlowTests
 public class TacticsTests
 {
     [Fact]
-    public void The_map_buildings_stand_at_once_as_neutral_bodies_made_from_their_views()
+    public void The_map_buildings_stand_at_once_as_neutral_obstacles_made_from_their_views()
     {
         TestBalance.Load(TestBalance.R(UID.HQ));
         using BattleFixture f = new BattleFixture(GAME_MODE.TACTICS);
         MatchInfo.Down._unitInfos = new List<UnitInfo> { new UnitInfo(UID.HQ, 0, -1000) };
-        GameTactics.ObstacleUnitFactory = () => HQUnit.Create();
-        try
-        {
-            f.Host.Start();
-        }
-        finally
-        {
-            GameTactics.ObstacleUnitFactory = null;
-        }
+        f.Host.Start();
 
         Assert.Equal(new[] { "view.init HQ DOWN 0 -1000", "view.init Building02 NONE 0 0" }, f.Calls.StartingWith("view.init"));
         BaseUnit building = f.Views.Views[1].Unit!;
+        Assert.IsType<ObstacleUnit>(building);
         Assert.Equal(2, building._id);
         Assert.Equal(0, GameLogic.GetUnitCount(SIDE.UP));
         Assert.Equal(0, GameLogic.GetCreateUnitReqsCount());
@@ -332,7 +325,16 @@ public class TacticsTests
     public void Without_an_obstacle_class_the_buildings_are_left_out_and_logged()
     {
         using BattleFixture f = new BattleFixture(GAME_MODE.TACTICS);
-        f.Host.Start();
+        System.Func<BaseUnit?>? saved = GameTactics.ObstacleUnitFactory;
+        GameTactics.ObstacleUnitFactory = null;
+        try
+        {
+            f.Host.Start();
+        }
+        finally
+        {
+            GameTactics.ObstacleUnitFactory = saved;
+        }
         Assert.Contains(d2.Log.ERROR_PREFIX + "tactics buildings left out: no obstacle unit class", f.LogLines);
     }
 

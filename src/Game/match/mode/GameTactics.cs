@@ -11,10 +11,10 @@ public class GameTactics : GameLevel
     }
 
     /// <summary>
-    /// Makes the unit object of one building. The battle's obstacle class plugs in here; without it the
+    /// Makes the unit object of one building (the battle's obstacle class); set to null, the
     /// buildings are left out of the battle and the gap is logged.
     /// </summary>
-    public static System.Func<BaseUnit?>? ObstacleUnitFactory { get; set; }
+    public static System.Func<BaseUnit?>? ObstacleUnitFactory { get; set; } = ObstacleUnit.Create;
 
     public override void Start()
     {

@@ -1,0 +1,30 @@
+using System.Globalization;
+using game;
+using Steelmarch.Tools.battle;
+
+namespace Steelmarch.Tools.campaign
+{
+    /// <summary>The battle runner's output: a hash line every K frames, then the result line.</summary>
+    public sealed class JsonLines
+    {
+        private readonly TextWriter _out;
+        private readonly int _every;
+
+        public JsonLines(TextWriter output, int hashEvery)
+        {
+            _out = output;
+            _every = hashEvery;
+        }
+
+        public void OnFrame(int frame)
+        {
+            if (_every > 0 && frame % _every == 0)
+            {
+                _out.WriteLine("{\"frame\":" + frame.ToString(CultureInfo.InvariantCulture) + ",\"hash\":\""
+                    + BattleVerb.Hex(GameLogic.GetStateHash()) + "\"}");
+            }
+        }
+
+        public void Result(BattleOutcome o) => _out.WriteLine(o.ToJson());
+    }
+}
