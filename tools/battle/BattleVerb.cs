@@ -95,14 +95,26 @@ namespace Steelmarch.Tools.battle
                 frame++;
                 if (hashEvery > 0 && frame % hashEvery == 0)
                 {
-                    stdout.WriteLine("{\"frame\":" + Num(frame) + ",\"hash\":\"" + Hex(GameLogic.GetStateHash()) + "\"}");
+                    stdout.WriteLine(FrameLine(frame));
                 }
             }
             string result = battle.Result ?? "TIMEOUT";
-            stdout.WriteLine("{\"result\":\"" + result + "\",\"frames\":" + Num(frame) + ",\"hash\":\""
-                + Hex(GameLogic.GetStateHash()) + "\",\"down\":" + Num(GameLogic.GetUnitCount(SIDE.DOWN)) + ",\"up\":"
-                + Num(GameLogic.GetUnitCount(SIDE.UP)) + "}");
+            stdout.WriteLine(ResultLine(result, frame));
             return 0;
+        }
+
+        /// <summary>The periodic line: the frame and the state hash of the running battle.</summary>
+        public static string FrameLine(int frame)
+        {
+            return "{\"frame\":" + Num(frame) + ",\"hash\":\"" + Hex(GameLogic.GetStateHash()) + "\"}";
+        }
+
+        /// <summary>The last line: the result, the frames played, the state hash and both sides' unit counts.</summary>
+        public static string ResultLine(string result, int frames)
+        {
+            return "{\"result\":\"" + result + "\",\"frames\":" + Num(frames) + ",\"hash\":\""
+                + Hex(GameLogic.GetStateHash()) + "\",\"down\":" + Num(GameLogic.GetUnitCount(SIDE.DOWN)) + ",\"up\":"
+                + Num(GameLogic.GetUnitCount(SIDE.UP)) + "}";
         }
 
         /// <summary>The hash as 16 hexadecimal digits: a JSON number would lose bits in most readers.</summary>

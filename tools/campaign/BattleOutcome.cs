@@ -10,13 +10,10 @@ namespace Steelmarch.Tools.campaign
 
         public bool DownWon => Ended && Winner == SIDE.DOWN;
 
-        /// <summary>The runner's final JSON line.</summary>
-        public string ToJson()
+        public string Describe()
         {
             var ci = System.Globalization.CultureInfo.InvariantCulture;
-            return "{\"result\":\"" + Result + "\",\"frames\":" + Frames.ToString(ci) + ",\"hash\":\""
-                + Steelmarch.Tools.battle.BattleVerb.Hex(Hash) + "\",\"down\":" + Down.ToString(ci) + ",\"up\":"
-                + Up.ToString(ci) + "}";
+            return Result + " after " + Frames.ToString(ci) + " frames, " + Down.ToString(ci) + " DOWN and " + Up.ToString(ci) + " UP units left";
         }
     }
 }

@@ -200,7 +200,7 @@ namespace Steelmarch.Tools.campaign
             outcome = LevelBattle.Play(shipped, nation, SolutionFile.ToArmy(army), ArmySearch.MAX_FRAMES);
             if (!outcome.DownWon)
             {
-                error = "the solution does not win: " + outcome.ToJson();
+                error = "the solution does not win: " + outcome.Describe();
                 return false;
             }
             return true;

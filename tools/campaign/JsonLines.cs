@@ -1,5 +1,3 @@
-using System.Globalization;
-using game;
 using Steelmarch.Tools.battle;
 
 namespace Steelmarch.Tools.campaign
@@ -20,11 +18,11 @@ namespace Steelmarch.Tools.campaign
         {
             if (_every > 0 && frame % _every == 0)
             {
-                _out.WriteLine("{\"frame\":" + frame.ToString(CultureInfo.InvariantCulture) + ",\"hash\":\""
-                    + BattleVerb.Hex(GameLogic.GetStateHash()) + "\"}");
+                _out.WriteLine(BattleVerb.FrameLine(frame));
             }
         }
 
-        public void Result(BattleOutcome o) => _out.WriteLine(o.ToJson());
+        /// <summary>Right after the battle, while its state still stands.</summary>
+        public void Result(BattleOutcome o) => _out.WriteLine(BattleVerb.ResultLine(o.Result, o.Frames));
     }
 }
