@@ -1,0 +1,157 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using System.Runtime.CompilerServices;
+using BenchmarkDotNet.Attributes;
+using d2;
+using game;
+
+namespace Steelmarch.Bench.arsenal
+{
+    /// <summary>
+    /// A stress battle of the shipped balance table: 300 against 300 units of every firing family (riflemen
+    /// with grenades, guns, snipers, anti-tank teams, grenadiers, mortars, vehicles, half-tracks, turret tanks,
+    /// artillery and rocket launchers) on a field with mines and barricades, with air strikes called in on both
+    /// sides every 100 frames. Hit points are raised so that nobody dies and every frame is a steady, full
+    /// frame of fire. Goals: 0 bytes per frame and under 1 microsecond per unit-frame.
+    /// </summary>
+    [MemoryDiagnoser]
+    [MedianColumn]
+    public class BattleBenchmarks
+    {
+        public const int PER_SIDE = 300;
+        private const int UNITS = 2 * PER_SIDE;
+        // Long enough for every pool and every grid cell the battle reaches to have grown to its steady size.
+        private const int WARM_UP = 3000;
+
+        private static readonly UID[] DOWN_KINDS =
+        {
+            UID.U_Rifle, UID.U_SMG, UID.U_Bar, UID.U_MG, UID.U_Sniper, UID.U_AT, UID.U_Grenade, UID.U_Mortar,
+            UID.U_Jeep, UID.U_HalfTrack, UID.U_GreyHound, UID.U_Sherman, UID.U_Wolverine, UID.U_Priest,
+            UID.U_Calliope, UID.U_GMC, UID.S_Kv2, UID.S_Su76, UID.S_Zis3, UID.S_Svt40,
+        };
+
+        private static readonly UID[] UP_KINDS =
+        {
+            UID.G_Rifle, UID.G_SMG, UID.G_StG44, UID.G_MG, UID.G_Sniper, UID.G_AT, UID.G_Grenade, UID.G_Pak40,
+            UID.G_Sdkfz222, UID.G_Hanomag, UID.G_Puma, UID.G_PanzerIV, UID.G_StugIII, UID.G_Wespe, UID.G_Sig33,
+            UID.G_StrumTiger, UID.G_Tiger, UID.S_Isu152, UID.S_Bm13, UID.S_T34,
+        };
+
+        private readonly Vector _pos = new Vector();
+        private readonly SilentView _view = new SilentView();
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            Stat.LoadData(File.ReadAllBytes(FindBalance()));
+            for (int k = 0; k < DOWN_KINDS.Length; k++)
+            {
+                Stat.Get(DOWN_KINDS[k])!._hp = 100000000;
+                Stat.Get(UP_KINDS[k])!._hp = 100000000;
+            }
+            Grid.Create(-2600, -4000);
+            GameLogic.Init(_view, 12345);
+            BaseUnit.SetStartState(SIDE.UP, BaseUnit.STATE.STOP);
+            BaseUnit.SetStartState(SIDE.DOWN, BaseUnit.STATE.STOP);
+            for (int i = 0; i < PER_SIDE; i++)
+            {
+                int x = -2400 + 165 * (i % 30);
+                int y = -3700 + 260 * (i / 30);
+                Request(DOWN_KINDS[i % DOWN_KINDS.Length], SIDE.DOWN, x, y);
+                Request(UP_KINDS[i % UP_KINDS.Length], SIDE.UP, -x, -y);
+            }
+            for (int i = 0; i < 6; i++)
+            {
+                Request(UID.Mine, SIDE.NONE, -2000 + 800 * i, -300);
+                Request(UID.Barricade01, SIDE.NONE, -1800 + 700 * i, 400);
+            }
+            GameLogic.ProcessCreateUnitReqs();
+            for (int f = 0; f < WARM_UP; f++)
+            {
+                Frame();
+            }
+        }
+
+        private void Request(UID uid, SIDE side, int x, int y)
+        {
+            _pos.Set(x, y);
+            GameLogic.EnqueueCreateUnit(uid, side, Stat.Get(uid)!, _pos);
+        }
+
+        /// <summary>One simulated frame of the whole battle.</summary>
+        [Benchmark]
+        public void Frame()
+        {
+            if (GameLogic.Frame % 100 == 0)
+            {
+                Request(UID.U_Fighter, SIDE.DOWN, 600, 1200);
+                Request(UID.U_FighterBomb, SIDE.DOWN, -600, 1500);
+                Request(UID.G_Fighter, SIDE.UP, -600, -1200);
+                Request(UID.G_FighterBomb, SIDE.UP, 600, -1500);
+            }
+            GameLogic.Update();
+        }
+
+        /// <summary>The same frame, reported per unit: the time one unit costs in one frame.</summary>
+        [Benchmark(OperationsPerInvoke = UNITS)]
+        public void UnitFrame() => Frame();
+
+        /// <summary>Prints the figures against the goals, so what falls short shows in the run's output.</summary>
+        [GlobalCleanup]
+        public void Report()
+        {
+            const int frames = 500;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int f = 0; f < frames; f++)
+            {
+                Frame();
+            }
+            sw.Stop();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            double perFrameUs = sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
+            double perUnitNs = perFrameUs * 1000.0 / UNITS;
+            double bytesPerFrame = (double)bytes / frames;
+            Console.WriteLine("// battle: " + Physics.Units.Count + " bodies, " + GameLogic.GetUnitCount(SIDE.DOWN) + " + "
+                + GameLogic.GetUnitCount(SIDE.UP) + " units alive");
+            Console.WriteLine("// battle: " + perFrameUs.ToString("F1") + " us per frame, " + perUnitNs.ToString("F1")
+                + " ns per unit-frame (goal < 1000: " + (perUnitNs < 1000 ? "met" : "SHORT") + "), "
+                + bytesPerFrame.ToString("F1") + " bytes per frame (goal 0: " + (bytes == 0 ? "met" : "SHORT") + ")");
+        }
+
+        private static string FindBalance([CallerFilePath] string here = "")
+        {
+            // Builds may live outside the tree (SM_BUILD_ROOT): the source file's own folder is in the tree.
+            foreach (string start in new[] { Directory.GetCurrentDirectory(), Path.GetDirectoryName(here) ?? "", AppContext.BaseDirectory })
+            {
+                string? dir = start;
+                while (dir != null)
+                {
+                    string p = Path.Combine(dir, "assets", "Data", "balance");
+                    if (File.Exists(p))
+                    {
+                        return p;
+                    }
+                    dir = Path.GetDirectoryName(dir);
+                }
+            }
+            throw new FileNotFoundException("assets/Data/balance not found above " + Directory.GetCurrentDirectory());
+        }
+
+        private sealed class SilentView : IUnitView, IUnitViewFactory
+        {
+            public IUnitView OnCreate(UID uid) => this;
+            public void OnInit(BaseUnit unit, Vector pos, int rotation, int altitude) { }
+            public void OnMove(Vector pos, int altitude) { }
+            public void OnStop(Vector pos) { }
+            public void OnRotate(int rotation, int turretRotation) { }
+            public void OnAttack(int rotation, int turretRotation, int fireAngle, int fireCount) { }
+            public void OnDie(ATTACK_TYPE attackType) { }
+            public void OnDestroyUnit() { }
+            public void OnExplode(BaseUnit? target, Vector hitPos, int hitHeight) { }
+            public void OnHit(int hp, int curHp, int damage, bool critical) { }
+            public void OnSetState(BaseUnit.STATE state) { }
+        }
+    }
+}
