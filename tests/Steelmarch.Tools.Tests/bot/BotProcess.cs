@@ -1,0 +1,77 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Steelmarch.Tools.bot;
+using Steelmarch.Tools.Tests.balance;
+
+namespace Steelmarch.Tools.Tests.bot
+{
+    /// <summary>One online bot in a process of its own (the battle is process-wide state), its output collected.</summary>
+    public sealed class BotProcess : IDisposable
+    {
+        private readonly Process _p;
+        private readonly ConcurrentQueue<string> _out = new ConcurrentQueue<string>();
+        private readonly ConcurrentQueue<string> _err = new ConcurrentQueue<string>();
+
+        public BotProcess(int port, string nation, string name, int seed, double speed, int maxFrames = 0)
+        {
+            ProcessStartInfo psi = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add("exec");
+            psi.ArgumentList.Add(typeof(BotVerb).Assembly.Location);
+            foreach (string a in new[]
+            {
+                "bot", "--server", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), "--nation", nation, "--name", name,
+                "--seed", seed.ToString(CultureInfo.InvariantCulture), "--speed", speed.ToString(CultureInfo.InvariantCulture),
+                "--max-frames", maxFrames.ToString(CultureInfo.InvariantCulture),
+                "--balance", Path.Combine(RepoPaths.Root(), BotVerb.BALANCE_PATH),
+            })
+            {
+                psi.ArgumentList.Add(a);
+            }
+            _p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the bot");
+            _p.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data != null)
+                    _out.Enqueue(e.Data);
+            };
+            _p.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data != null)
+                    _err.Enqueue(e.Data);
+            };
+            _p.BeginOutputReadLine();
+            _p.BeginErrorReadLine();
+        }
+
+        /// <summary>Waits for the exit; a bot still running after <paramref name="seconds"/> is killed and fails the test.</summary>
+        public int Wait(int seconds)
+        {
+            if (!_p.WaitForExit(seconds * 1000))
+            {
+                _p.Kill();
+                throw new Xunit.Sdk.XunitException("the bot did not finish in " + seconds + " s:\n" + Tail());
+            }
+            _p.WaitForExit();
+            return _p.ExitCode;
+        }
+
+        public List<string> HashLines() => _out.Where(l => l.Contains("\"hash\"")).ToList();
+
+        public JsonObject Final() => JsonNode.Parse(_out.Last())!.AsObject();
+
+        public string Tail() => string.Join("\n", _err.TakeLast(30)) + "\n" + string.Join("\n", _out.TakeLast(3));
+
+        public void Dispose()
+        {
+            if (!_p.HasExited)
+                _p.Kill();
+            _p.Dispose();
+        }
+    }
+}
