@@ -46,20 +46,20 @@ namespace Steelmarch.presentation.render
             t.Box(new Vector3(0, 0.03f, 0), new Vector3(0.3f, 0.05f, 0.19f), pal.Gear);       // belt
             t.Box(new Vector3(0, 0.2f, -0.11f), new Vector3(0.2f, 0.2f, 0.07f), pal.Gear);    // pack
             t.Box(new Vector3(0, 0.35f, 0), new Vector3(0.08f, 0.05f, 0.08f), pal.Skin);      // neck
-            t.Sphere(new Vector3(0, 0.43f, 0.005f), new Vector3(0.075f, 0.085f, 0.08f), 5, 8, pal.Skin);
+            t.Sphere(new Vector3(0, 0.43f, 0.005f), new Vector3(0.075f, 0.085f, 0.08f), 4, 6, pal.Skin);
             switch (helmet)
             {
                 case Helmet.Us:
-                    t.Dome(new Vector3(0, 0.455f, 0), new Vector3(0.108f, 0.085f, 0.118f), 3, 10, pal.Helmet);
-                    t.Cone(new Vector3(0, 0.45f, 0), new Vector3(0, 0.462f, 0), 0.125f, 0.108f, 10, MeshBuilder.Shade(pal.Helmet, 0.9f));
+                    t.Dome(new Vector3(0, 0.455f, 0), new Vector3(0.108f, 0.085f, 0.118f), 2, 8, pal.Helmet);
+                    t.Cone(new Vector3(0, 0.45f, 0), new Vector3(0, 0.462f, 0), 0.125f, 0.108f, 8, MeshBuilder.Shade(pal.Helmet, 0.9f), false);
                     break;
                 case Helmet.German:
-                    t.Dome(new Vector3(0, 0.46f, 0), new Vector3(0.1f, 0.085f, 0.108f), 3, 10, pal.Helmet);
-                    t.Cone(new Vector3(0, 0.41f, -0.01f), new Vector3(0, 0.462f, -0.005f), 0.128f, 0.1f, 10, MeshBuilder.Shade(pal.Helmet, 0.9f));
+                    t.Dome(new Vector3(0, 0.46f, 0), new Vector3(0.1f, 0.085f, 0.108f), 2, 8, pal.Helmet);
+                    t.Cone(new Vector3(0, 0.41f, -0.01f), new Vector3(0, 0.462f, -0.005f), 0.128f, 0.1f, 8, MeshBuilder.Shade(pal.Helmet, 0.9f), false);
                     break;
                 default:
-                    t.Dome(new Vector3(0, 0.45f, 0), new Vector3(0.1f, 0.1f, 0.108f), 3, 10, pal.Helmet);
-                    t.Cone(new Vector3(0, 0.44f, 0.01f), new Vector3(0, 0.452f, 0.01f), 0.115f, 0.1f, 10, MeshBuilder.Shade(pal.Helmet, 0.9f));
+                    t.Dome(new Vector3(0, 0.45f, 0), new Vector3(0.1f, 0.1f, 0.108f), 2, 8, pal.Helmet);
+                    t.Cone(new Vector3(0, 0.44f, 0.01f), new Vector3(0, 0.452f, 0.01f), 0.115f, 0.1f, 8, MeshBuilder.Shade(pal.Helmet, 0.9f), false);
                     break;
             }
             int arms = m.Add(prefix + "arms", torso, new Vector3(0, 0.3f, 0));
@@ -119,19 +119,20 @@ namespace Steelmarch.presentation.render
             }
         }
 
-        /// <summary>Kneeling: shins folded back, thighs forward.</summary>
-        public static void Kneel(ModelInstance inst, string prefix)
+        /// <summary>Kneeling: one leg folded under, the other forward.</summary>
+        public static void Kneel(ModelInstance inst, SoldierRig r)
         {
-            Set(inst, prefix + "hips", Quaternion.Identity, new Vector3(0, -0.2f, 0));
-            Set(inst, prefix + "legL", Quaternion.CreateFromAxisAngle(Vector3.UnitX, -1.45f), Vector3.Zero);
-            Set(inst, prefix + "legR", Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f), Vector3.Zero);
+            inst.Offsets[r.Hips] = new Vector3(0, -0.2f, 0);
+            inst.Rotations[r.LegL] = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -1.45f);
+            inst.Rotations[r.LegR] = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f);
         }
 
         /// <summary>Lying on the belly behind a weapon.</summary>
-        public static void Prone(ModelInstance inst, string prefix)
+        public static void Prone(ModelInstance inst, SoldierRig r)
         {
-            Set(inst, prefix + "root", Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.45f), new Vector3(0, 0.12f, -0.45f));
-            Set(inst, prefix + "arms", Quaternion.CreateFromAxisAngle(Vector3.UnitX, -1.3f), Vector3.Zero);
+            inst.Rotations[r.Root] = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.45f);
+            inst.Offsets[r.Root] = new Vector3(0, 0.12f, -0.45f);
+            inst.Rotations[r.Arms] = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -1.3f);
         }
 
         public static void Set(ModelInstance inst, string part, Quaternion q, Vector3 off)

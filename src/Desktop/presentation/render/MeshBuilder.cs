@@ -103,7 +103,10 @@ namespace Steelmarch.presentation.render
             var t3 = new Vector3(cx - tx, y1, cz + tz + topShiftZ);
             Color top = Shade(col, 1.0f), side = Shade(col, 0.97f);
             Quad(t0, t3, t2, t1, top);      // top (+y)
-            Quad(b0, b1, b2, b3, Shade(col, 0.6f)); // bottom
+            if (y0 > 0.01f)
+            {
+                Quad(b0, b1, b2, b3, Shade(col, 0.6f)); // bottom, unless it stands on the ground
+            }
             Quad(b3, b2, t2, t3, side);     // front (+z)
             Quad(b1, b0, t0, t1, side);     // back (-z)
             Quad(b2, b1, t1, t2, side);     // right (+x)

@@ -29,6 +29,24 @@ void main() {
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
+        private const string VS_INSTANCED = @"#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+in mat4 instanceTransform;
+uniform mat4 mvp;
+uniform vec4 colDiffuse;
+out vec3 fragPos;
+out vec3 fragNormal;
+out vec4 fragColor;
+void main() {
+    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+    fragPos = world.xyz;
+    fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+    fragColor = vertexColor * colDiffuse;
+    gl_Position = mvp * world;
+}";
+
         private const string FS = @"#version 330
 in vec3 fragPos;
 in vec3 fragNormal;
@@ -57,7 +75,10 @@ void main() {
 
         private Shader _shader;
         private Material _material;
+        private Shader _instShader;
+        private Material _instMaterial;
         private readonly int _locSun, _locSunColor, _locSky, _locGround, _locFog, _locView, _locFogDensity, _locEmissive;
+        private readonly int[] _instLocs = new int[8];
         private Camera3D _glCamera;
 
         public Renderer3D()
@@ -73,6 +94,19 @@ void main() {
             _locView = Raylib.GetShaderLocation(_shader, "viewPos");
             _locFogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
             _locEmissive = Raylib.GetShaderLocation(_shader, "emissive");
+            _instShader = Raylib.LoadShaderFromMemory(VS_INSTANCED, FS);
+            unsafe
+            {
+                // raylib feeds the per-instance matrices through the model-matrix slot.
+                _instShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instShader, "instanceTransform");
+            }
+            _instMaterial = Raylib.LoadMaterialDefault();
+            _instMaterial.Shader = _instShader;
+            string[] names = { "sunDir", "sunColor", "skyColor", "groundColor", "fogColor", "viewPos", "fogDensity", "emissive" };
+            for (int i = 0; i < names.Length; i++)
+            {
+                _instLocs[i] = Raylib.GetShaderLocation(_instShader, names[i]);
+            }
             SetLight(Lighting.Summer);
         }
 
@@ -90,6 +124,36 @@ void main() {
             SetVec3(_locFog, l.Fog);
             Raylib.SetShaderValue(_shader, _locFogDensity, l.FogDensity, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_shader, _locEmissive, 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_instShader, _instLocs[0], Vector3.Normalize(l.SunDirection), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_instShader, _instLocs[1], l.Sun, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_instShader, _instLocs[2], l.Sky, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_instShader, _instLocs[3], l.Ground, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_instShader, _instLocs[4], l.Fog, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_instShader, _instLocs[6], l.FogDensity, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_instShader, _instLocs[7], 0f, ShaderUniformDataType.Float);
+        }
+
+        /// <summary>
+        /// Draws many copies of one mesh in one call. <paramref name="transposed"/> holds world matrices already
+        /// transposed into raylib's layout.
+        /// </summary>
+        public unsafe void DrawInstanced(GpuMesh mesh, Matrix4x4[] transposed, int count, Color tint, bool emissive)
+        {
+            if (mesh.IsEmpty || count <= 0)
+            {
+                return;
+            }
+            if (emissive)
+            {
+                Raylib.SetShaderValue(_instShader, _instLocs[7], 1f, ShaderUniformDataType.Float);
+            }
+            _instMaterial.Maps[0].Color = tint;
+            Raylib.DrawMeshInstanced(mesh.Mesh, _instMaterial, transposed, count);
+            if (emissive)
+            {
+                Raylib.SetShaderValue(_instShader, _instLocs[7], 0f, ShaderUniformDataType.Float);
+            }
+            DrawCalls++;
         }
 
         /// <summary>Starts the 3D pass seen through the rig's camera.</summary>
@@ -105,6 +169,7 @@ void main() {
                 Projection = CameraProjection.Perspective,
             };
             SetVec3(_locView, p);
+            Raylib.SetShaderValue(_instShader, _instLocs[5], p, ShaderUniformDataType.Vec3);
             DrawCalls = 0;
             Raylib.BeginMode3D(_glCamera);
             Rlgl.Scalef(1, 1, -1);
@@ -153,6 +218,7 @@ void main() {
         public void Dispose()
         {
             Raylib.UnloadShader(_shader);
+            Raylib.UnloadShader(_instShader);
         }
     }
 }

@@ -24,7 +24,18 @@ namespace Steelmarch.presentation.render
             TurretHeading = heading;
             _phase = phase;
             Infantry = ModelCatalogue.IsInfantry(kind) || ModelCatalogue.IsCrew(kind);
+            _turret = model.Find("hull") >= 0 ? model.Find("turret") : -1;
+            _barrel = model.Find("barrel");
+            _propeller = model.Find("propeller");
+            _mortar = kind == "U_Mortar" ? model.Find("mortar") : -1;
+            _carried = model.Find("carried");
         }
+
+        private readonly int _turret;
+        private readonly int _barrel;
+        private readonly int _propeller;
+        private readonly int _mortar;
+        private readonly int _carried;
 
         public string Kind { get; }
 
@@ -125,8 +136,8 @@ namespace Steelmarch.presentation.render
             if (Dead && !Infantry)
             {
                 m.Char = 1;
-                int tur = m.Model.Find("turret");
-                if (tur >= 0 && m.Model.Find("hull") >= 0)
+                int tur = _turret;
+                if (tur >= 0)
                 {
                     // The turret is knocked askew on its ring.
                     m.Rotations[tur] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f);
@@ -134,18 +145,18 @@ namespace Steelmarch.presentation.render
                 }
                 return;
             }
-            int turret = m.Model.Find("turret");
-            if (turret >= 0 && m.Model.Find("hull") >= 0)
+            int turret = _turret;
+            if (turret >= 0)
             {
                 float rel = (TurretHeading - Heading) / 100f * MathF.PI / 180f;
                 m.Rotations[turret] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -rel);
             }
-            int barrel = m.Model.Find("barrel");
+            int barrel = _barrel;
             if (barrel >= 0)
             {
                 m.Offsets[barrel] = new Vector3(0, 0, -0.25f * _recoil);
             }
-            int prop = m.Model.Find("propeller");
+            int prop = _propeller;
             if (prop >= 0)
             {
                 m.Rotations[prop] = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _time * 40f);
@@ -159,59 +170,72 @@ namespace Steelmarch.presentation.render
         private void PoseSoldiers(ModelInstance m)
         {
             bool run = State == "guard_run";
-            foreach (string prefix in Prefixes())
+            bool mgTeam = Kind is "U_MG" or "G_MG" or "S_MG";
+            bool kneelAll = Kind is "U_Sniper" or "G_Sniper" or "S_Sniper" or "S_Ptrs" || (State == "combat_shoot" && Kind is "U_AT" or "G_AT");
+            List<SoldierRig> rigs = m.Model.SoldierRigs;
+            for (int i = 0; i < rigs.Count; i++)
             {
-                if (m.Model.Find(prefix + "legL") < 0)
-                {
-                    continue;
-                }
+                SoldierRig rig = rigs[i];
                 if (run)
                 {
-                    float s = MathF.Sin((_time + _phase) * 11f);
-                    InfantryModels.Set(m, prefix + "legL", Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.6f * s), Vector3.Zero);
-                    InfantryModels.Set(m, prefix + "legR", Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.6f * s), Vector3.Zero);
-                    InfantryModels.Set(m, prefix + "torso", Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.18f), Vector3.Zero);
-                    InfantryModels.Set(m, prefix + "hips", Quaternion.Identity, new Vector3(0, 0.03f * MathF.Abs(s), 0));
+                    float s = MathF.Sin((_time + _phase) * 11f + i);
+                    m.Rotations[rig.LegL] = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.6f * s);
+                    m.Rotations[rig.LegR] = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.6f * s);
+                    m.Rotations[rig.Torso] = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.18f);
+                    m.Offsets[rig.Hips] = new Vector3(0, 0.03f * MathF.Abs(s), 0);
                 }
-                else if (Kind is "U_MG" or "G_MG" or "S_MG" && prefix == "a_")
+                else if (mgTeam && rig.Prefix == "a_")
                 {
-                    InfantryModels.Prone(m, prefix);
+                    InfantryModels.Prone(m, rig);
                 }
-                else if (prefix.StartsWith("crew", StringComparison.Ordinal) || prefix == "b_" || Kind is "U_Sniper" or "G_Sniper" or "S_Sniper" or "S_Ptrs" || (State == "combat_shoot" && Kind is "U_AT" or "G_AT"))
+                else if (kneelAll || rig.Prefix == "b_" || rig.Prefix.StartsWith("crew", StringComparison.Ordinal))
                 {
-                    InfantryModels.Kneel(m, prefix);
+                    InfantryModels.Kneel(m, rig);
                 }
-                if (State == "combat_shoot" && !run)
+                if (State == "combat_shoot" && !run && rig.Arms >= 0)
                 {
-                    float kick = _recoil * 0.12f;
-                    int arms = m.Model.Find(prefix + "arms");
-                    if (arms >= 0)
-                    {
-                        m.Rotations[arms] = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -kick) * m.Rotations[arms];
-                    }
+                    m.Rotations[rig.Arms] = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -_recoil * 0.12f) * m.Rotations[rig.Arms];
                 }
             }
-            if (Kind == "U_Mortar")
+            if (_mortar >= 0)
             {
-                m.SetVisible("mortar", !run);
-                m.SetVisible("carried", run);
+                m.Visible[_mortar] = !run;
+                m.Visible[_carried] = run;
             }
-        }
-
-        private IEnumerable<string> Prefixes()
-        {
-            yield return "";
-            yield return "a_";
-            yield return "b_";
-            yield return "crew0_";
-            yield return "crew1_";
-            yield return "crew2_";
         }
 
         public void Draw(Renderer3D r)
         {
             Pose();
             Instance.Draw(r);
+        }
+
+        /// <summary>Poses the model and hands its parts to a batch.</summary>
+        public void Collect(UnitBatch batch)
+        {
+            Pose();
+            batch.Add(Instance);
+        }
+
+        /// <summary>The shadow and the side ring for a batch.</summary>
+        public void CollectGroundMarks(UnitBatch batch, GpuMesh disc, GpuMesh ring, float altitude)
+        {
+            UnitModel model = Instance.Model;
+            Quaternion body = Util.ToQuaternion(Heading);
+            float shrink = 1f / (1f + altitude * 0.06f);
+            var p = new Vector3(Position.X, 0.03f, Position.Z);
+            batch.Add(disc, Matrix4x4.CreateScale(model.Footprint.X * 0.62f * shrink, 1, model.Footprint.Y * 0.62f * shrink)
+                            * Matrix4x4.CreateFromQuaternion(body) * Matrix4x4.CreateTranslation(p + new Vector3(0.12f, 0, -0.12f)),
+                new Color(0, 0, 0, Dead ? 60 : 95));
+            if (ShowRing && !Dead && altitude < 1)
+            {
+                float rr = model.Radius;
+                if (Selected)
+                {
+                    batch.Add(ring, Matrix4x4.CreateScale(rr * 1.3f, 1, rr * 1.3f) * Matrix4x4.CreateTranslation(p + new Vector3(0, 0.02f, 0)), new Color(60, 255, 90, 255), true);
+                }
+                batch.Add(ring, Matrix4x4.CreateScale(rr, 1, rr) * Matrix4x4.CreateTranslation(p + new Vector3(0, 0.01f, 0)), SideColour, true);
+            }
         }
 
         /// <summary>The shadow and the side ring, lying on the ground.</summary>

@@ -37,16 +37,41 @@ namespace Steelmarch.presentation.render
             return Parts.Count - 1;
         }
 
+        private Dictionary<string, int>? _index;
+        private List<SoldierRig>? _rigs;
+
         public int Find(string name)
         {
-            for (int i = 0; i < Parts.Count; i++)
+            if (_index == null || _index.Count != Parts.Count)
             {
-                if (Parts[i].Name == name)
+                _index = new Dictionary<string, int>(StringComparer.Ordinal);
+                for (int i = 0; i < Parts.Count; i++)
                 {
-                    return i;
+                    _index.TryAdd(Parts[i].Name, i);
                 }
             }
-            return -1;
+            return _index.TryGetValue(name, out int at) ? at : -1;
+        }
+
+        /// <summary>The soldiers of this model (one for infantry, several for crews), by part index.</summary>
+        public List<SoldierRig> SoldierRigs
+        {
+            get
+            {
+                if (_rigs == null)
+                {
+                    _rigs = new List<SoldierRig>();
+                    foreach (string prefix in new[] { "", "a_", "b_", "crew0_", "crew1_", "crew2_" })
+                    {
+                        int legL = Find(prefix + "legL");
+                        if (legL >= 0)
+                        {
+                            _rigs.Add(new SoldierRig(prefix, Find(prefix + "root"), Find(prefix + "hips"), legL, Find(prefix + "legR"), Find(prefix + "torso"), Find(prefix + "arms")));
+                        }
+                    }
+                }
+                return _rigs;
+            }
         }
 
         public MeshBuilder this[int part] => Parts[part].Data;

@@ -69,12 +69,12 @@ namespace Steelmarch.presentation.render
                 for (int i = 0; i < wheels; i++)
                 {
                     float z = -L / 2 + 0.25f + i * (L - 0.5f) / (wheels - 1);
-                    h.Cylinder(new Vector3(x + side * tw / 2, 0.2f, z), new Vector3(x + side * (tw / 2 + 0.03f), 0.2f, z), 0.17f, 8, new Color(64, 62, 56, 255));
+                    h.Cylinder(new Vector3(x + side * tw / 2, 0.2f, z), new Vector3(x + side * (tw / 2 + 0.03f), 0.2f, z), 0.17f, 6, new Color(64, 62, 56, 255));
                 }
                 for (int i = 0; i < (int)(L / 0.16f); i++)
                 {
                     float z = -L / 2 + 0.08f + i * 0.16f;
-                    h.Box(new Vector3(x, s.TrackHeight + 0.005f, z), new Vector3(tw * 0.96f, 0.02f, 0.05f), new Color(30, 29, 27, 255));
+                    h.FlatRect(new Vector3(x, s.TrackHeight + 0.006f, z), tw * 0.96f, 0.05f, new Color(30, 29, 27, 255));
                 }
                 if (s.Skirts)
                 {
@@ -233,8 +233,8 @@ namespace Steelmarch.presentation.render
                 foreach (float side in new[] { -1f, 1f })
                 {
                     float x = side * (W / 2 - 0.06f);
-                    h.Cylinder(new Vector3(x - side * 0.1f, R, z), new Vector3(x + side * 0.08f, R, z), R, 10, tyre);
-                    h.Cylinder(new Vector3(x + side * 0.08f, R, z), new Vector3(x + side * 0.09f, R, z), R * 0.55f, 8, hub);
+                    h.Cylinder(new Vector3(x - side * 0.1f, R, z), new Vector3(x + side * 0.08f, R, z), R, 8, tyre);
+                    h.Cylinder(new Vector3(x + side * 0.08f, R, z), new Vector3(x + side * 0.09f, R, z), R * 0.55f, 6, hub, false);
                 }
             }
             if (s.HalfTrack)

@@ -48,6 +48,8 @@ namespace Steelmarch.presentation.screens
         private readonly MeshBuilder _discData = new();
         private readonly MeshBuilder _ringData = new();
         private readonly Picking _picking = new();
+        private readonly UnitBatch _groundBatch = new();
+        private readonly UnitBatch _unitBatch = new();
         private readonly List<ActorSelectable> _selectables = new();
         private readonly TacticsControl _tactics = new();
         private readonly ShortMark _destMark = new();
@@ -325,15 +327,17 @@ namespace Steelmarch.presentation.screens
             _effects.DrawCraters(r);
             foreach (UnitActor a in _actors)
             {
-                a.DrawGroundMarks(r, _disc!, _ring!, a.Position.Y);
+                a.CollectGroundMarks(_groundBatch, _disc!, _ring!, a.Position.Y);
             }
+            _groundBatch.Flush(r);
             foreach (UnitActor a in _actors)
             {
                 if (a.Position.Y < 100)
                 {
-                    a.Draw(r);
+                    a.Collect(_unitBatch);
                 }
             }
+            _unitBatch.Flush(r);
             _effects.DrawEffects();
             if (_destMark.Visible(GameTime.UnscaledTime))
             {

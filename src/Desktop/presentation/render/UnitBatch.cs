@@ -1,0 +1,118 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Steelmarch.presentation.render
+{
+    /// <summary>
+    /// Collects the parts of many posed models and draws each distinct mesh (with its tint) in one instanced
+    /// call: hundreds of units cost a few hundred draw calls instead of thousands. Reused frame after frame
+    /// without allocating once its arrays have grown.
+    /// </summary>
+    public sealed class UnitBatch
+    {
+        private readonly struct Key : IEquatable<Key>
+        {
+            public Key(GpuMesh mesh, Color tint, bool emissive)
+            {
+                Mesh = mesh;
+                Rgba = (uint)(tint.R << 24 | tint.G << 16 | tint.B << 8 | tint.A);
+                Emissive = emissive;
+            }
+
+            public GpuMesh Mesh { get; }
+
+            public uint Rgba { get; }
+
+            public bool Emissive { get; }
+
+            public Color Tint => new((byte)(Rgba >> 24), (byte)(Rgba >> 16), (byte)(Rgba >> 8), (byte)Rgba);
+
+            // Compared field by field without boxing: the colour is packed into one number.
+            public bool Equals(Key o) => ReferenceEquals(Mesh, o.Mesh) && Rgba == o.Rgba && Emissive == o.Emissive;
+
+            public override bool Equals(object? obj) => obj is Key k && Equals(k);
+
+            public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mesh), Rgba, Emissive);
+        }
+
+        private sealed class Group
+        {
+            public Matrix4x4[] Items = new Matrix4x4[16];
+            public int Count;
+        }
+
+        private readonly Dictionary<Key, Group> _groups = new();
+        private readonly List<(Key Key, Group Group)> _order = new();
+
+        public int Instances { get; private set; }
+
+        public void Clear()
+        {
+            foreach (var (_, g) in _order)
+            {
+                g.Count = 0;
+            }
+            Instances = 0;
+        }
+
+        public void Add(GpuMesh mesh, Matrix4x4 world, Color tint, bool emissive = false)
+        {
+            if (mesh.IsEmpty)
+            {
+                return;
+            }
+            var key = new Key(mesh, tint, emissive);
+            if (!_groups.TryGetValue(key, out Group? g))
+            {
+                g = new Group();
+                _groups.Add(key, g);
+                _order.Add((key, g));
+            }
+            if (g.Count == g.Items.Length)
+            {
+                Array.Resize(ref g.Items, g.Items.Length * 2);
+            }
+            g.Items[g.Count++] = Matrix4x4.Transpose(world);
+            Instances++;
+        }
+
+        /// <summary>Adds every visible part of a posed model.</summary>
+        public void Add(ModelInstance inst)
+        {
+            inst.ComputeWorld();
+            UnitModel model = inst.Model;
+            byte k = (byte)(255 * (1 - 0.75f * Math.Clamp(inst.Char, 0, 1)));
+            var tint = new Color(k, k, k, (byte)255);
+            for (int i = 0; i < model.Parts.Count; i++)
+            {
+                ModelPart part = model.Parts[i];
+                if (part.Mesh == null || !inst.Visible[i] || HiddenByParent(inst, i))
+                {
+                    continue;
+                }
+                Add(part.Mesh, inst.PartWorld(i), part.Emissive ? new Color(255, 255, 255, 255) : tint, part.Emissive);
+            }
+        }
+
+        private static bool HiddenByParent(ModelInstance inst, int i)
+        {
+            for (int p = inst.Model.Parts[i].Parent; p >= 0; p = inst.Model.Parts[p].Parent)
+            {
+                if (!inst.Visible[p])
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+
+        public void Flush(Renderer3D r)
+        {
+            foreach (var (key, g) in _order)
+            {
+                r.DrawInstanced(key.Mesh, g.Items, g.Count, key.Tint, key.Emissive);
+            }
+            Clear();
+        }
+    }
+}
