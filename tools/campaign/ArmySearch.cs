@@ -16,14 +16,14 @@ namespace Steelmarch.Tools.campaign
 
         public static LevelSolution Solve(CampaignSource src, stage.StageData stage)
         {
-            int battles = 0;
+            int battles = 0, timeouts = 0;
             var alive = new List<Candidate>();
             int tried = 0;
             foreach (NATION n in PlayerCards.NATIONS)
             {
                 foreach (Doctrine d in src.Doctrines)
                 {
-                    Candidate? c = Try(src, stage, n, d, 100, null, ref battles);
+                    Candidate? c = Try(src, stage, n, d, 100, null, ref battles, ref timeouts);
                     if (c == null)
                     {
                         continue;
@@ -36,12 +36,13 @@ namespace Steelmarch.Tools.campaign
                 }
             }
             int winsAtFull = alive.Count;
+            var fullWinners = alive.Select(c => (c.Nation, c.Doctrine.Name)).ToList();
             for (int p = 100 - STEP_PERCENT; p >= MIN_PERCENT && alive.Count > 0; p -= STEP_PERCENT)
             {
                 var next = new List<Candidate>();
                 foreach (Candidate prev in alive)
                 {
-                    Candidate? c = Try(src, stage, prev.Nation, prev.Doctrine, p, prev, ref battles);
+                    Candidate? c = Try(src, stage, prev.Nation, prev.Doctrine, p, prev, ref battles, ref timeouts);
                     if (c != null && c.Outcome.DownWon)
                     {
                         next.Add(c);
@@ -61,7 +62,7 @@ namespace Steelmarch.Tools.campaign
                     best = c;
                 }
             }
-            return new LevelSolution(stage, EnemyPrice(stage), winsAtFull, tried, best, battles);
+            return new LevelSolution(stage, EnemyPrice(stage), winsAtFull, tried, best, battles, timeouts, fullWinners);
         }
 
         /// <summary>
@@ -69,7 +70,7 @@ namespace Steelmarch.Tools.campaign
         /// previous one's, its battle is not played again.
         /// </summary>
         private static Candidate? Try(CampaignSource src, stage.StageData stage, NATION nation, Doctrine doctrine, int percent,
-            Candidate? previous, ref int battles)
+            Candidate? previous, ref int battles, ref int timeouts)
         {
             int budget = (int)((long)stage.salary * percent / 100);
             List<UID> kinds = ArmyBuilder.Buy(src, doctrine, nation, budget);
@@ -85,6 +86,10 @@ namespace Steelmarch.Tools.campaign
             }
             battles++;
             BattleOutcome o = LevelBattle.Play(stage, nation, ArmyBuilder.ToArmy(placed), MAX_FRAMES);
+            if (!o.Ended)
+            {
+                timeouts++;
+            }
             return new Candidate(nation, doctrine, percent, placed, cost, o);
         }
 

@@ -23,7 +23,15 @@ namespace Steelmarch.Tools.campaign
                 .Append(" plans win on the whole salary. It falls along the campaign: later levels need better choices.\n\n");
             sb.Append("Run: ").Append(battles.ToString(ci)).Append(" battles in ").Append(seconds.ToString("0", ci))
                 .Append(" s (one process, one core); battles stop after ").Append(ArmySearch.MAX_FRAMES.ToString(ci))
-                .Append(" frames (6 minutes) and a timeout is no win.\n\n");
+                .Append(" frames (6 minutes) and a timeout is no win; ").Append(levels.Sum(l => l.Timeouts).ToString(ci))
+                .Append(" of them ran into that limit.\n\n");
+            sb.Append("Replay a level with its solution: `dotnet run --project tools -- level 1 --army data/campaign/solutions/1.json`.\n");
+            if (levels.Count > 0 && levels[0].Best != null)
+            {
+                sb.Append("Level 1's army: ").Append(string.Join(", ", levels[0].Best!.Placed.Select(u => game.Util.GetName(u.uid) + " at ("
+                    + u.x.ToString(ci) + ", " + u.y.ToString(ci) + ")"))).Append(".\n");
+            }
+            sb.Append('\n');
 
             sb.Append("## By chapter\n\n| levels | enemy army | salary | cheapest win (mean % of salary) | plans that win (mean of ")
                 .Append(plans.ToString(ci)).Append(") |\n|---|---|---|---|---|\n");
@@ -39,6 +47,23 @@ namespace Steelmarch.Tools.campaign
                     .Append(" | ").Append(inChapter.Min(l => l.Stage.salary).ToString(ci)).Append(" to ").Append(inChapter.Max(l => l.Stage.salary).ToString(ci))
                     .Append(" | ").Append(inChapter.Average(l => l.BudgetPercent).ToString("0", ci))
                     .Append(" | ").Append(inChapter.Average(l => l.WinsAtFull).ToString("0.0", ci)).Append(" |\n");
+            }
+
+            sb.Append("\n## Which plans win\n\nLevels (of ").Append(levels.Count.ToString(ci))
+                .Append(") that each plan wins on the whole salary: how well each flag's cards do against the campaign.\n\n| doctrine |");
+            foreach (NATION n in PlayerCards.NATIONS)
+            {
+                sb.Append(' ').Append(n.ToString()).Append(" |");
+            }
+            sb.Append("\n|---|---|---|---|\n");
+            foreach (Doctrine d in src.Doctrines)
+            {
+                sb.Append("| ").Append(d.Name).Append(" |");
+                foreach (NATION n in PlayerCards.NATIONS)
+                {
+                    sb.Append(' ').Append(levels.Count(l => l.FullWinners.Contains((n, d.Name))).ToString(ci)).Append(" |");
+                }
+                sb.Append('\n');
             }
 
             sb.Append("\n## Curve\n\nOne row per level: the bar is the cheapest win's share of the salary (one # per 5 %), then the plans that win.\n\n```\n");
