@@ -137,6 +137,41 @@ public class GameCombatPvpTests
     }
 
     [Fact]
+    public void Frame_18_needs_sync_point_0_confirmed_and_frame_24_sync_point_1()
+    {
+        using OnlineFixture fx = new OnlineFixture();
+        fx.StartMatch();
+        fx.Frame(30);
+        Assert.Equal(18, GameLogic.Frame);
+        List<pvp.GameReq> sent = new List<pvp.GameReq> { fx.NextGame(), fx.NextGame(), fx.NextGame() };
+        Assert.Equal(new[] { 0, 1, 2 }, sent.ConvertAll(r => r.syncframe));
+        Assert.Contains("invalid sync frame:-1/3", fx.LogLines());
+
+        fx.Answer(sent[0]);
+        fx.Frame(30);
+        Assert.Equal(24, GameLogic.Frame);
+        Assert.Contains("invalid sync frame:0/4", fx.LogLines());
+        fx.Answer(sent[1]);
+        fx.Frame();
+        Assert.Equal(25, GameLogic.Frame);
+    }
+
+    [Fact]
+    public void A_failed_sync_send_abandons_before_the_frame_steps()
+    {
+        using OnlineFixture fx = new OnlineFixture();
+        fx.StartMatch();
+        fx.Play(6, 1);
+        fx.Net.Close();
+        fx.Frame();
+        Assert.Equal(6, GameLogic.Frame);
+        Assert.Equal(GameCombatPvp.DISCONNECTED, fx.Mode.ErrorKey);
+        Assert.Contains(fx.LogLines(), l => l.StartsWith(">>>>> write GAME error:"));
+        fx.Frame(5);
+        Assert.Equal(6, GameLogic.Frame);
+    }
+
+    [Fact]
     public void A_silent_server_abandons_at_the_126th_stalled_frame_and_records_nothing()
     {
         using OnlineFixture fx = new OnlineFixture();

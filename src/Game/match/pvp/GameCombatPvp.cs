@@ -27,10 +27,10 @@ public class GameCombatPvp : GameCombatPve
     public const int MAX_SERVER_WAIT_COUNT = 125;
     public const int MAX_START_WAIT_COUNT = 250;
 
-    public const string DISCONNECTED = "Disconnected by server error";
-    public const string NO_RESPONSE = "no response from server";
-    public const string WAIT_SERVER = "Wait for server response";
-    public const string OPPONENT_LEFT = "Opponent left match";
+    public const string DISCONNECTED = LangKeys.DISCONNECTED;
+    public const string NO_RESPONSE = LangKeys.NO_RESPONSE;
+    public const string WAIT_SERVER = LangKeys.WAIT_FOR_SERVER;
+    public const string OPPONENT_LEFT = LangKeys.OPPONENT_LEFT;
 
     public enum PHASE
     {
@@ -301,7 +301,8 @@ public class GameCombatPvp : GameCombatPve
         SendGame(k);
         _pendingReqUnits.Clear();
         _deadUnits.Clear();
-        return false;
+        // A failed send gives the match up at once: this frame does not step either.
+        return _matchError;
     }
 
     /// <summary>Adler-32 of the ids of the units that died since the previous request, in order of death.</summary>
@@ -445,17 +446,17 @@ public class GameCombatPvp : GameCombatPve
         if (winSide == SIDE.NONE)
         {
             _records.AddDraw();
-            message = "DRAW";
+            message = LangKeys.DRAW;
         }
         else if (winSide == MatchInfo._mySide)
         {
             _records.AddWin();
-            message = "YOU WIN";
+            message = LangKeys.YOU_WIN;
         }
         else
         {
             _records.AddLoss();
-            message = "YOU LOSE";
+            message = LangKeys.YOU_LOSE;
         }
         CombatUI?.End(message);
         _host.PostGameTask(new GameTaskEnd());

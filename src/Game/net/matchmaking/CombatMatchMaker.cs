@@ -27,9 +27,9 @@ public sealed class CombatMatchMaker
     }
 
     public const string SCENE = "GameCombat";
-    public const string INVALID_COUNT = "Invalid message count";
-    public const string INVALID_COMMAND = "Invalid command";
-    public const string INVALID_RESPONSE = "Invalid response";
+    public const string INVALID_COUNT = LangKeys.INVALID_MESSAGE_COUNT;
+    public const string INVALID_COMMAND = LangKeys.INVALID_COMMAND;
+    public const string INVALID_RESPONSE = LangKeys.INVALID_RESPONSE;
 
     private sealed class Attempt
     {
