@@ -1,5 +1,6 @@
 using d2;
 using Steelmarch.platform;
+using Steelmarch.platform.startup;
 using Steelmarch.presentation;
 
 namespace Steelmarch
@@ -23,7 +24,9 @@ namespace Steelmarch
                 Console.Error.WriteLine(DisplayCheck.MESSAGE);
                 return 2;
             }
-            LaunchOptions options = LaunchOptions.Parse(args);
+            StartOptions start = StartOptions.Parse(args);
+            LaunchOptions options = LaunchOptions.Parse(start.Rest);
+            options.Errors.InsertRange(0, start.Errors);
             foreach (string e in options.Errors)
             {
                 Console.Error.WriteLine(e);
@@ -32,11 +35,18 @@ namespace Steelmarch
             {
                 return 64;
             }
+            string? startScene = GameStartup.Prepare(start, options.Errors);
+            if (startScene == null)
+            {
+                options.Errors.ForEach(Console.Error.WriteLine);
+                return 64;
+            }
 
             using var engine = new Engine(options);
             engine.Open();
             Scenes.RegisterAll(engine);
-            string first = options.Scene ?? Scenes.TITLE;
+            GameStartup.RegisterScenes(engine, start);
+            string first = options.Scene ?? startScene;
             if (!engine.Scenes.Load(first))
             {
                 Console.Error.WriteLine("unknown scene: " + first + " (known: " + string.Join(", ", engine.Scenes.Names) + ")");

@@ -1,0 +1,108 @@
+using System;
+using System.Collections.Generic;
+using d2;
+using game;
+using Steelmarch.Platform.Prefs;
+using Steelmarch.presentation;
+using Steelmarch.presentation.battle;
+using Steelmarch.presentation.hud;
+using Steelmarch.presentation.launcher;
+
+namespace Steelmarch.platform.startup
+{
+    /// <summary>
+    /// The game's start-up: the profile and the language table, the balance data, the match server settings, the
+    /// battle scenes and the launcher, and the first scene the command line asks for.
+    /// </summary>
+    public static class GameStartup
+    {
+        public const string DEFAULT_HOST = "127.0.0.1";
+        public const int DEFAULT_GAME_PORT = 9010;
+        public const int DEFAULT_TIME_PORT = 9000;
+
+        /// <summary>
+        /// Everything that needs no window: reads the profile and data, checks the armies the options name and fills
+        /// the match configuration. Returns the first scene, or null with the reasons in <paramref name="errors"/>.
+        /// </summary>
+        public static string? Prepare(StartOptions options, List<string> errors)
+        {
+            if (options.Profile != null)
+                DesktopProfile.Open(options.Profile, Environment.GetEnvironmentVariable(Steelmarch.Storage.ProfileKey.SETTING), SystemClock.INSTANCE);
+            else
+                DesktopProfile.Open(SystemClock.INSTANCE);
+            GameData.CheckMigration();
+            Lang.Init();
+
+            byte[]? balance = Assets.ReadBytes("Data/balance");
+            if (balance == null || !Stat.LoadData(balance))
+            {
+                errors.Add("the balance data (assets/Data/balance) is missing or damaged");
+                return null;
+            }
+            GameTactics.ObstacleUnitFactory ??= ObstacleUnit.Create;
+
+            MatchInfo._gameIp = options.ServerHost ?? DEFAULT_HOST;
+            MatchInfo._gamePort = options.ServerHost != null ? options.ServerPort : DEFAULT_GAME_PORT;
+            MatchInfo._timePort = options.ServerHost != null ? options.TimePort : DEFAULT_TIME_PORT;
+
+            switch (options.Start)
+            {
+                case null:
+                    return StartScenes.FIRST;
+                case "sandbox":
+                    return Scenes.EFFECT_SANDBOX;
+                case "tactics":
+                    return MatchStarts.Tactics();
+                case "combat":
+                    return MatchStarts.Combat(options.Nation);
+                case "online":
+                    LauncherScene.AutoOnline = true;
+                    MatchInfo.Down._nation = options.Nation;
+                    return StartScenes.FIRST;
+                case "level":
+                {
+                    List<UnitInfo>? army = options.Army != null ? ArmyJson.Load(options.Army, errors) : SolutionArmies.Load(options.Level, errors);
+                    return army == null ? null : MatchStarts.Level(options.Level, options.Nation, army, errors);
+                }
+                case "custom":
+                {
+                    if (options.Army == null || options.UpArmy == null)
+                    {
+                        errors.Add("--start custom needs --army FILE (lower army) and --up-army FILE (upper army)");
+                        return null;
+                    }
+                    List<UnitInfo>? left = ArmyJson.Load(options.Army, errors);
+                    List<UnitInfo>? right = ArmyJson.Load(options.UpArmy, errors);
+                    return left == null || right == null ? null : MatchStarts.Custom(left, right, 0);
+                }
+            }
+            errors.Add("unknown start: " + options.Start);
+            return null;
+        }
+
+        /// <summary>Registers the battle scenes and the launcher with the window's scene registry.</summary>
+        public static void RegisterScenes(Engine engine, StartOptions options)
+        {
+            Func<string, bool> load = name => engine.Scenes.Has(name) && (engine.Scenes.LoadAsync(name) || engine.Scenes.Load(name));
+            engine.Scenes.Register(BattleScenes.GAME, () => new BattleScene(engine, BattleScenes.GAME, load));
+            engine.Scenes.Register(BattleScenes.GAME_COMBAT, () => new BattleScene(engine, BattleScenes.GAME_COMBAT, load));
+            engine.Scenes.Register(BattleScenes.TACTICS, () => new BattleScene(engine, BattleScenes.TACTICS, load));
+            engine.Scenes.Register(StartScenes.LAUNCHER, () => new LauncherScene(engine, load));
+            if (options.QuitAfterResult >= 0)
+            {
+                int left = -1;
+                BattleScene.ResultShown = _ => left = options.QuitAfterResult;
+                engine.Frame += _ =>
+                {
+                    if (left > 0)
+                        left--;
+                    else if (left == 0)
+                    {
+                        Log.Info("result shown; stopping as asked");
+                        engine.Quit();
+                    }
+                };
+            }
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using System.Collections.Generic;
+using System.Globalization;
+using game;
+
+namespace Steelmarch.platform.startup
+{
+    /// <summary>
+    /// The command-line options that start straight into a mode: --start level|custom|combat|online|tactics|sandbox,
+    /// --level N, --army FILE, --up-army FILE, --nation USA|GER|SOV, --server HOST:PORT[:TIMEPORT], --profile DIR,
+    /// --quit-after-result N. Everything else is left for the window's own options.
+    /// </summary>
+    public sealed class StartOptions
+    {
+        public static readonly string[] MODES = { "level", "custom", "combat", "online", "tactics", "sandbox" };
+
+        public string? Start { get; private set; }
+
+        public int Level { get; private set; }
+
+        public string? Army { get; private set; }
+
+        public string? UpArmy { get; private set; }
+
+        public NATION Nation { get; private set; } = NATION.USA;
+
+        public string? ServerHost { get; private set; }
+
+        public int ServerPort { get; private set; }
+
+        public int TimePort { get; private set; }
+
+        public string? Profile { get; private set; }
+
+        /// <summary>Rendered frames to keep drawing once the result popup is open before the game stops; -1 never stops.</summary>
+        public int QuitAfterResult { get; private set; } = -1;
+
+        public List<string> Errors { get; } = new List<string>();
+
+        /// <summary>The arguments these options did not take.</summary>
+        public List<string> Rest { get; } = new List<string>();
+
+        public static StartOptions Parse(IReadOnlyList<string> args)
+        {
+            var o = new StartOptions();
+            for (int i = 0; i < args.Count; i++)
+            {
+                string a = args[i];
+                string? next = i + 1 < args.Count ? args[i + 1] : null;
+                bool mine = a is "--start" or "--level" or "--army" or "--up-army" or "--nation" or "--server" or "--profile" or "--quit-after-result";
+                if (!mine)
+                {
+                    o.Rest.Add(a);
+                    continue;
+                }
+                if (next == null || next.StartsWith("--", System.StringComparison.Ordinal))
+                {
+                    o.Errors.Add(a + " needs a value");
+                    continue;
+                }
+                i++;
+                switch (a)
+                {
+                    case "--start":
+                        if (System.Array.IndexOf(MODES, next) < 0)
+                            o.Errors.Add("--start must be one of " + string.Join(", ", MODES) + " (not \"" + next + "\")");
+                        else
+                            o.Start = next;
+                        break;
+                    case "--level":
+                        if (int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level >= 1 && level <= 90)
+                            o.Level = level;
+                        else
+                            o.Errors.Add("--level must be a level from 1 to 90 (not \"" + next + "\")");
+                        break;
+                    case "--army":
+                        o.Army = next;
+                        break;
+                    case "--up-army":
+                        o.UpArmy = next;
+                        break;
+                    case "--nation":
+                        switch (next.ToUpperInvariant())
+                        {
+                            case "USA": o.Nation = NATION.USA; break;
+                            case "GER": o.Nation = NATION.GER; break;
+                            case "SOV": o.Nation = NATION.SOV; break;
+                            default: o.Errors.Add("--nation must be USA, GER or SOV (not \"" + next + "\")"); break;
+                        }
+                        break;
+                    case "--server":
+                        if (!TryParseServer(next, out string host, out int port, out int timePort))
+                            o.Errors.Add("--server must be HOST:PORT with a port from 1 to 65535 (not \"" + next + "\")");
+                        else
+                        {
+                            o.ServerHost = host;
+                            o.ServerPort = port;
+                            o.TimePort = timePort;
+                        }
+                        break;
+                    case "--profile":
+                        o.Profile = next;
+                        break;
+                    case "--quit-after-result":
+                        if (int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                            o.QuitAfterResult = n;
+                        else
+                            o.Errors.Add("--quit-after-result needs a number of frames");
+                        break;
+                }
+            }
+            if (o.Level != 0 && o.Start != null && o.Start != "level")
+                o.Errors.Add("--level goes with --start level");
+            if (o.UpArmy != null && o.Start != "custom")
+                o.Errors.Add("--up-army goes with --start custom");
+            if (o.Army != null && o.Start != "custom" && o.Start != "level")
+                o.Errors.Add("--army goes with --start level or --start custom");
+            if (o.Start == "level" && o.Level == 0)
+                o.Level = 1;
+            return o;
+        }
+
+        /// <summary>HOST:PORT or HOST:PORT:TIMEPORT; the time port is 9000 unless given.</summary>
+        public static bool TryParseServer(string text, out string host, out int port, out int timePort)
+        {
+            host = "";
+            port = 0;
+            timePort = 9000;
+            string[] parts = text.Split(':');
+            if (parts.Length < 2 || parts.Length > 3 || parts[0].Length == 0)
+                return false;
+            host = parts[0];
+            if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port < 1 || port > 65535)
+                return false;
+            if (parts.Length == 3 && (!int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out timePort) || timePort < 1 || timePort > 65535))
+                return false;
+            return true;
+        }
+    }
+}

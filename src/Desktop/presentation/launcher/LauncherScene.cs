@@ -1,0 +1,321 @@
+using System.Collections.Generic;
+using System.Globalization;
+using System.Numerics;
+using d2;
+using game;
+using Raylib_cs;
+using Steelmarch.platform;
+using Steelmarch.platform.startup;
+using Steelmarch.platform.ui;
+using Steelmarch.presentation.hud;
+
+namespace Steelmarch.presentation.launcher
+{
+    /// <summary>
+    /// The developer launcher, the game's first screen until the home screen exists: starts a campaign level with
+    /// an army placed by clicking on the lower half within the level's salary, a custom battle of two armies placed
+    /// the same way, real-time combat against the computer with a nation's default deck, an online combat through
+    /// matchmaking, the tactics battle and the effect sandbox.
+    /// </summary>
+    public sealed class LauncherScene : Scene, ICombatMatchMakerPopup
+    {
+        private enum Page
+        {
+            Menu,
+            PlaceLevel,
+            PlaceCustom,
+            Online,
+        }
+
+        private static readonly NATION[] NATIONS = { NATION.USA, NATION.GER, NATION.SOV };
+
+        private readonly Engine _engine;
+        private readonly System.Func<string, bool> _load;
+        private Page _page;
+        private int _level = 1;
+        private NATION _nation = NATION.USA;
+        private readonly List<UnitInfo> _army = new List<UnitInfo>();
+        private readonly List<UnitInfo> _upArmy = new List<UnitInfo>();
+        private bool _editUp;
+        private UID _kind = UID.U_Rifle;
+        private int _salary;
+        private string _host;
+        private string _port;
+        private string _status = "";
+        private bool _statusRed;
+        private CombatMatchMaker? _maker;
+
+        /// <summary>Start online matchmaking as soon as the screen opens (--start online).</summary>
+        public static bool AutoOnline { get; set; }
+
+        public LauncherScene(Engine engine, System.Func<string, bool> load)
+        {
+            _engine = engine;
+            _load = load;
+            _host = MatchInfo._gameIp;
+            _port = MatchInfo._gamePort.ToString(CultureInfo.InvariantCulture);
+        }
+
+        public override string Name => StartScenes.LAUNCHER;
+
+        public override void Start()
+        {
+            _level = System.Math.Clamp(GameData.GetCurrentLevel(), 1, 90);
+            _nation = MatchInfo.Down._nation is NATION.USA or NATION.GER or NATION.SOV ? MatchInfo.Down._nation : NATION.USA;
+            if (AutoOnline)
+            {
+                AutoOnline = false;
+                _page = Page.Online;
+                StartOnline();
+            }
+        }
+
+        public override void Update(float dt)
+        {
+            _maker?.Update((float)GameTime.UnscaledTime);
+        }
+
+        public override void Draw()
+        {
+            Ui ui = _engine.Ui;
+            float w = _engine.Width, h = _engine.Height;
+            Raylib.ClearBackground(new Color(38, 44, 34, 255));
+            ui.Label(new Rectangle(0, 16, w, 50), "Steelmarch", 44, HudColours.GOLD, TextAlign.Centre);
+            switch (_page)
+            {
+                case Page.Menu: DrawMenu(ui, w, h); break;
+                case Page.PlaceLevel:
+                case Page.PlaceCustom: DrawPlacement(ui, w, h); break;
+                case Page.Online: DrawOnline(ui, w, h); break;
+            }
+        }
+
+        private void DrawMenu(Ui ui, float w, float h)
+        {
+            float x = w / 2 - 230, y = 100;
+            ui.Label(new Rectangle(x, y, 460, 30), "Nation", 22, HudColours.TEXT);
+            for (int i = 0; i < NATIONS.Length; i++)
+            {
+                if (ui.Button(new Rectangle(x + 120 + i * 114, y - 4, 106, 38), NATIONS[i].ToString(), null, true, _nation == NATIONS[i]))
+                    _nation = NATIONS[i];
+            }
+            y += 56;
+            if (ui.Button(new Rectangle(x, y, 44, 50), "-"))
+                _level = _level > 1 ? _level - 1 : 90;
+            if (ui.Button(new Rectangle(x + 52, y, 304, 50), "Campaign level " + _level.ToString(CultureInfo.InvariantCulture)))
+                OpenLevel();
+            if (ui.Button(new Rectangle(x + 364, y, 44, 50), "+"))
+                _level = _level < 90 ? _level + 1 : 1;
+            if (ui.Button(new Rectangle(x + 416, y, 44, 50), "x10"))
+                _level = _level + 10 > 90 ? 1 : _level + 10;
+            y += 62;
+            if (ui.Button(new Rectangle(x, y, 460, 50), "Custom battle"))
+            {
+                _page = Page.PlaceCustom;
+                _army.Clear();
+                _upArmy.Clear();
+                _editUp = false;
+                _kind = DefaultDecks.Of(_nation)[0];
+            }
+            y += 62;
+            if (ui.Button(new Rectangle(x, y, 460, 50), "Combat against the computer"))
+                _load(MatchStarts.Combat(_nation));
+            y += 62;
+            if (ui.Button(new Rectangle(x, y, 460, 50), "Online combat"))
+                _page = Page.Online;
+            y += 62;
+            if (ui.Button(new Rectangle(x, y, 460, 50), "Tactics battle"))
+                _load(MatchStarts.Tactics());
+            y += 62;
+            if (ui.Button(new Rectangle(x, y, 460, 50), "Effect sandbox"))
+                _load(Scenes.EFFECT_SANDBOX);
+            y += 70;
+            ui.Label(new Rectangle(0, y, w, 30), "Gems " + GameData.GetGemStr() + "   last level reached " + GameData.GetLastLevel().ToString(CultureInfo.InvariantCulture), 20, HudColours.TEXT, TextAlign.Centre);
+        }
+
+        private void OpenLevel()
+        {
+            _page = Page.PlaceLevel;
+            _army.Clear();
+            _salary = MatchStarts.Salary(_level);
+            _kind = DefaultDecks.Of(_nation)[0];
+        }
+
+        private List<UnitInfo> Editing => _editUp ? _upArmy : _army;
+
+        private static readonly Rectangle MAP = new Rectangle(40, 90, 520, 400);
+
+        /// <summary>The lower half of the field (x -2600..2600, y -4000..0) drawn with y = 0 at the top edge.</summary>
+        private static Vector2 ToScreen(int x, int y) => new Vector2(MAP.X + (x + 2600) / 5200f * MAP.Width, MAP.Y + (-y) / 4000f * MAP.Height);
+
+        private static (int X, int Y) ToField(Vector2 p) =>
+            ((int)System.Math.Round((p.X - MAP.X) / MAP.Width * 5200f - 2600f), -(int)System.Math.Round((p.Y - MAP.Y) / MAP.Height * 4000f));
+
+        private void DrawPlacement(Ui ui, float w, float h)
+        {
+            bool level = _page == Page.PlaceLevel;
+            ui.Painter.FillRect(MAP, new Color(70, 92, 52, 255));
+            ui.Painter.RectLines(MAP, 2, HudColours.BORDER);
+            ui.Label(new Rectangle(MAP.X, MAP.Y - 30, MAP.Width, 26), "front line (click to place, right click to remove)", 18, HudColours.TEXT, TextAlign.Centre);
+            foreach (UnitInfo u in Editing)
+            {
+                Vector2 p = ToScreen(u.pos._x, u.pos._y);
+                ui.Painter.FillRect(new Rectangle(p.X - 5, p.Y - 5, 10, 10), _editUp ? HudColours.RED : HudColours.BLUE);
+            }
+
+            Vector2 mouse = Raylib.GetMousePosition();
+            bool inMap = mouse.X >= MAP.X && mouse.X < MAP.X + MAP.Width && mouse.Y >= MAP.Y && mouse.Y < MAP.Y + MAP.Height;
+            int cost = MatchStarts.Cost(Editing);
+            int price = Stat.Get(_kind)?._coin ?? 0;
+            if (inMap && Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                var (fx, fy) = ToField(mouse);
+                if (!level || cost + price <= _salary)
+                    Editing.Add(new UnitInfo(_kind, System.Math.Clamp(fx, -2600, 2600), System.Math.Clamp(fy, -4000, 0)));
+            }
+            if (inMap && Raylib.IsMouseButtonPressed(MouseButton.Right))
+                RemoveNear(Editing, ToField(mouse));
+
+            // Kinds of the nation, with prices.
+            float px = MAP.X + MAP.Width + 30, py = MAP.Y;
+            NATION nation = level || !_editUp ? _nation : OtherNation();
+            int col = 0;
+            foreach (UID uid in KindsOf(nation))
+            {
+                var r = new Rectangle(px + col % 4 * 160, py + col / 4 * 44, 152, 38);
+                int p = Stat.Get(uid)?._coin ?? 0;
+                if (ui.Button(r, CombatHudView.ShortName(uid) + " " + p.ToString(CultureInfo.InvariantCulture), null, true, _kind == uid))
+                    _kind = uid;
+                col++;
+            }
+            float by = h - 80;
+            string budget = level ? "Level " + _level + "   spent " + cost + " of " + _salary : (_editUp ? "Upper army" : "Lower army") + "   cost " + cost;
+            ui.Label(new Rectangle(MAP.X, MAP.Y + MAP.Height + 10, MAP.Width, 30), budget + "   units " + Editing.Count, 22, HudColours.GOLD);
+            if (ui.Button(new Rectangle(40, by, 150, 50), "Back"))
+                _page = Page.Menu;
+            if (ui.Button(new Rectangle(200, by, 150, 50), "Clear"))
+                Editing.Clear();
+            if (level && ui.Button(new Rectangle(360, by, 220, 50), "Solution army"))
+            {
+                var errors = new List<string>();
+                List<UnitInfo>? sol = SolutionArmies.Load(_level, errors);
+                _army.Clear();
+                if (sol != null)
+                    _army.AddRange(sol);
+                _status = errors.Count > 0 ? errors[0] : "";
+            }
+            if (!level && ui.Button(new Rectangle(360, by, 220, 50), _editUp ? "Edit lower army" : "Edit upper army"))
+                _editUp = !_editUp;
+            bool ready = _army.Count > 0 && (level || _upArmy.Count > 0);
+            if (ui.Button(new Rectangle(w - 230, by, 190, 50), "Start", null, ready))
+            {
+                var errors = new List<string>();
+                string? scene = level ? MatchStarts.Level(_level, _nation, new List<UnitInfo>(_army), errors)
+                    : MatchStarts.Custom(new List<UnitInfo>(_army), new List<UnitInfo>(_upArmy), 0);
+                if (scene != null)
+                    _load(scene);
+                else
+                    _status = errors[0];
+            }
+            if (_status.Length > 0)
+                ui.Label(new Rectangle(40, by - 40, w - 80, 30), _status, 20, HudColours.RED);
+        }
+
+        private NATION OtherNation() => _nation == NATION.GER ? NATION.USA : NATION.GER;
+
+        private static void RemoveNear(List<UnitInfo> army, (int X, int Y) at)
+        {
+            for (int i = army.Count - 1; i >= 0; i--)
+            {
+                long dx = army[i].pos._x - at.X, dy = army[i].pos._y - at.Y;
+                if (dx * dx + dy * dy < 150L * 150L)
+                {
+                    army.RemoveAt(i);
+                    return;
+                }
+            }
+        }
+
+        /// <summary>Every placeable fighting kind of a nation, in kind order.</summary>
+        public static List<UID> KindsOf(NATION nation)
+        {
+            string prefix = nation switch { NATION.USA => "U_", NATION.GER => "G_", _ => "S_" };
+            var list = new List<UID>();
+            foreach (UID uid in System.Enum.GetValues<UID>())
+            {
+                if (uid.ToString().StartsWith(prefix, System.StringComparison.Ordinal) && ArmyJson.Placeable(uid) && Stat.Get(uid) != null)
+                    list.Add(uid);
+            }
+            return list;
+        }
+
+        private void DrawOnline(Ui ui, float w, float h)
+        {
+            float x = w / 2 - 230, y = 120;
+            ui.Label(new Rectangle(x, y, 120, 44), "Server", 22, HudColours.TEXT);
+            ui.TextInput("host", new Rectangle(x + 120, y, 220, 44), ref _host, 128);
+            ui.TextInput("port", new Rectangle(x + 350, y, 110, 44), ref _port, 5);
+            y += 60;
+            ui.Label(new Rectangle(x, y, 460, 30), "Nation " + _nation + ", its default deck", 20, HudColours.TEXT);
+            y += 44;
+            bool waiting = _maker != null && _maker.Active;
+            if (ui.Button(new Rectangle(x, y, 225, 50), "Find a match", null, !waiting))
+                StartOnline();
+            if (ui.Button(new Rectangle(x + 235, y, 225, 50), waiting ? "Cancel" : "Back"))
+            {
+                if (waiting)
+                    _maker!.Cancel();
+                else
+                    _page = Page.Menu;
+            }
+            y += 70;
+            ui.Label(new Rectangle(0, y, w, 30), _status, 22, _statusRed ? HudColours.RED : HudColours.TEXT, TextAlign.Centre);
+        }
+
+        private void StartOnline()
+        {
+            if (!int.TryParse(_port, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port < 1 || port > 65535 || _host.Trim().Length == 0)
+            {
+                ShowText("give a host and a port from 1 to 65535", true);
+                return;
+            }
+            MatchInfo._gameIp = _host.Trim();
+            MatchInfo._gamePort = port;
+            string? said = EmbeddedServer.Ensure(MatchInfo._gameIp, port, MatchInfo._timePort);
+            if (said != null)
+                _engine.Ui.ShowToast(said, 4f);
+            _maker ??= new CombatMatchMaker("1.0.0", this);
+            var player = new MatchMakerPlayer
+            {
+                name = GameData.GetName().Length > 0 ? GameData.GetName() : "Player",
+                nation = _nation,
+                win = GameData.GetWin(),
+                loss = GameData.GetLoss(),
+                draw = GameData.GetDraw(),
+            };
+            foreach (UID uid in DefaultDecks.Of(_nation))
+                player.deck.Add((int)uid);
+            _maker.Show((float)GameTime.UnscaledTime, player);
+        }
+
+        public void ShowText(string text, bool red)
+        {
+            _status = text;
+            _statusRed = red;
+        }
+
+        public void Hide() => _status = "";
+
+        public void LoadScene(string name)
+        {
+            Log.Info("match found: " + MatchInfo.Down._name + " against " + MatchInfo.Up._name + ", playing " + MatchInfo._mySide);
+            _load(name);
+        }
+
+        public override void Stop()
+        {
+            if (_maker != null && _maker.Active && _maker.State != CombatMatchMaker.STATE.SUCCESS)
+                _maker.Cancel();
+        }
+    }
+}
