@@ -85,11 +85,19 @@ namespace Steelmarch.Tools.battle
             int? x = null;
             int? y = null;
             bool bad = false;
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
             {
                 string field = reader.GetString() ?? "";
                 reader.Read();
                 int at = LineOf(bytes, reader.TokenStartIndex);
+                if (!seen.Add(field))
+                {
+                    errors.Add(name + ":" + at + ": \"" + field + "\" is given twice");
+                    bad = true;
+                    reader.Skip();
+                    continue;
+                }
                 switch (field)
                 {
                     case "uid":

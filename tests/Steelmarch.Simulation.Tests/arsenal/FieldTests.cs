@@ -117,6 +117,24 @@ namespace Steelmarch.Simulation.Tests.arsenal
         }
 
         [Fact]
+        public void The_headquarters_stays_in_none_under_fire_until_it_dies()
+        {
+            Start(Row("HQ", type: "B", attackType: "N", width: 60, hp: 200, damage: 0, speed: 0, maxRange: 0, weight: 1000));
+            HQUnit hq = Target(SIDE.UP, 0, 0);
+            Add<ProjectileSpawnerUnit>(UID.U_MG, SIDE.DOWN, 0, -1000);
+            int frames = 0;
+            while (hq.CurHp > 0 && frames < 200)
+            {
+                Assert.Equal(STATE.NONE, hq.State);
+                GameLogic.Update();
+                frames++;
+            }
+            Assert.Equal(0, hq.CurHp);
+            Assert.Equal(STATE.DESTROY, hq.State);
+            Assert.Equal(0, GameLogic.GetUnitCount(SIDE.UP));
+        }
+
+        [Fact]
         public void An_obstacle_on_a_cell_corner_is_in_exactly_the_four_cells_it_covers()
         {
             Start();

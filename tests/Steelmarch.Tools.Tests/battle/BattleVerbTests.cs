@@ -131,6 +131,7 @@ namespace Steelmarch.Tools.Tests.battle
         [InlineData("[\n  {\"uid\": \"U_Rifle\", \"x\": 0, \"y\": -100, \"hp\": 5}\n]", ":2: unknown field \"hp\"")]
         [InlineData("[\n  {\"uid\": \"U_Rifle\", \"x\": 0, \"y\": 300}\n]", ":2: position (0, 300) is outside the DOWN half")]
         [InlineData("[\n  {\"uid\": \"U_Rifle\", \"x\": -2700, \"y\": -100}\n]", ":2: position (-2700, -100) is outside")]
+        [InlineData("[\n  {\"uid\": \"U_Rifle\", \"x\": 0, \"y\": -100, \"x\": 5}\n]", ":2: \"x\" is given twice")]
         [InlineData("[\n  \"U_Rifle\"\n]", ":2: a unit is an object")]
         [InlineData("{\"uid\": \"U_Rifle\"}", ":1: an army is a JSON array of units")]
         [InlineData("[\n  {\"uid\": \"U_Rifle\", \"x\": 0, \"y\": -100},\n", ":3: not valid JSON")]
