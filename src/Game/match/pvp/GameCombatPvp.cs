@@ -64,6 +64,8 @@ public class GameCombatPvp : GameCombatPve
     private bool _abandonApplied;
     private bool _startConfirmed;
     private volatile bool _endConfirmed;
+    // Raised after a request is written, so the main thread takes the lock only when there is something to do.
+    private volatile bool _handOverPending;
 
     public GameCombatPvp(GameManager host) : this(host, ProfileOnlineRecords.INSTANCE, null)
     {
@@ -138,6 +140,9 @@ public class GameCombatPvp : GameCombatPve
     /// <summary>Carries out what the network threads asked for since the last frame.</summary>
     private void ApplyHandOver()
     {
+        if (!_handOverPending)
+            return;
+        _handOverPending = false;
         string? abandon;
         bool started;
         lock (_handOverLock)
@@ -244,6 +249,7 @@ public class GameCombatPvp : GameCombatPve
         net.Read((re, o) => OnReadGame(net, re, o));
         lock (_handOverLock)
             _startConfirmed = true;
+        _handOverPending = true;
     }
 
     private void OnlineMainLoop()
@@ -496,6 +502,7 @@ public class GameCombatPvp : GameCombatPve
                 return;
             _abandonKey = messageKey;
         }
+        _handOverPending = true;
         if (Environment.CurrentManagedThreadId == _mainThreadId)
             ApplyAbandon(messageKey);
     }
