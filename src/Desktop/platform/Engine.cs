@@ -64,6 +64,11 @@ namespace Steelmarch.platform
             Raylib.SetWindowMinSize(640, 360);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
+            // Fonts hold only what the game can show: ASCII and every character of the language table.
+            if (Assets.Find("Data/lang") != null && Assets.ReadText("Data/lang") is string lang)
+            {
+                FontTexts.Add(lang);
+            }
             _font = GetFont("Fonts/Lato-Bold");
             Painter = new RaylibPainter(_font);
             Ui = new Ui(Painter);

@@ -182,3 +182,25 @@ namespace Steelmarch.Tests.presentation
         }
     }
 }
+
+namespace Steelmarch.Tests.presentation
+{
+    public class CameraKeyTests
+    {
+        [Fact]
+        public void HeldKeysPanRotateTiltAndZoomWithinTheBounds()
+        {
+            var cam = new MyCamera(new CameraRig());
+            cam.Set(0, 0, 0, 45, -30);
+            new CameraKeys { Forward = true, Right = true }.Apply(cam, null, 0.5f);
+            Assert.Equal(new System.Numerics.Vector3(10, 0, 10), cam.Rig.RootPosition);
+            new CameraKeys { RotateRight = true, TiltUp = true, ZoomIn = true }.Apply(cam, null, 1f);
+            Assert.Equal(90f, cam.Rig.YawDegrees, 2);
+            Assert.Equal(85f, cam.Rig.Tilt, 3);
+            Assert.Equal(-20f, cam.Rig.CameraLocal.Z); // MIN_ZOOM
+            var toggle = new CameraToggle(cam);
+            new CameraKeys { NextView = true }.Apply(cam, toggle, 0);
+            Assert.Equal(1, toggle.Index);
+        }
+    }
+}

@@ -55,6 +55,9 @@ namespace Steelmarch.presentation.screens
         private readonly ShortMark _destMark = new();
         private Vector3 _destPos;
         private bool _select;
+        private bool _sheet;
+        private UnitIcons? _icons;
+        private readonly List<(string Name, Texture2D Texture)> _badges = new();
         private int _quitCountdown = -1;
 
         public EffectSandboxScene(Engine engine)
@@ -134,6 +137,21 @@ namespace Steelmarch.presentation.screens
             {
                 m.Upload();
             }
+            _icons = new UnitIcons();
+            _icons.Render(_renderer, _models);
+            foreach (string f in Badges.FLAGS)
+            {
+                Image img = Badges.Flag(f);
+                _badges.Add((f, Raylib.LoadTextureFromImage(img)));
+                Raylib.UnloadImage(img);
+            }
+            foreach (string b in Badges.SIDE_BADGES)
+            {
+                Image img = Badges.SideBadge(b);
+                _badges.Add((b, Raylib.LoadTextureFromImage(img)));
+                Raylib.UnloadImage(img);
+            }
+            _sheet = Setting("sheet", "0") == "1";
             _disc = new GpuMesh(_discData);
             _ring = new GpuMesh(_ringData);
             _camera = new MyCamera(_rig)
@@ -196,21 +214,12 @@ namespace Steelmarch.presentation.screens
 
         private void HandleKeys(float dt)
         {
-            float pan = 20f * dt;
-            if (Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up)) _camera.Pan(0, pan);
-            if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down)) _camera.Pan(0, -pan);
-            if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left)) _camera.Pan(-pan, 0);
-            if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right)) _camera.Pan(pan, 0);
-            if (Raylib.IsKeyDown(KeyboardKey.Q)) _camera.Rotate(-90 * dt);
-            if (Raylib.IsKeyDown(KeyboardKey.E)) _camera.Rotate(90 * dt);
-            if (Raylib.IsKeyDown(KeyboardKey.R)) _camera.TiltBy(40 * dt);
-            if (Raylib.IsKeyDown(KeyboardKey.F)) _camera.TiltBy(-40 * dt);
-            if (Raylib.IsKeyDown(KeyboardKey.Equal) || Raylib.IsKeyDown(KeyboardKey.KpAdd) || Raylib.IsKeyDown(KeyboardKey.PageUp)) _camera.ZoomBy(20 * dt);
-            if (Raylib.IsKeyDown(KeyboardKey.Minus) || Raylib.IsKeyDown(KeyboardKey.KpSubtract) || Raylib.IsKeyDown(KeyboardKey.PageDown)) _camera.ZoomBy(-20 * dt);
-            if (Raylib.IsKeyPressed(KeyboardKey.C)) _toggle.Toggle();
-            if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)) _paused = !_paused;
-            if (Raylib.IsKeyPressed(KeyboardKey.F1)) _help = !_help;
+            CameraKeys keys = CameraKeys.Read();
+            keys.Apply(_camera, _toggle, dt);
+            if (keys.Pause) _paused = !_paused;
+            if (keys.Help) _help = !_help;
             if (Raylib.IsKeyPressed(KeyboardKey.X)) _shake.Shake(_time);
+            if (Raylib.IsKeyPressed(KeyboardKey.I)) _sheet = !_sheet;
             if (Raylib.IsKeyPressed(KeyboardKey.Escape)) _engine.Scenes.Load(Scenes.TITLE);
         }
 
@@ -362,9 +371,41 @@ namespace Steelmarch.presentation.screens
                 _paused = !_paused;
             }
             SelectionBoxUI.Draw(_engine.Touches.Taps, _engine.Height);
+            if (_sheet)
+            {
+                DrawSheet(ui);
+            }
             if (_help)
             {
                 HelpOverlay.Draw(ui, _engine.Width, _engine.Height);
+            }
+        }
+
+        /// <summary>Every unit card picture, flag and side badge (key I).</summary>
+        private void DrawSheet(Ui ui)
+        {
+            int w = _engine.Width, h = _engine.Height;
+            Raylib.DrawRectangle(0, 0, w, h, new Color(20, 22, 18, 235));
+            const int CELL = 84;
+            int cols = System.Math.Max(1, (w - 20) / CELL), i = 0;
+            foreach (string kind in ModelCatalogue.KINDS)
+            {
+                if (_icons == null || !_icons.TryGet(kind, out _))
+                {
+                    continue;
+                }
+                int x = 10 + i % cols * CELL, y = 10 + i / cols * (CELL + 14);
+                Raylib.DrawRectangle(x, y, CELL - 6, CELL - 6, new Color(58, 66, 48, 255));
+                _icons.Draw(kind, new Rectangle(x, y, CELL - 6, CELL - 6), new Color(255, 255, 255, 255));
+                ui.Label(new Rectangle(x, y + CELL - 6, CELL - 6, 14), kind, 11, new Color(220, 214, 190, 255), TextAlign.Centre);
+                i++;
+            }
+            int by = h - 80, bx = 10;
+            foreach (var (name, tex) in _badges)
+            {
+                float bw = tex.Width * 64f / tex.Height;
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(bx, by, bw, 64), Vector2.Zero, 0, new Color(255, 255, 255, 255));
+                bx += (int)bw + 10;
             }
         }
 
@@ -408,6 +449,11 @@ namespace Steelmarch.presentation.screens
             _field?.Dispose();
             _disc?.Dispose();
             _ring?.Dispose();
+            _icons?.Dispose();
+            foreach (var (_, t) in _badges)
+            {
+                Raylib.UnloadTexture(t);
+            }
             _renderer?.Dispose();
         }
     }

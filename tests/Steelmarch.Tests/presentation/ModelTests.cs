@@ -1,0 +1,115 @@
+using Raylib_cs;
+using Steelmarch.presentation.render;
+
+namespace Steelmarch.Tests.presentation
+{
+    public class ModelTests
+    {
+        [Fact]
+        public void EveryUnitKindHasAModelWithItsMovingParts()
+        {
+            foreach (string kind in ModelCatalogue.KINDS)
+            {
+                UnitModel? m = ModelCatalogue.Create(kind);
+                Assert.NotNull(m);
+                Assert.True(m!.VertexCount > 0, kind);
+                Assert.True(m.VertexCount % 3 == 0, kind);
+            }
+            foreach (string tank in new[] { "U_Sherman", "G_Tiger", "S_T34", "S_Kv2", "G_Puma" })
+            {
+                UnitModel m = ModelCatalogue.Create(tank)!;
+                Assert.True(m.Find("turret") >= 0 && m.Find("barrel") >= 0, tank);
+            }
+            Assert.True(ModelCatalogue.Create("G_FighterBomb")!.Find("bomb") >= 0);
+            Assert.True(ModelCatalogue.Create("U_Fighter")!.Find("propeller") >= 0);
+            Assert.Equal(2, ModelCatalogue.Create("U_MG")!.SoldierRigs.Count);
+            Assert.Null(ModelCatalogue.Create("Size"));
+        }
+
+        [Fact]
+        public void EachTankHasItsOwnProportions()
+        {
+            var sizes = new HashSet<(float, float, float, int)>();
+            string[] tanks = { "U_Sherman", "U_FireFly", "U_Pershing", "G_PanzerIV", "G_Panther", "G_Tiger", "S_Bt7", "S_T34", "S_T34_85", "S_Kv1", "S_Kv2" };
+            foreach (string t in tanks)
+            {
+                UnitModel m = ModelCatalogue.Create(t)!;
+                float barrel = m[m.Find("barrel")].Positions.Max(p => p.Z);
+                float turretTop = m[m.Find("turret")].Positions.Max(p => p.Y);
+                sizes.Add((m.Footprint.X, m.Footprint.Y, MathF.Round(barrel * 100 + turretTop * 10), m[m.Find("turret")].VertexCount));
+            }
+            Assert.Equal(tanks.Length, sizes.Count);
+        }
+
+        [Theory]
+        [InlineData("USA_DOWN", 40, 120, 255)]
+        [InlineData("GER_UP", 240, 50, 36)]
+        public void SideBadgesCarryTheSideColourAtTheirRim(string name, int r, int g, int b)
+        {
+            Image img = Badges.SideBadge(name, 64);
+            try
+            {
+                Color rim = Raylib.GetImageColor(img, 32, 3);
+                Assert.Equal((r, g, b), (rim.R, rim.G, rim.B));
+                Assert.Equal(0, Raylib.GetImageColor(img, 1, 1).A); // round: the corners are clear
+            }
+            finally
+            {
+                Raylib.UnloadImage(img);
+            }
+        }
+
+        [Fact]
+        public void FlagsAreDrawnInTheirColours()
+        {
+            Image us = Badges.Flag("USFlag");
+            Image sov = Badges.Flag("SovietFlag");
+            try
+            {
+                Color stripe = Raylib.GetImageColor(us, 90, 60);
+                Assert.True(stripe.R > 150 && stripe.G < 80, "red bottom stripe");
+                Color field = Raylib.GetImageColor(sov, 6, 6);
+                Assert.True(field.R > 150 && field.G < 40, "red field");
+            }
+            finally
+            {
+                Raylib.UnloadImage(us);
+                Raylib.UnloadImage(sov);
+            }
+        }
+
+        [Fact]
+        public void CratersStayBoundedAndTheOldestFadesAway()
+        {
+            var fx = new Effects();
+            for (int i = 0; i < 29; i++)
+            {
+                fx.AddCrater(new System.Numerics.Vector3(i, 0, 0), 1);
+            }
+            fx.Update(10);
+            Assert.Equal(29, fx.CraterCount); // fewer than 30: nothing fades
+            fx.AddCrater(default, 1);
+            fx.Update(1);
+            Assert.Equal(30, fx.CraterCount); // the oldest is fading
+            fx.Update(2.5f);
+            Assert.Equal(29, fx.CraterCount); // and gone after 3 s
+            for (int i = 0; i < 200; i++)
+            {
+                fx.AddCrater(default, 1);
+                fx.Update(0.5f);
+            }
+            Assert.InRange(fx.CraterCount, 30, 36);
+        }
+
+        [Fact]
+        public void EffectsComeBackToTheirPool()
+        {
+            var fx = new Effects();
+            fx.Spawn(EffectKind.MuzzleFlash, default);
+            fx.Update(1);
+            fx.Spawn(EffectKind.MuzzleFlash, default);
+            Assert.Equal(1, fx.LiveCount);
+            Assert.Single(fx.Pool.All);
+        }
+    }
+}
