@@ -9,7 +9,10 @@ namespace d2
 
         public int _x;
         public int _y;
-        public readonly List<Unit> _units = new List<Unit>();
+        // Room for a crowded cell from the start, so bodies entering a cell mid-battle do not grow its list.
+        public const int INITIAL_CAPACITY = 16;
+
+        public readonly List<Unit> _units = new List<Unit>(INITIAL_CAPACITY);
 
         public Cell(int x, int y)
         {
