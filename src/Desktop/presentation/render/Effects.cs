@@ -59,7 +59,10 @@ namespace Steelmarch.presentation.render
 
         public void Spawn(EffectKind kind, Vector3 at, float size = 1f) => Spawn(kind, at, at, size);
 
-        public void Spawn(EffectKind kind, Vector3 at, Vector3 to, float size)
+        public void Spawn(EffectKind kind, Vector3 at, Vector3 to, float size) => Spawn(kind, at, to, size, -1f);
+
+        /// <summary>As above with a life of its own in seconds (a fire that burns out); a negative life keeps the kind's.</summary>
+        public void Spawn(EffectKind kind, Vector3 at, Vector3 to, float size, float life)
         {
             var fx = (Fx)_pool.Instantiate(_templates[kind], at, Quaternion.Identity);
             fx.Kind = kind;
@@ -79,6 +82,10 @@ namespace Steelmarch.presentation.render
                 EffectKind.Smoke => 4f,
                 _ => Math.Max(0.05f, Vector3.Distance(at, to) / 60f),
             };
+            if (life > 0)
+            {
+                fx.Life = life;
+            }
             _live.Add(fx);
         }
 
@@ -150,6 +157,26 @@ namespace Steelmarch.presentation.render
                 byte a = (byte)(255 * (c.Fade < 0 ? 1 : 1 - c.Fade / CRATER_FADE_TIME));
                 Matrix4x4 m = Matrix4x4.CreateScale(c.Scale, 1, c.Scale) * Matrix4x4.CreateRotationY(c.Spin * MathF.PI / 180f) * Matrix4x4.CreateTranslation(c.Pos);
                 r.DrawTinted(_craterMesh, m, new Color((byte)255, (byte)255, (byte)255, a));
+            }
+        }
+
+        /// <summary>One crater lying on the ground, for callers that keep their own crater list.</summary>
+        public void DrawCrater(Renderer3D r, Vector3 at, float scale, float spinDegrees, float alpha)
+        {
+            EnsureCraterMesh();
+            Matrix4x4 m = Matrix4x4.CreateScale(scale, 1, scale) * Matrix4x4.CreateRotationY(spinDegrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(at);
+            r.DrawTinted(_craterMesh!, m, new Color((byte)255, (byte)255, (byte)255, (byte)(255 * Math.Clamp(alpha, 0, 1))));
+        }
+
+        private void EnsureCraterMesh()
+        {
+            if (_craterMesh == null)
+            {
+                var b = new MeshBuilder();
+                b.Disc(Vector3.Zero, 1f, 14, new Color(70, 56, 40, 200));
+                b.Ring(new Vector3(0, 0.003f, 0), 0.55f, 1.05f, 14, new Color(100, 82, 58, 230));
+                b.Disc(new Vector3(0, 0.006f, 0), 0.55f, 10, new Color(36, 30, 24, 230));
+                _craterMesh = new GpuMesh(b);
             }
         }
 

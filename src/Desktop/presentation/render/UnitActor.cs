@@ -12,7 +12,7 @@ namespace Steelmarch.presentation.render
         private float _time;
         private float _stateTime;
         private float _recoil;
-        private readonly float _phase;
+        private float _phase;
 
         public UnitActor(string kind, UnitModel model, bool down, Vector3 pos, int heading, float phase = 0)
         {
@@ -38,6 +38,13 @@ namespace Steelmarch.presentation.render
         private readonly int _carried;
 
         public string Kind { get; }
+
+        /// <summary>Where in its cycle the run starts (seconds).</summary>
+        public float Phase
+        {
+            get => _phase;
+            set => _phase = value;
+        }
 
         public ModelInstance Instance { get; }
 
@@ -66,6 +73,18 @@ namespace Steelmarch.presentation.render
         public float Speed { get; set; } = 3f;
 
         public Color SideColour => Down ? Palette.SIDE_DOWN : Palette.SIDE_UP;
+
+        /// <summary>Runs after the pose is built and before drawing: a view adds recoil, hides parts or places the whole.</summary>
+        public Action<ModelInstance>? AfterPose { get; set; }
+
+        /// <summary>Back to a living, idle pose (a pooled view starting a new unit's life).</summary>
+        public void Revive()
+        {
+            Dead = false;
+            State = "combat_idle";
+            _stateTime = 0;
+            _recoil = 0;
+        }
 
         public void Play(string state)
         {
@@ -143,6 +162,7 @@ namespace Steelmarch.presentation.render
                     m.Rotations[tur] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f);
                     m.Offsets[tur] = new Vector3(0.15f, 0.05f, -0.1f);
                 }
+                AfterPose?.Invoke(m);
                 return;
             }
             int turret = _turret;
@@ -165,6 +185,7 @@ namespace Steelmarch.presentation.render
             {
                 PoseSoldiers(m);
             }
+            AfterPose?.Invoke(m);
         }
 
         private void PoseSoldiers(ModelInstance m)
