@@ -15,6 +15,7 @@ namespace Steelmarch.presentation
             engine.Scenes.Register(TITLE, () => new TitleScene(engine));
             engine.Scenes.Register(WIDGETS, () => new WidgetGalleryScene(engine));
             engine.Scenes.Register(EFFECT_SANDBOX, () => new EffectSandboxScene(engine));
+            views.SandboxBattleScene.Register(engine);
         }
     }
 }

@@ -121,7 +121,7 @@ namespace Steelmarch.presentation.views
             if (SmokeOn && Shown && now >= _nextPuff)
             {
                 _nextPuff = now + SMOKE_INTERVAL;
-                _ctx.Fx.Effect("WhiteSmoke", _newPos, Quaternion.Identity);
+                _ctx.Fx.Effect(Str.WhiteSmoke, _newPos, Quaternion.Identity);
             }
         }
 

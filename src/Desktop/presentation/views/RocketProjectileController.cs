@@ -36,7 +36,7 @@ namespace Steelmarch.presentation.views
             if (SmokeOn && Shown && now >= _nextPuff)
             {
                 _nextPuff = now + SMOKE_INTERVAL;
-                _ctx.Fx.Effect("WhiteSmoke", _newPos, System.Numerics.Quaternion.Identity);
+                _ctx.Fx.Effect(Str.WhiteSmoke, _newPos, System.Numerics.Quaternion.Identity);
             }
         }
     }

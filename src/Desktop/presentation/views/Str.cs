@@ -31,6 +31,9 @@ namespace Steelmarch.presentation.views
         public static readonly string Building03 = "Building03";
         public static readonly string Building04 = "Building04";
         public static readonly string BrownSmoke = "BrownSmoke";
+
+        /// <summary>The thin trail behind rockets and heavy shells.</summary>
+        public static readonly string WhiteSmoke = "WhiteSmoke";
         public static readonly string G_RagdollA = "G_RagdollA";
         public static readonly string G_RagdollB = "G_RagdollB";
         public static readonly string U_RagdollA = "U_RagdollA";

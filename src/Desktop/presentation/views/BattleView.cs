@@ -1,0 +1,346 @@
+using System.Numerics;
+using game;
+using Raylib_cs;
+using Steelmarch.platform;
+using Steelmarch.presentation.render;
+
+namespace Steelmarch.presentation.views
+{
+    /// <summary>
+    /// Everything a battle scene shows of the battle: the battlefield, the unit views made by its
+    /// <see cref="UnitViewFactory"/>, craters, thrown debris, effects and marks, drawn each rendered frame through
+    /// the camera rig with the poses blended between the last two simulation frames. It is the host's
+    /// <see cref="IBattleViews"/>.
+    /// <para>Use: construct (any thread), <see cref="Start"/> on the main thread, then per rendered frame
+    /// <see cref="Update"/> after the host's update and <see cref="Draw"/> inside the frame.</para>
+    /// </summary>
+    public sealed class BattleView : IBattleViews, IDisposable
+    {
+        private static readonly Color SELECTION = new(90, 240, 90, 255);
+        private static readonly Color DEST = new(250, 230, 90, 255);
+
+        private readonly Effects _effects = new();
+        private readonly CameraShake _shake = new();
+        private readonly MeshBuilder _discData = new();
+        private readonly MeshBuilder _ringData = new();
+        private readonly MeshBuilder _barData = new();
+        private Renderer3D? _renderer;
+        private GpuMesh? _disc, _ring, _bar;
+
+        /// <param name="mapNo">Picks the scenery (summer, desert, winter, ruins).</param>
+        /// <param name="rnd">The engine's random generator for the views (never the battle's).</param>
+        public BattleView(int mapNo = 0, Random? rnd = null)
+        {
+            Field = new Battlefield(Battlefield.FromMapNo(mapNo));
+            Fx = new BattleFx(_effects, _shake, () => Timers.Current.Now);
+            Context = new ViewContext(Fx, null, rnd);
+            Factory = new UnitViewFactory(Context);
+            _discData.Disc(Vector3.Zero, 1f, 16, new Color(255, 255, 255, 255));
+            _ringData.Ring(Vector3.Zero, 0.9f, 1.04f, 28, new Color(255, 255, 255, 255));
+            _barData.FlatRect(Vector3.Zero, 1f, 1f, new Color(255, 255, 255, 255));
+        }
+
+        public Battlefield Field { get; }
+
+        public ViewContext Context { get; }
+
+        public UnitViewFactory Factory { get; }
+
+        public BattleFx Fx { get; }
+
+        public Effects Effects => _effects;
+
+        public CameraShake Shake => _shake;
+
+        /// <summary>Draw calls of the last frame (for the benchmark and the debug overlay).</summary>
+        public int DrawCalls => _renderer?.DrawCalls ?? 0;
+
+        /// <summary>Builds every kind's model now (CPU only; may run on a loading thread) so no battle frame waits for one.</summary>
+        public void Preload()
+        {
+            foreach (string kind in ModelCatalogue.KINDS)
+            {
+                Context.Model(kind);
+            }
+        }
+
+        /// <summary>Main thread: the renderer and the GPU copies of the field and the models.</summary>
+        public void Start()
+        {
+            _renderer = new Renderer3D();
+            _renderer.SetLight(Field.Light);
+            Field.Upload();
+            foreach (UnitModel m in Context.Models)
+            {
+                m.Upload();
+            }
+            _disc = new GpuMesh(_discData);
+            _ring = new GpuMesh(_ringData);
+            _bar = new GpuMesh(_barData);
+        }
+
+        public IUnitView Create(UID uid) => Factory.OnCreate(uid);
+
+        public IUnitView Create(string name) => Factory.Create(name);
+
+        public void ClearCraters() => Context.Reset();
+
+        /// <summary>Per rendered frame, after the host stepped the battle: views animate, effects age, debris flies, the camera shakes.</summary>
+        public void Update(float dt)
+        {
+            double now = Timers.Current.Now;
+            foreach (UnitController v in Factory.Views)
+            {
+                if (v.Active)
+                {
+                    v.Tick(now, dt);
+                }
+            }
+            _effects.Update(dt);
+            Context.Update(dt);
+        }
+
+        /// <summary>The camera's sideways swing after big blasts (call once per frame before drawing).</summary>
+        public void ApplyShake(CameraRig rig)
+        {
+            rig.CameraLocal = new Vector3(_shake.FixedUpdate(Timers.Current.Now), 0, rig.CameraLocal.Z);
+        }
+
+        /// <summary>How far the display is between the host's last two simulation frames.</summary>
+        public static float AlphaOf(GameManager host) => Math.Clamp(host.AccumulatedTime / FrameClock.FRAME_TIME, 0f, 1f);
+
+        /// <summary>
+        /// The nearest view on a picking layer of <paramref name="layerMask"/> hit by a ray; with the terrain layer in the
+        /// mask, <paramref name="ground"/> is where the ray meets the ground (height 0).
+        /// </summary>
+        public UnitController? Pick(Vector3 origin, Vector3 direction, int layerMask, out Vector3 ground, out bool hitGround)
+        {
+            UnitController? best = null;
+            float bestT = float.MaxValue;
+            foreach (UnitController v in Factory.Views)
+            {
+                if (!v.Active || v.Layer == VIEW_CONSTANT.DEFAULT_LAYER || (layerMask & (1 << v.Layer)) == 0)
+                {
+                    continue;
+                }
+                float t = v.Pick(origin, direction);
+                if (t >= 0 && t < bestT)
+                {
+                    bestT = t;
+                    best = v;
+                }
+            }
+            hitGround = false;
+            ground = default;
+            if ((layerMask & (1 << VIEW_CONSTANT.TERRAIN_LAYER)) != 0 && direction.Y < -1e-6f)
+            {
+                float t = -origin.Y / direction.Y;
+                ground = origin + direction * t;
+                ground.Y = 0;
+                hitGround = best == null || t < bestT;
+                if (hitGround)
+                {
+                    return null;
+                }
+            }
+            return best;
+        }
+
+        public void Draw(CameraRig rig, float alpha)
+        {
+            Renderer3D r = _renderer ?? throw new InvalidOperationException("BattleView.Start was not called");
+            int frame = Context.Frame();
+            Raylib.ClearBackground(Field.Sky);
+            r.Begin(rig);
+            Field.Draw(r);
+            foreach (BombCrater c in Context.Craters.OnGround)
+            {
+                _effects.DrawCrater(r, c.Position, c.Scale.X, c.Spin, c.Alpha);
+            }
+            List<UnitController> views = Factory.Views;
+            foreach (UnitController v in views)
+            {
+                if (!v.Active || v.Actor == null)
+                {
+                    continue;
+                }
+                v.SyncActor(frame, alpha);
+                if (v.Shown && IsGroundMarked(v))
+                {
+                    float altitude = v is FighterController f ? v.Actor.Position.Y : 0f;
+                    v.Actor.DrawGroundMarks(r, _disc!, _ring!, altitude);
+                }
+            }
+            DrawMarks(r);
+            foreach (UnitController v in views)
+            {
+                if (v.Active && v.Shown && v.Actor != null)
+                {
+                    EnsureUploaded(v.Actor.Instance.Model);
+                    v.Actor.Draw(r);
+                }
+                if (v.Active && v is FighterBombController b && b.BombVisible)
+                {
+                    DrawBomb(r, b);
+                }
+            }
+            foreach (Debris d in Context.Debris)
+            {
+                if (d.Active)
+                {
+                    DrawDebris(r, d);
+                }
+            }
+            foreach (UnitController v in views)
+            {
+                if (v.Active && v.Shown && v.Actor != null && !v.Actor.Dead && v.Hp > 0 && v.CurHp < v.Hp && v.CurHp > 0)
+                {
+                    DrawHealth(r, v);
+                }
+            }
+            _effects.DrawEffects();
+            r.End();
+        }
+
+        private static bool IsGroundMarked(UnitController v) =>
+            v is not (GunProjectileController or BallisticController) && v.Actor != null;
+
+        private static void EnsureUploaded(UnitModel m)
+        {
+            if (!m.IsUploaded)
+            {
+                m.Upload();
+            }
+        }
+
+        private void DrawMarks(Renderer3D r)
+        {
+            double now = Timers.Current.Now;
+            foreach (SceneObject o in Context.Pool.All)
+            {
+                if (o is not Mark m || !m.Active || !m.Shown)
+                {
+                    continue;
+                }
+                float radius = m.Radius;
+                Color c = SELECTION;
+                Vector3 at = m.Position;
+                if (m.Name == Str.DestMark)
+                {
+                    float k = (float)Math.Clamp((now - m.Since) / 0.3, 0, 1);
+                    radius *= 1f - 0.7f * k;
+                    c = DEST;
+                    at.Y = 0.02f;
+                }
+                else
+                {
+                    UnitController? owner = OwnerOf(m);
+                    if (owner != null)
+                    {
+                        at = owner.Actor?.Position ?? owner._newPos;
+                        at.Y = 0.02f;
+                    }
+                }
+                r.DrawEmissive(_ring!, Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(at), c);
+            }
+        }
+
+        private UnitController? OwnerOf(Mark m)
+        {
+            foreach (UnitController v in Factory.Views)
+            {
+                if (ReferenceEquals(v.SelMark, m))
+                {
+                    return v;
+                }
+            }
+            return null;
+        }
+
+        private void DrawHealth(Renderer3D r, UnitController v)
+        {
+            // A flat bar just in front of the side ring: green part left, dark part lost.
+            UnitActor a = v.Actor!;
+            float w = MathF.Max(0.6f, a.Instance.Model.Radius * 1.6f);
+            float k = Math.Clamp(v.CurHp / (float)v.Hp, 0f, 1f);
+            var basePos = new Vector3(a.Position.X, 0.04f, a.Position.Z - a.Instance.Model.Radius - 0.18f);
+            r.DrawEmissive(_bar!, Matrix4x4.CreateScale(w, 1, 0.09f) * Matrix4x4.CreateTranslation(basePos), new Color(30, 30, 30, 255));
+            Color fill = k > 0.5f ? new Color(80, 220, 70, 255) : k > 0.25f ? new Color(240, 200, 50, 255) : new Color(240, 70, 40, 255);
+            var fillPos = basePos + new Vector3(-w * (1 - k) / 2, 0.005f, 0);
+            r.DrawEmissive(_bar!, Matrix4x4.CreateScale(w * k, 1, 0.07f) * Matrix4x4.CreateTranslation(fillPos), fill);
+        }
+
+        private void DrawBomb(Renderer3D r, FighterBombController b)
+        {
+            UnitModel? bomb = Context.Model("Bomb");
+            if (bomb == null)
+            {
+                return;
+            }
+            EnsureUploaded(bomb);
+            Matrix4x4 m = Matrix4x4.CreateFromQuaternion(b.BombRotation) * Matrix4x4.CreateTranslation(b.BombPosition);
+            foreach (ModelPart p in bomb.Parts)
+            {
+                if (p.Mesh != null)
+                {
+                    r.Draw(p.Mesh, Matrix4x4.CreateTranslation(p.Offset) * m);
+                }
+            }
+        }
+
+        private static void DrawDebris(Renderer3D r, Debris d)
+        {
+            ModelInstance inst = d.Instance;
+            EnsureUploaded(inst.Model);
+            inst.ResetPose();
+            if (d.Part < 0)
+            {
+                // A body: tumbles while it flies and ends lying flat.
+                Quaternion flat = d.Body.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+                float k = Math.Clamp(d.Age / 1.4f, 0, 1);
+                Quaternion q = d.Body.Resting ? flat : Quaternion.Slerp(d.Body.Rotation, flat, k);
+                inst.Root = Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(d.Body.Position);
+                InfantryModels.Set(inst, "legL", Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f * k), Vector3.Zero);
+                InfantryModels.Set(inst, "legR", Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f * k), Vector3.Zero);
+                InfantryModels.Set(inst, "arms", Quaternion.CreateFromAxisAngle(Vector3.UnitX, -1.2f * k), Vector3.Zero);
+                inst.Draw(r);
+                return;
+            }
+            inst.Root = Matrix4x4.Identity;
+            inst.ComputeWorld();
+            Matrix4x4.Invert(d.PartInModel, out Matrix4x4 inv);
+            Matrix4x4 body = d.BodyMatrix;
+            var tint = new Color(70, 64, 60, 255);
+            for (int i = 0; i < inst.Model.Parts.Count; i++)
+            {
+                ModelPart p = inst.Model.Parts[i];
+                if (p.Mesh == null || !d.Includes(i))
+                {
+                    continue;
+                }
+                Matrix4x4 world = inst.PartWorld(i) * inv * body;
+                if (d.Charred)
+                {
+                    r.DrawTinted(p.Mesh, world, tint);
+                }
+                else
+                {
+                    r.Draw(p.Mesh, world);
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (UnitModel m in Context.Models)
+            {
+                m.Dispose();
+            }
+            Field.Dispose();
+            _disc?.Dispose();
+            _ring?.Dispose();
+            _bar?.Dispose();
+            _renderer?.Dispose();
+        }
+    }
+}
