@@ -27,11 +27,16 @@ namespace Steelmarch.presentation.views
         private Renderer3D? _renderer;
         private GpuMesh? _disc, _ring, _bar;
 
-        /// <param name="mapNo">Picks the scenery (summer, desert, winter, ruins).</param>
+        private bool _started;
+
+        /// <param name="mapNo">Picks the scenery (summer, desert, winter, ruins); null leaves it to <see cref="SetScenery"/>.</param>
         /// <param name="rnd">The engine's random generator for the views (never the battle's).</param>
-        public BattleView(int mapNo = 0, Random? rnd = null)
+        public BattleView(int? mapNo = 0, Random? rnd = null)
         {
-            Field = new Battlefield(Battlefield.FromMapNo(mapNo));
+            if (mapNo != null)
+            {
+                Field = new Battlefield(Battlefield.FromMapNo(mapNo.Value));
+            }
             Fx = new BattleFx(_effects, _shake, () => Timers.Current.Now);
             Context = new ViewContext(Fx, null, rnd);
             Factory = new UnitViewFactory(Context);
@@ -40,7 +45,8 @@ namespace Steelmarch.presentation.views
             _barData.FlatRect(Vector3.Zero, 1f, 1f, new Color(255, 255, 255, 255));
         }
 
-        public Battlefield Field { get; }
+        /// <summary>The ground drawn under the units (null until a scenery is chosen).</summary>
+        public Battlefield? Field { get; private set; }
 
         public ViewContext Context { get; }
 
@@ -68,8 +74,11 @@ namespace Steelmarch.presentation.views
         public void Start()
         {
             _renderer = new Renderer3D();
-            _renderer.SetLight(Field.Light);
-            Field.Upload();
+            if (Field != null)
+            {
+                _renderer.SetLight(Field.Light);
+                Field.Upload();
+            }
             foreach (UnitModel m in Context.Models)
             {
                 m.Upload();
@@ -77,6 +86,19 @@ namespace Steelmarch.presentation.views
             _disc = new GpuMesh(_discData);
             _ring = new GpuMesh(_ringData);
             _bar = new GpuMesh(_barData);
+            _started = true;
+        }
+
+        /// <summary>Shows another scenery (by map number); main thread once started.</summary>
+        public void SetScenery(int mapNo)
+        {
+            Field?.Dispose();
+            Field = new Battlefield(Battlefield.FromMapNo(mapNo));
+            if (_started)
+            {
+                Field.Upload();
+                _renderer?.SetLight(Field.Light);
+            }
         }
 
         public IUnitView Create(UID uid) => Factory.OnCreate(uid);
@@ -146,13 +168,25 @@ namespace Steelmarch.presentation.views
             return best;
         }
 
+        /// <summary>The whole picture through the rig: sky, ground, then <see cref="DrawWorld"/>.</summary>
         public void Draw(CameraRig rig, float alpha)
         {
             Renderer3D r = _renderer ?? throw new InvalidOperationException("BattleView.Start was not called");
-            int frame = Context.Frame();
-            Raylib.ClearBackground(Field.Sky);
+            Raylib.ClearBackground(Field?.Sky ?? new Color(120, 130, 120, 255));
             r.Begin(rig);
-            Field.Draw(r);
+            Field?.Draw(r);
+            DrawWorld(r, alpha);
+            r.End();
+        }
+
+        /// <summary>Craters, units, debris, marks and effects inside a 3D pass a scene has begun itself.</summary>
+        public void DrawWorld(Renderer3D r, float alpha)
+        {
+            if (_disc == null)
+            {
+                throw new InvalidOperationException("BattleView.Start was not called");
+            }
+            int frame = Context.Frame();
             foreach (BombCrater c in Context.Craters.OnGround)
             {
                 _effects.DrawCrater(r, c.Position, c.Scale.X, c.Spin, c.Alpha);
@@ -199,7 +233,6 @@ namespace Steelmarch.presentation.views
                 }
             }
             _effects.DrawEffects();
-            r.End();
         }
 
         private static bool IsGroundMarked(UnitController v) =>
@@ -336,7 +369,7 @@ namespace Steelmarch.presentation.views
             {
                 m.Dispose();
             }
-            Field.Dispose();
+            Field?.Dispose();
             _disc?.Dispose();
             _ring?.Dispose();
             _bar?.Dispose();
