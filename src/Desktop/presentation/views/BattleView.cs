@@ -26,6 +26,8 @@ namespace Steelmarch.presentation.views
         private readonly MeshBuilder _barData = new();
         private Renderer3D? _renderer;
         private GpuMesh? _disc, _ring, _bar;
+        private readonly UnitBatch _groundBatch = new();
+        private readonly UnitBatch _unitBatch = new();
 
         private bool _started;
 
@@ -201,18 +203,23 @@ namespace Steelmarch.presentation.views
                 v.SyncActor(frame, alpha);
                 if (v.Shown && IsGroundMarked(v))
                 {
-                    float altitude = v is FighterController f ? v.Actor.Position.Y : 0f;
-                    v.Actor.DrawGroundMarks(r, _disc!, _ring!, altitude);
+                    float altitude = v is FighterController ? v.Actor.Position.Y : 0f;
+                    v.Actor.CollectGroundMarks(_groundBatch, _disc!, _ring!, altitude);
                 }
             }
+            _groundBatch.Flush(r);
             DrawMarks(r);
             foreach (UnitController v in views)
             {
                 if (v.Active && v.Shown && v.Actor != null)
                 {
                     EnsureUploaded(v.Actor.Instance.Model);
-                    v.Actor.Draw(r);
+                    v.Actor.Collect(_unitBatch);
                 }
+            }
+            _unitBatch.Flush(r);
+            foreach (UnitController v in views)
+            {
                 if (v.Active && v is FighterBombController b && b.BombVisible)
                 {
                     DrawBomb(r, b);
