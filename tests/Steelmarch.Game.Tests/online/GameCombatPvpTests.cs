@@ -98,6 +98,27 @@ public class GameCombatPvpTests
         Assert.Contains("hud.queue+ U_Rifle", fx.Hud);
     }
 
+    [Fact]
+    public void Units_the_server_sends_for_no_side_or_off_the_field_are_dropped()
+    {
+        RecordingPvp? mode = null;
+        using OnlineFixture fx = new OnlineFixture(SIDE.DOWN, (h, r, c) => mode = new RecordingPvp(h, r, c));
+        fx.StartMatch();
+        fx.Play(6, 1);
+        fx.Frame();
+        pvp.GameReq req = fx.NextGame();
+        Assert.Equal(1, req.syncframe);
+        fx.Answer(req, extra: new List<pvp.Unit>
+        {
+            new pvp.Unit { frame = 6, side = 7, uid = (int)UID.G_Rifle, pos = new pvp.Vec(0, 3799) },
+            new pvp.Unit { frame = 6, side = (int)SIDE.UP, uid = (int)UID.G_Rifle, pos = new pvp.Vec(0, 9000) },
+            new pvp.Unit { frame = 6, side = (int)SIDE.UP, uid = (int)UID.G_Rifle, pos = new pvp.Vec(2600, -4000) },
+        });
+        fx.Play(30, 1);
+        Assert.Equal(new[] { "31 G_Rifle UP 2600 -4000" }, mode!.Entered);
+        Assert.Equal(2, fx.LogLines().FindAll(l => l.StartsWith(">>>>> dropped unit from server:")).Count);
+    }
+
     [Theory]
     [InlineData(10, false)]
     [InlineData(30, true)]

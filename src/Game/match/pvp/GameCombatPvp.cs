@@ -27,6 +27,9 @@ public class GameCombatPvp : GameCombatPve
     public const int MAX_SERVER_WAIT_COUNT = 125;
     public const int MAX_START_WAIT_COUNT = 250;
 
+    public const int FIELD_HALF_WIDTH = 2600;
+    public const int FIELD_HALF_HEIGHT = 4000;
+
     public const string DISCONNECTED = LangKeys.DISCONNECTED;
     public const string NO_RESPONSE = LangKeys.NO_RESPONSE;
     public const string WAIT_SERVER = LangKeys.WAIT_FOR_SERVER;
@@ -299,7 +302,11 @@ public class GameCombatPvp : GameCombatPve
         lock (_pendingResLock)
         {
             for (int i = 0; i < _pendingResUnits.Count; i++)
-                _unitQueue.Enqueue(_pendingResUnits[i]);
+            {
+                NewUnit u = _pendingResUnits[i];
+                if (Playable(u))
+                    _unitQueue.Enqueue(u);
+            }
             _pendingResUnits.Clear();
         }
 
@@ -309,6 +316,21 @@ public class GameCombatPvp : GameCombatPve
         _deadUnits.Clear();
         // A failed send gives the match up at once: this frame does not step either.
         return _matchError;
+    }
+
+    /// <summary>
+    /// A unit from the server may enter only for a fighting side and on the field: anything else would break
+    /// the battle. Both players drop the same units, since they get the same lists.
+    /// </summary>
+    private static bool Playable(NewUnit u)
+    {
+        if ((u.side == SIDE.UP || u.side == SIDE.DOWN)
+            && u.pos._x >= -FIELD_HALF_WIDTH && u.pos._x <= FIELD_HALF_WIDTH
+            && u.pos._y >= -FIELD_HALF_HEIGHT && u.pos._y <= FIELD_HALF_HEIGHT)
+            return true;
+        Log.Error("dropped unit from server:" + u.uid.ToString() + " side " + ((int)u.side).ToString(CultureInfo.InvariantCulture)
+            + " at " + u.pos._x.ToString(CultureInfo.InvariantCulture) + "," + u.pos._y.ToString(CultureInfo.InvariantCulture));
+        return false;
     }
 
     /// <summary>Adler-32 of the ids of the units that died since the previous request, in order of death.</summary>
