@@ -8,6 +8,12 @@ public static class VIEW_CONSTANT
     public const int UNIT_LAYER = 9;
     public const int ENEMY_LAYER = 10;
 
+    /// <summary>The layer of views nobody picks.</summary>
+    public const int DEFAULT_LAYER = 0;
+
+    /// <summary>Lies a thing flat on the ground: -90 degrees about the world x axis.</summary>
+    public static readonly Quaternion DEBRIS_ROTATION = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+
     /// <summary>Terrain, own units and enemies.</summary>
     public const int ALL_LAYER_MASK = (1 << TERRAIN_LAYER) | (1 << UNIT_LAYER) | (1 << ENEMY_LAYER);
 

@@ -134,13 +134,14 @@ namespace Steelmarch.presentation.views
         public static float AlphaOf(GameManager host) => Math.Clamp(host.AccumulatedTime / FrameClock.FRAME_TIME, 0f, 1f);
 
         /// <summary>
-        /// The nearest view on a picking layer of <paramref name="layerMask"/> hit by a ray; with the terrain layer in the
-        /// mask, <paramref name="ground"/> is where the ray meets the ground (height 0).
+        /// Our ray picking over the views' boxes on the unit and enemy layers and, with the terrain layer in the
+        /// mask, the ground inside the battlefield; the nearest hit wins (the point is taken at height 0).
         /// </summary>
-        public UnitController? Pick(Vector3 origin, Vector3 direction, int layerMask, out Vector3 ground, out bool hitGround)
+        public bool Pick(Vector3 origin, Vector3 direction, int layerMask, out PickHit hit)
         {
-            UnitController? best = null;
-            float bestT = float.MaxValue;
+            hit = default;
+            float best = float.PositiveInfinity;
+            bool found = false;
             foreach (UnitController v in Factory.Views)
             {
                 if (!v.Active || v.Layer == VIEW_CONSTANT.DEFAULT_LAYER || (layerMask & (1 << v.Layer)) == 0)
@@ -148,26 +149,32 @@ namespace Steelmarch.presentation.views
                     continue;
                 }
                 float t = v.Pick(origin, direction);
-                if (t >= 0 && t < bestT)
+                if (t >= 0 && t < best)
                 {
-                    bestT = t;
-                    best = v;
+                    best = t;
+                    Vector3 p = origin + direction * t;
+                    hit = new PickHit { Layer = v.Layer, View = v, Point = p with { Y = 0 } };
+                    found = true;
                 }
             }
-            hitGround = false;
-            ground = default;
             if ((layerMask & (1 << VIEW_CONSTANT.TERRAIN_LAYER)) != 0 && direction.Y < -1e-6f)
             {
                 float t = -origin.Y / direction.Y;
-                ground = origin + direction * t;
-                ground.Y = 0;
-                hitGround = best == null || t < bestT;
-                if (hitGround)
+                Vector3 p = origin + direction * t;
+                if (t >= 0 && t < best && MathF.Abs(p.X) <= Battlefield.HALF_X && MathF.Abs(p.Z) <= Battlefield.HALF_Z)
                 {
-                    return null;
+                    hit = new PickHit { Layer = VIEW_CONSTANT.TERRAIN_LAYER, View = null, Point = p with { Y = 0 } };
+                    found = true;
                 }
             }
-            return best;
+            return found;
+        }
+
+        /// <summary>The same through a screen point (pixels, origin bottom left) of the rig's camera.</summary>
+        public bool Pick(CameraRig rig, Vector2 screen, float width, float height, int layerMask, out PickHit hit)
+        {
+            var (o, d) = rig.ScreenPointToRay(screen, width, height);
+            return Pick(o, d, layerMask, out hit);
         }
 
         /// <summary>The whole picture through the rig: sky, ground, then <see cref="DrawWorld"/>.</summary>

@@ -13,7 +13,7 @@ namespace Steelmarch.presentation.views
     /// behaviour of their family (soldiers, vehicles, guns, aircraft, munitions, fixed objects). A view changes
     /// nothing in the battle except by forwarding the player's orders.
     /// </summary>
-    public class UnitController : SceneObject, IUnitView
+    public class UnitController : SceneObject, IUnitView, ISelectable
     {
         protected readonly ViewContext _ctx;
 
@@ -55,6 +55,8 @@ namespace Steelmarch.presentation.views
         public int Id => _id;
 
         public Vector Pos => _unit?._pos ?? new Vector();
+
+        (int X, int Y) ISelectable.Pos => _unit != null ? (_unit._pos._x, _unit._pos._y) : (0, 0);
 
         public BaseUnit? BaseUnit => _unit;
 
@@ -111,6 +113,14 @@ namespace Steelmarch.presentation.views
         }
 
         public void SetAttackTarget(BaseUnit target) => _unit?.EnqueueAttackTarget(target);
+
+        public void SetAttackTarget(ISelectable target)
+        {
+            if (target is UnitController { _unit: BaseUnit u })
+            {
+                SetAttackTarget(u);
+            }
+        }
 
         /// <summary>Back to the pool.</summary>
         public void Release() => _ctx.Pool.Destroy(this);
@@ -182,15 +192,15 @@ namespace Steelmarch.presentation.views
             }
             PLAYER_MODE mode = _ctx.ModeOf(_unit.Side);
             UNIT_TYPE type = _unit.Type;
-            if (mode == PLAYER_MODE.INPUT_AI && VIEW_CONSTANT.TryGetBox(type, out PickBox enemy))
+            if (mode == PLAYER_MODE.INPUT_AI && VIEW_CONSTANT.Box(type, out Vector3 c1, out Vector3 s1))
             {
                 Layer = VIEW_CONSTANT.ENEMY_LAYER;
-                Box = enemy;
+                Box = new PickBox { Centre = c1, Size = s1, Rotation = Quaternion.Identity };
             }
-            else if (mode == PLAYER_MODE.INPUT && VIEW_CONSTANT.TryGetBox(type, out PickBox own))
+            else if (mode == PLAYER_MODE.INPUT && VIEW_CONSTANT.Box(type, out Vector3 c2, out Vector3 s2))
             {
                 Layer = VIEW_CONSTANT.UNIT_LAYER;
-                Box = own;
+                Box = new PickBox { Centre = c2, Size = s2, Rotation = Quaternion.Identity };
                 _selMark = _ctx.SelectionMark(type == UNIT_TYPE.H);
                 _selMark.Shown = false;
                 _selMark.Position = _newPos with { Y = 0.01f };
@@ -227,7 +237,9 @@ namespace Steelmarch.presentation.views
             {
                 return -1;
             }
-            return box.Intersect(_newPos with { Y = 0 }, Util.ToQuaternion(_pose.LatestHeading), origin, direction);
+            box.Position = _newPos with { Y = 0 };
+            box.Rotation = Util.ToQuaternion(_pose.LatestHeading);
+            return box.Raycast(origin, direction);
         }
 
         // ---- the unit's callbacks -------------------------------------------------------------------

@@ -1,0 +1,388 @@
+using System.Numerics;
+using d2;
+using game;
+using Steelmarch.platform;
+using Steelmarch.presentation.views;
+using Steelmarch.Tests.platform;
+using Vector = d2.Vector;
+
+namespace Steelmarch.Tests.presentation.views
+{
+    /// <summary>Real units of the battle with their views: what each callback makes a view show, play and leave behind.</summary>
+    [Collection(LogCollection.NAME)]
+    public sealed class UnitViewTests : IDisposable
+    {
+        private readonly RecordingViewFx _fx = new();
+        private readonly ViewContext _ctx;
+        private readonly UnitViewFactory _factory;
+        private readonly PLAYER_MODE[] _modes = { PLAYER_MODE.AI, PLAYER_MODE.AI };
+        private readonly Timers _oldTimers = Timers.Current;
+
+        public UnitViewTests()
+        {
+            Assert.True(Stat.LoadData(Assets.ReadBytes("Data/balance")!));
+            Timers.Current = new Timers();
+            _ctx = new ViewContext(_fx, null, new Random(4))
+            {
+                ModeOf = s => s is SIDE.UP or SIDE.DOWN ? _modes[(int)s] : PLAYER_MODE.NONE,
+            };
+            _factory = new UnitViewFactory(_ctx);
+            Grid.Create(-2600, -4000);
+            GameLogic.Init(_factory, 1);
+            BaseUnit.SetStartState(SIDE.UP, BaseUnit.STATE.STOP);
+            BaseUnit.SetStartState(SIDE.DOWN, BaseUnit.STATE.STOP);
+        }
+
+        public void Dispose() => Timers.Current = _oldTimers;
+
+        private (BaseUnit Unit, T View) Make<T>(UID uid, SIDE side, int x = 0, int y = 0) where T : UnitController
+        {
+            BaseUnit? u = GameLogic.CreateUnit(uid, side, Stat.Get(uid)!, new Vector(x, y));
+            Assert.NotNull(u);
+            return (u!, Assert.IsType<T>(u!.View));
+        }
+
+        [Theory]
+        [InlineData(UID.U_Rifle, typeof(SoldierController))]
+        [InlineData(UID.G_MG, typeof(SoldierController))]
+        [InlineData(UID.S_Ptrs, typeof(SoldierController))]
+        [InlineData(UID.U_Mortar, typeof(SoldierMortarController))]
+        [InlineData(UID.G_Pak40, typeof(FieldGunController))]
+        [InlineData(UID.U_Jeep, typeof(VehicleController))]
+        [InlineData(UID.S_Su100, typeof(VehicleController))]
+        [InlineData(UID.G_Tiger, typeof(VehicleTurretController))]
+        [InlineData(UID.S_Kv2, typeof(VehicleTurretController))]
+        [InlineData(UID.U_Fighter, typeof(FighterController))]
+        [InlineData(UID.G_FighterBomb, typeof(FighterBombController))]
+        [InlineData(UID.MortarShell, typeof(BallisticController))]
+        [InlineData(UID.GunProjectile, typeof(GunProjectileController))]
+        [InlineData(UID.CannonProjectile, typeof(CannonProjectileController))]
+        [InlineData(UID.RocketProjectile, typeof(RocketProjectileController))]
+        [InlineData(UID.Mine, typeof(MineController))]
+        [InlineData(UID.HQ, typeof(HQController))]
+        [InlineData(UID.Barricade02, typeof(ObstacleController))]
+        public void EveryFamilyGetsItsViewClassWithItsModel(UID uid, Type expected)
+        {
+            var view = (UnitController)_factory.OnCreate(uid);
+            Assert.IsType(expected, view);
+            Assert.NotNull(view.Actor);
+            Assert.Equal(uid.ToString(), view.Actor!.Kind);
+        }
+
+        [Fact]
+        public void EveryKindHasAModelAndADestroyedUnitsViewIsReused()
+        {
+            for (int u = 1; u < (int)UID.Size; u++)
+            {
+                var uid = (UID)u;
+                if (uid is UID.Obstacle or UID.U_Grenade or UID.G_Grenade or UID.S_Grenade)
+                {
+                    continue;
+                }
+                Assert.True(_ctx.Model(uid.ToString()) != null, "no model for " + uid);
+            }
+            var (rifle, view) = Make<SoldierController>(UID.U_Rifle, SIDE.DOWN);
+            view.OnDestroyUnit();
+            Assert.False(view.Active);
+            var (_, again) = Make<SoldierController>(UID.U_Rifle, SIDE.DOWN, 300, 0);
+            Assert.Same(view, again);
+            Assert.True(again.Active && again.Shown);
+            Assert.Equal(Util.ToVector3(300, 0, 0), again._newPos);
+            Assert.NotEqual(rifle.Id, again.Id);
+        }
+
+        [Fact]
+        public void ASoldierKilledByABlastIsThrownAndOtherwiseFalls()
+        {
+            var (_, blasted) = Make<SoldierController>(UID.G_Rifle, SIDE.UP);
+            blasted.OnDie(ATTACK_TYPE.E);
+            Assert.False(blasted.Shown);
+            Assert.False(blasted.Actor!.Dead);
+            Debris body = Assert.Single(_ctx.Debris);
+            Assert.StartsWith("G_Ragdoll", body.Name);
+            Assert.True(body.Body.Velocity.Y > 0);
+            Timers.Current.Advance(3.01);
+            Assert.False(body.Active); // gone 3 seconds later
+
+            var (_, shot) = Make<SoldierController>(UID.U_SMG, SIDE.DOWN, 500, 0);
+            shot.OnDie(ATTACK_TYPE.G);
+            Assert.True(shot.Shown);
+            Assert.True(shot.Actor!.Dead);
+            Assert.Matches("^death[123]$", shot.Actor.State);
+            Assert.False(shot.ShadowShown);
+        }
+
+        [Fact]
+        public void StatesPickTheSoldiersAnimations()
+        {
+            var (_, v) = Make<SoldierController>(UID.U_Rifle, SIDE.DOWN);
+            v.OnSetState(BaseUnit.STATE.MOVE_ATTACK);
+            Assert.Equal("guard_run", v.Actor!.State);
+            v.OnSetState(BaseUnit.STATE.ATTACK);
+            Assert.Equal("combat_shoot", v.Actor.State);
+            v.OnSetState(BaseUnit.STATE.ATTACK2);
+            Assert.Equal("combat_throw", v.Actor.State);
+            v.OnSetState(BaseUnit.STATE.STOP_COMBAT);
+            Assert.Equal("combat_idle", v.Actor.State);
+        }
+
+        [Fact]
+        public void ABurstFlashesAndSoundsOnlyOnItsFirstShot()
+        {
+            var (jeep, v) = Make<VehicleController>(UID.U_Jeep, SIDE.DOWN);
+            Assert.Equal(ATTACK_TYPE.G, jeep.AttackType);
+            _fx.Clear();
+            for (int shot = 0; shot < 3; shot++)
+            {
+                v.OnAttack(9000, 9000, 0, shot);
+            }
+            Assert.Equal(new[] { Str.GunShotMulti }, _fx.Names);
+            Assert.Single(_fx.Sounds);
+            Assert.True(v.Rebound.Active);
+
+            // A rocket salvo sounds every rocket.
+            var (_, rockets) = Make<VehicleController>(UID.U_Calliope, SIDE.DOWN, 400, 0);
+            _fx.Clear();
+            rockets.OnAttack(9000, 9000, 0, 0);
+            rockets.OnAttack(9000, 9000, 0, 1);
+            Assert.Equal(2, _fx.Sounds.Count);
+            Assert.Equal(2, _fx.Effects.Count);
+
+            // A rifleman's shot: flash at the muzzle, facing where he fires.
+            var (_, rifle) = Make<SoldierController>(UID.U_Rifle, SIDE.DOWN, -400, 0);
+            _fx.Clear();
+            rifle.OnAttack(4500, 4500, 0, 0);
+            RecordingViewFx.Shot flash = Assert.Single(_fx.Effects);
+            Assert.Equal(Str.GunShot, flash.Name);
+            Assert.InRange(flash.At.Y, 0.2f, 1.5f);
+            Assert.Equal(4500, rifle._pose.LatestHeading);
+            Assert.Equal((UID.U_Rifle, SoundManager.TYPE.FIRE, false), Assert.Single(_fx.Sounds));
+        }
+
+        [Fact]
+        public void ATurretFacesItsOwnWayAndFiresFromItsGun()
+        {
+            var (tank, v) = Make<VehicleTurretController>(UID.G_Panther, SIDE.UP);
+            v.OnRotate(27000, 18000);
+            Assert.Equal(27000, v._pose.LatestHeading);
+            Assert.Equal(18000, v._pose.LatestTurret);
+            _fx.Clear();
+            v.OnAttack(27000, 18000, 0, 0);
+            RecordingViewFx.Shot flash = Assert.Single(_fx.Effects);
+            Assert.Equal(Str.CannonHeavyShot, flash.Name);
+            Assert.True(flash.At.X < -1f, "the muzzle is out along the turret's heading (world -x): " + flash.At);
+            var (_, puma) = Make<VehicleTurretController>(UID.G_Puma, SIDE.UP, 600, 0);
+            _fx.Clear();
+            puma.OnAttack(27000, 27000, 0, 0);
+            Assert.Equal(Str.CannonShot, Assert.Single(_fx.Effects).Name);
+        }
+
+        [Fact]
+        public void AVehicleRunsItsEngineWhileMovingAndDiesInFireLeavingAWreck()
+        {
+            var (tank, v) = Make<VehicleTurretController>(UID.U_Sherman, SIDE.DOWN, 200, -300);
+            _fx.Clear();
+            v.OnSetState(BaseUnit.STATE.MOVE);
+            Assert.True(v.SmokeOn);
+            v.Tick(Timers.Current.Now, 0.02f);
+            Assert.Contains(Str.BrownSmoke, _fx.Names);
+            v.OnSetState(BaseUnit.STATE.STOP);
+            Assert.Equal(new[] { (UID.U_Sherman, tank.Id, true), (UID.U_Sherman, tank.Id, false) }, _fx.Loops);
+
+            _fx.Clear();
+            v.OnDie(ATTACK_TYPE.C);
+            Assert.Equal(new[] { Str.VehicleExplosion, Str.VehicleFire }, _fx.Names);
+            Assert.Equal(ShakeKind.Tiny, Assert.Single(_fx.Shakes));
+            Assert.Equal((UID.U_Sherman, SoundManager.TYPE.DIE, false), Assert.Single(_fx.Sounds));
+            Assert.Equal(1, _ctx.Craters.QueuedCount);
+            Assert.True(v.Actor!.Dead);
+            Assert.True(v.Shown); // the burnt-out hull stays
+            Debris wreck = Assert.Single(_ctx.Debris);
+            Assert.Same(v.Wreck, wreck);
+            Assert.True(wreck.Body.Velocity.Y > 9f);
+            Assert.Equal(VIEW_CONSTANT.DEFAULT_LAYER, v.Layer);
+
+            v.OnDestroyUnit();
+            Assert.False(wreck.Active);
+            Assert.False(v.Active);
+        }
+
+        [Fact]
+        public void ABulletSparksOnItsTargetAndKicksUpDirtWhenTheTargetIsGone()
+        {
+            var (target, _) = Make<SoldierController>(UID.G_Rifle, SIDE.UP, 0, 1000);
+            var (_, bullet) = Make<GunProjectileController>(UID.GunProjectile, SIDE.DOWN);
+            _fx.Clear();
+            bullet.OnExplode(target, new Vector(10, 990), 60);
+            RecordingViewFx.Shot hit = Assert.Single(_fx.Effects);
+            Assert.Equal((Str.GunHit, new Vector3(0.1f, 0.6f, 9.9f), Quaternion.Identity), (hit.Name, hit.At, hit.Rotation));
+
+            _fx.Clear();
+            bullet.OnExplode(null, new Vector(-250, 100), 0);
+            RecordingViewFx.Shot dirt = Assert.Single(_fx.Effects);
+            Assert.Equal((Str.GunDebris, new Vector3(-2.5f, 0.01f, 1f), VIEW_CONSTANT.DEBRIS_ROTATION), (dirt.Name, dirt.At, dirt.Rotation));
+            Assert.Equal(0, _ctx.Craters.QueuedCount);
+
+            var (_, shell) = Make<CannonProjectileController>(UID.CannonProjectile, SIDE.DOWN);
+            _fx.Clear();
+            shell.OnExplode(null, new Vector(0, 0), 0);
+            Assert.Equal(Str.CannonDebris, Assert.Single(_fx.Effects).Name);
+            Assert.Equal(1, _ctx.Craters.QueuedCount);
+            Assert.Single(_fx.Sounds);
+        }
+
+        [Fact]
+        public void ShellsBurstJustAboveTheGroundAndAMortarBombWhistlesOnItsOwnVoice()
+        {
+            var (_, mortar) = Make<BallisticController>(UID.MortarShell, SIDE.DOWN, 100, 200);
+            Assert.Equal(BALLISTIC_TYPE.MORTAR, mortar.Type);
+            _fx.Clear();
+            mortar.OnAttack(0, 0, 0, 0);
+            Assert.Equal((UID.MortarShell, SoundManager.TYPE.MOVE, true), Assert.Single(_fx.Sounds));
+            mortar.OnDie(ATTACK_TYPE.N);
+            RecordingViewFx.Shot burst = _fx.Effects.Single();
+            Assert.Equal((Str.HowitzerDebris, new Vector3(1f, 0.1f, 2f)), (burst.Name, burst.At));
+            Assert.False(mortar.Shown);
+            Assert.Empty(_fx.Shakes);
+            Assert.Equal(1, _ctx.Craters.QueuedCount); // the heavy burst leaves a crater
+
+            var (_, howitzer) = Make<BallisticController>(UID.CannonBallistic, SIDE.DOWN);
+            _fx.Clear();
+            howitzer.OnAttack(0, 0, 0, 0);
+            Assert.Empty(_fx.Sounds); // no voice of its own
+            howitzer.OnDie(ATTACK_TYPE.N);
+            Assert.Equal(ShakeKind.Small, Assert.Single(_fx.Shakes));
+
+            var (_, grenade) = Make<BallisticController>(UID.G_GrenadeShell, SIDE.UP);
+            Assert.Equal(Str.GrenadeDebris, grenade.BurstEffect);
+        }
+
+        [Fact]
+        public void ABomberFliesItsRunDropsItsBombAndTheStrikeBurstsOnTheTarget()
+        {
+            var (plane, v) = Make<FighterBombController>(UID.U_FighterBomb, SIDE.DOWN, 500, 1000);
+            Assert.Equal(new Vector3(5, 30, 10 - 60), v._newPos);
+            Assert.Equal((UID.U_FighterBomb, SoundManager.TYPE.MOVE, false), Assert.Single(_fx.Sounds));
+            _fx.Clear();
+            for (int f = 1; f <= 40; f++)
+            {
+                v.OnMove(plane._pos, plane._altitude);
+                if (f == 35)
+                {
+                    Assert.True(v.BombVisible);
+                    Assert.Equal((UID.U_FighterBomb, SoundManager.TYPE.FIRE, true), Assert.Single(_fx.Sounds));
+                }
+            }
+            Assert.Equal(AircraftFlight.Bezier3(v.Flight.Start, v.Flight.Middle, v.Flight.End, 0.4f), v._newPos);
+            v.OnAttack(0, 0, 0, 0);
+            Assert.False(v.BombVisible);
+            RecordingViewFx.Shot bomb = Assert.Single(_fx.Effects);
+            Assert.Equal((Str.BombDebris, new Vector3(5, 0.1f, 10)), (bomb.Name, bomb.At));
+            Assert.Equal(1, _ctx.Craters.QueuedCount);
+        }
+
+        [Fact]
+        public void OnlyPlayedSidesCanBePickedAndAPlayersUnitsCarryAHiddenSelectionMark()
+        {
+            _modes[(int)SIDE.DOWN] = PLAYER_MODE.INPUT;
+            _modes[(int)SIDE.UP] = PLAYER_MODE.INPUT_AI;
+            var (_, mine) = Make<SoldierController>(UID.U_Rifle, SIDE.DOWN, 100, 100);
+            var (_, tank) = Make<VehicleTurretController>(UID.U_Sherman, SIDE.DOWN, 400, 100);
+            var (_, enemy) = Make<SoldierController>(UID.G_Rifle, SIDE.UP, 100, 900);
+            var (_, hq) = Make<HQController>(UID.HQ, SIDE.UP, 0, 2000);
+
+            Assert.Equal(VIEW_CONSTANT.UNIT_LAYER, mine.Layer);
+            Assert.Equal(Str.SelectionMark01, mine.SelMark!.Name);
+            Assert.Equal(Str.SelectionMark02, tank.SelMark!.Name);
+            Assert.False(mine.Selected);
+            Assert.Equal(VIEW_CONSTANT.ENEMY_LAYER, enemy.Layer);
+            Assert.Null(enemy.SelMark);
+            Assert.Equal(VIEW_CONSTANT.DEFAULT_LAYER, hq.Layer); // class B: not picked
+
+            mine.Select();
+            Assert.True(mine.Selected);
+            // A ray straight down onto the rifleman hits his box; one beside him misses.
+            Assert.True(mine.Pick(new Vector3(1, 10, 1), -Vector3.UnitY) > 0);
+            Assert.Equal(-1, mine.Pick(new Vector3(1.4f, 10, 1), -Vector3.UnitY));
+
+            Mark mark = mine.SelMark!;
+            mine.OnDie(ATTACK_TYPE.G);
+            Assert.False(mark.Active); // back to the pool
+            Assert.Equal(VIEW_CONSTANT.DEFAULT_LAYER, mine.Layer);
+            Assert.Equal(-1, mine.Pick(new Vector3(1, 10, 1), -Vector3.UnitY));
+        }
+
+        [Fact]
+        public void AMoveOrderGoesToTheUnitAndLeavesAShortLivedMarker()
+        {
+            _modes[(int)SIDE.DOWN] = PLAYER_MODE.INPUT;
+            var (unit, v) = Make<SoldierController>(UID.U_Rifle, SIDE.DOWN);
+            v.SetMoveTarget(300, 400, true);
+            Mark dest = _ctx.Pool.All.OfType<Mark>().Single(m => m.Name == Str.DestMark);
+            Assert.Equal(new Vector3(3, 0.01f, 4), dest.Position);
+            Assert.True(dest.Active && dest.Shown);
+            GameLogic.Update();
+            Assert.Equal(BaseUnit.STATE.MOVE_FORCE, unit.State);
+            Assert.Equal("guard_run", v.Actor!.State);
+            Timers.Current.Advance(0.31);
+            Assert.False(dest.Active);
+        }
+
+        [Fact]
+        public void HeadquartersReportTheirHitPointsAndFallWithTheWholeFieldShaking()
+        {
+            var (hq, v) = Make<HQController>(UID.HQ, SIDE.DOWN, 0, -3000);
+            Assert.Equal((SIDE.DOWN, hq.Hp, hq.Hp), Assert.Single(_fx.Hq));
+            v.OnHit(hq.Hp, hq.Hp - 700, 700, false);
+            Assert.Equal((SIDE.DOWN, hq.Hp, hq.Hp - 700), _fx.Hq[^1]);
+            _fx.Clear();
+            v.OnDie(ATTACK_TYPE.C);
+            Assert.Equal(Str.BigExplosion, Assert.Single(_fx.Effects).Name);
+            Assert.Equal(ShakeKind.Full, Assert.Single(_fx.Shakes));
+            BombCrater crater = _ctx.Craters.OnGround.Single();
+            Assert.InRange(crater.Scale.X, 1.6f, 3f); // scale 2
+        }
+
+        [Fact]
+        public void ABattleFoughtWithViewsStaysInsideItsPoolsAndItsCraterBound()
+        {
+            var army = new[] { UID.U_Rifle, UID.U_MG, UID.U_Sherman, UID.U_Mortar, UID.U_Calliope, UID.U_Jeep };
+            var foes = new[] { UID.G_Rifle, UID.G_MG, UID.G_Tiger, UID.G_Pak40, UID.G_Wespe, UID.G_Puma };
+            for (int i = 0; i < army.Length; i++)
+            {
+                GameLogic.EnqueueCreateUnit(army[i], SIDE.DOWN, Stat.Get(army[i])!, new Vector(-1500 + i * 600, -1200));
+                GameLogic.EnqueueCreateUnit(foes[i], SIDE.UP, Stat.Get(foes[i])!, new Vector(-1500 + i * 600, 1200));
+            }
+            GameLogic.ProcessCreateUnitReqs();
+            int created = 0;
+            int lastId = 0;
+            for (int f = 0; f < 1500 && (GameLogic.GetUnitCount(SIDE.UP) > 0 && GameLogic.GetUnitCount(SIDE.DOWN) > 0); f++)
+            {
+                GameLogic.Update();
+                foreach (BaseUnit u in Physics.Units.OfType<BaseUnit>())
+                {
+                    lastId = System.Math.Max(lastId, u.Id);
+                }
+                foreach (UnitController v in _factory.Views)
+                {
+                    v.Tick(Timers.Current.Now, 0.04f);
+                }
+                _ctx.Update(0.04f);
+                Timers.Current.Advance(0.04);
+                Assert.True(_ctx.Craters.QueuedCount < BombCraters.MAX_Q_SIZE);
+            }
+            Assert.True(GameLogic.GetUnitCount(SIDE.UP) == 0 || GameLogic.GetUnitCount(SIDE.DOWN) == 0, "the battle was fought to its end");
+            created = lastId;
+            Assert.True(created > 60, "the armies fired: " + created + " units made");
+            Assert.True(_factory.Views.Count < created / 2, _factory.Views.Count + " views for " + created + " units: views are reused");
+            Assert.Contains(_fx.Effects, e => e.Name == Str.CannonShot || e.Name == Str.CannonHeavyShot);
+            Assert.Contains(_fx.Effects, e => e.Name == Str.CannonHit || e.Name == Str.CannonDebris || e.Name == Str.HowitzerDebris);
+            // Every active view belongs to a living or dying unit of the battle.
+            var live = new HashSet<int>(Physics.Units.OfType<BaseUnit>().Select(u => u.Id));
+            foreach (UnitController v in _factory.Views.Where(v => v.Active))
+            {
+                Assert.Contains(v.Id, live);
+            }
+        }
+    }
+}

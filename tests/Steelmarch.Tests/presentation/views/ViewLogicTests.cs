@@ -1,0 +1,141 @@
+using System.Numerics;
+using Steelmarch.presentation.views;
+
+namespace Steelmarch.Tests.presentation.views
+{
+    public class ViewLogicTests
+    {
+        [Fact]
+        public void APoseBlendsBetweenTheLastTwoFramesAndHoldsWhenNothingNewCame()
+        {
+            var pose = new ViewPose();
+            pose.Snap(1, Vector3.Zero, 35000, 35000);
+            pose.SetPosition(2, new Vector3(1, 0, 0));
+            pose.SetHeading(2, 1000); // across 0: the short way round
+            pose.SetPosition(2, new Vector3(2, 0, 0)); // same frame: replaces the newest pose only
+            Assert.Equal(new Vector3(1, 0, 0), pose.Position(2, 0.5f));
+            Assert.Equal(0, pose.Heading(2, 0.5f));
+            Assert.Equal(new Vector3(2, 0, 0), pose.Position(2, 1f));
+            Assert.Equal(Vector3.Zero, pose.Position(2, 0f));
+            // Frame 3 told it nothing: drawn where it last was, not moving on its old speed.
+            Assert.Equal(new Vector3(2, 0, 0), pose.Position(3, 0.25f));
+            Assert.Equal(1000, pose.Heading(3, 0.25f));
+        }
+
+        [Theory]
+        [InlineData(35000, 1000, 0.5f, 0)]
+        [InlineData(1000, 35000, 0.5f, 0)]
+        [InlineData(9000, 27000, 0.5f, 0)] // exactly opposite: turns through the lower side
+        [InlineData(0, 9000, 0.25f, 2250)]
+        public void HeadingsBlendTheShortWayRound(int from, int to, float alpha, int expected)
+        {
+            Assert.Equal(expected, ViewPose.LerpHeading(from, to, alpha));
+        }
+
+        [Fact]
+        public void AnAircraftRunDipsTowardsItsTargetAndTheBombFallsOntoIt()
+        {
+            var down = new AircraftFlight();
+            down.Begin(3f, 10f, true);
+            Assert.Equal(new Vector3(3, 30, -50), down.Start);
+            Assert.Equal(new Vector3(3, 30, 70), down.End);
+            var up = new AircraftFlight();
+            up.Begin(3f, 10f, false);
+            Assert.Equal(new Vector3(3, 30, 70), up.Start);
+
+            Vector3 lowest = down.Start;
+            bool released = false;
+            int steps = 0;
+            while (down.Advance())
+            {
+                steps++;
+                if (down.AdvanceBomb())
+                {
+                    released = true;
+                    Assert.Equal(35, down.Frame);
+                    Assert.Equal(down.Point.Y - 0.8f, down.Bomb.Y, 4);
+                }
+                if (down.Point.Y < lowest.Y)
+                {
+                    lowest = down.Point;
+                }
+                if (down.Frame == 64)
+                {
+                    // One frame before landing: nearly down, nearly over the target.
+                    Assert.InRange(down.Bomb.Y, 0.1f, 0.2f + (down.BombRelease.Y - 0.1f) / 30f);
+                }
+            }
+            Assert.True(released);
+            Assert.Equal(99, steps); // frame 100 moves nothing
+            Assert.Equal(10f, lowest.Z, 3); // the dip is over the target
+            Assert.Equal(7.5f, lowest.Y, 3); // (30 - 15) / 2 at the middle of the curve
+            Assert.False(down.Advance());
+        }
+
+        [Fact]
+        public void RecoilFollowsItsTableWithJitterOnlyInside()
+        {
+            var r = new Rebounder(new Random(3));
+            Assert.Equal(0f, r.Angles[0]);
+            Assert.Equal(0f, r.Angles[^1]);
+            Assert.Equal(0f, r.Times[0]);
+            Assert.Equal(0.7f, r.Times[^1]);
+            Assert.InRange(r.Angles[2], -5.5f, -4.5f);
+            Assert.InRange(r.Times[2], 0.25f - 0.009f, 0.25f + 0.01f);
+            var g = new Rebounder2(new Random(3));
+            Assert.Equal(6, g.Angles.Count);
+
+            r.StartRebound(10.0);
+            float deepest = 0;
+            for (double t = 10.0; t < 11.0; t += 0.01)
+            {
+                deepest = MathF.Min(deepest, r.Update(t));
+            }
+            Assert.InRange(deepest, -5.5f, -4.0f);
+            Assert.False(r.Active);
+            Assert.Equal(0f, r.Angle);
+        }
+
+        [Fact]
+        public void ThrowOffsetsFollowTheUnitId()
+        {
+            Assert.Equal((10, 0), DiePos.Of(0));
+            Assert.Equal((0, 10), DiePos.Of(1)); // 137 mod 8 = 1
+            Assert.Equal(DiePos.OFFSETS[(5 * 137) % 8], DiePos.Of(5));
+            Assert.Equal(DiePos.OFFSETS[(int)(2147483647L * 137 % 8)], DiePos.Of(int.MaxValue));
+        }
+
+        [Fact]
+        public void AThrownBodyFliesUpAndComesToRestOnTheGround()
+        {
+            var toss = new Toss { RestHeight = 0.1f };
+            toss.Reset(new Vector3(0, 0.1f, 0), Quaternion.Identity);
+            toss.AddExplosionForce(VIEW_CONSTANT.EXPLOSION_POWER, new Vector3(0.1f, 0, 0), VIEW_CONSTANT.EXPLOSION_UPWARDSMODIFIER);
+            Assert.True(toss.Velocity.Y > 9.9f && toss.Velocity.X < 0); // mostly up, away from the blast
+            float top = 0;
+            for (int i = 0; i < 600 && !toss.Resting; i++)
+            {
+                toss.Update(1 / 60f);
+                top = MathF.Max(top, toss.Position.Y);
+            }
+            Assert.True(toss.Resting);
+            Assert.InRange(top, 4f, 6f); // v² / 2g
+            Assert.Equal(0.1f, toss.Position.Y, 4);
+        }
+
+        [Fact]
+        public void LookingAlongADirectionPointsTheModelsNoseThere()
+        {
+            var d = Vector3.Normalize(new Vector3(1, -1, 2));
+            Vector3 nose = Vector3.Transform(Vector3.UnitZ, ViewMath.LookRotation(d));
+            Assert.Equal(d.X, nose.X, 4);
+            Assert.Equal(d.Y, nose.Y, 4);
+            Assert.Equal(d.Z, nose.Z, 4);
+            // A shell fired at heading 9000 (world +z) climbs at 45 degrees.
+            Vector3 shell = Vector3.Transform(Vector3.UnitZ, ViewMath.HeadingPitch(9000, -45));
+            Assert.Equal(0f, shell.X, 4);
+            Assert.Equal(MathF.Sqrt(0.5f), shell.Y, 4);
+            Assert.Equal(MathF.Sqrt(0.5f), shell.Z, 4);
+        }
+    }
+}
