@@ -39,7 +39,6 @@ namespace Steelmarch.Bench.arsenal
         };
 
         private readonly Vector _pos = new Vector();
-        private readonly SilentView _view = new SilentView();
 
         [GlobalSetup]
         public void Setup()
@@ -51,7 +50,7 @@ namespace Steelmarch.Bench.arsenal
                 Stat.Get(UP_KINDS[k])!._hp = 100000000;
             }
             Grid.Create(-2600, -4000);
-            GameLogic.Init(_view, 12345);
+            GameLogic.Init(NullUnitViewFactory.Instance, 12345);
             BaseUnit.SetStartState(SIDE.UP, BaseUnit.STATE.STOP);
             BaseUnit.SetStartState(SIDE.DOWN, BaseUnit.STATE.STOP);
             for (int i = 0; i < PER_SIDE; i++)
@@ -137,21 +136,6 @@ namespace Steelmarch.Bench.arsenal
                 }
             }
             throw new FileNotFoundException("assets/Data/balance not found above " + Directory.GetCurrentDirectory());
-        }
-
-        private sealed class SilentView : IUnitView, IUnitViewFactory
-        {
-            public IUnitView OnCreate(UID uid) => this;
-            public void OnInit(BaseUnit unit, Vector pos, int rotation, int altitude) { }
-            public void OnMove(Vector pos, int altitude) { }
-            public void OnStop(Vector pos) { }
-            public void OnRotate(int rotation, int turretRotation) { }
-            public void OnAttack(int rotation, int turretRotation, int fireAngle, int fireCount) { }
-            public void OnDie(ATTACK_TYPE attackType) { }
-            public void OnDestroyUnit() { }
-            public void OnExplode(BaseUnit? target, Vector hitPos, int hitHeight) { }
-            public void OnHit(int hp, int curHp, int damage, bool critical) { }
-            public void OnSetState(BaseUnit.STATE state) { }
         }
     }
 }

@@ -40,7 +40,7 @@ namespace Steelmarch.Tools.battle
         public void Start(IReadOnlyList<ArmyEntry> down, IReadOnlyList<ArmyEntry> up)
         {
             Grid.Create(FIELD_MIN_X, FIELD_MIN_Y);
-            GameLogic.Init(SilentUnitView.Instance, Seed(down, up));
+            GameLogic.Init(NullUnitViewFactory.Instance, Seed(down, up));
             BaseUnit.SetStartState(SIDE.UP, BaseUnit.STATE.STOP);
             BaseUnit.SetStartState(SIDE.DOWN, BaseUnit.STATE.STOP);
             int n = System.Math.Max(down.Count, up.Count);

@@ -1,5 +1,4 @@
 using game;
-using Steelmarch.Tools.battle;
 
 namespace Steelmarch.Tools.campaign
 {
@@ -8,9 +7,9 @@ namespace Steelmarch.Tools.campaign
     {
         public static readonly HeadlessViews Instance = new HeadlessViews();
 
-        public IUnitView Create(UID uid) => SilentUnitView.Instance;
+        public IUnitView Create(UID uid) => NullUnitView.Instance;
 
-        public IUnitView Create(string name) => SilentUnitView.Instance;
+        public IUnitView Create(string name) => NullUnitView.Instance;
 
         public void ClearCraters()
         {

@@ -33,7 +33,7 @@ namespace Steelmarch.Simulation.Tests.arsenal
             }
             Assert.True(Stat.LoadData(StatTests.Pack(rows.ToArray())));
             Grid.Create(-2600, -4000);
-            GameLogic.Init(new SilentFactory(), 7);
+            GameLogic.Init(NullUnitViewFactory.Instance, 7);
             BaseUnit.SetStartState(SIDE.UP, BaseUnit.STATE.STOP);
             BaseUnit.SetStartState(SIDE.DOWN, BaseUnit.STATE.STOP);
             var pos = new Vector();

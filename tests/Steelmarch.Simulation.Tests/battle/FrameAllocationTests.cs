@@ -9,25 +9,11 @@ namespace Steelmarch.Simulation.Tests.battle
     [Collection(SimulationStateCollection.NAME)]
     public class FrameAllocationTests
     {
-        private sealed class SilentView : IUnitView
-        {
-            public void OnInit(BaseUnit unit, Vector pos, int rotation, int altitude) { }
-            public void OnMove(Vector pos, int altitude) { }
-            public void OnStop(Vector pos) { }
-            public void OnRotate(int rotation, int turretRotation) { }
-            public void OnAttack(int rotation, int turretRotation, int fireAngle, int fireCount) { }
-            public void OnDie(ATTACK_TYPE attackType) { }
-            public void OnDestroyUnit() { }
-            public void OnExplode(BaseUnit? target, Vector hitPos, int hitHeight) { }
-            public void OnHit(int hp, int curHp, int damage, bool critical) { }
-            public void OnSetState(STATE state) { }
-        }
-
         [Fact]
         public void Frames_of_moving_fighting_units_allocate_nothing()
         {
             new BattleFixture(5);
-            var view = new SilentView();
+            var view = NullUnitView.Instance;
             BaseUnit.SetStartState(SIDE.UP, STATE.STOP);
             BaseUnit.SetStartState(SIDE.DOWN, STATE.STOP);
             for (int i = 0; i < 6; i++)

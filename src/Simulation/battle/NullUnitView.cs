@@ -1,12 +1,19 @@
 using d2;
-using game;
 
-namespace Steelmarch.Simulation.Tests.arsenal
+namespace game
 {
-    /// <summary>One shared view that ignores every call, for measuring frames.</summary>
-    public sealed class SilentFactory : IUnitViewFactory, IUnitView
+    /// <summary>
+    /// The view of a unit nobody watches (headless battles, benchmarks, tests): one shared object that ignores
+    /// every call and allocates nothing.
+    /// </summary>
+    public sealed class NullUnitView : IUnitView
     {
-        public IUnitView OnCreate(UID uid) => this;
+        public static readonly NullUnitView Instance = new NullUnitView();
+
+        private NullUnitView()
+        {
+        }
+
         public void OnInit(BaseUnit unit, Vector pos, int rotation, int altitude) { }
         public void OnMove(Vector pos, int altitude) { }
         public void OnStop(Vector pos) { }
