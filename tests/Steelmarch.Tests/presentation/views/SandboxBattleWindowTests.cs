@@ -1,0 +1,73 @@
+using Raylib_cs;
+
+namespace Steelmarch.Tests.presentation.views
+{
+    /// <summary>A real battle of every unit family through the battle host and the unit views, looked at in its pixels.</summary>
+    [Collection(WindowTestCollection.NAME)]
+    public class SandboxBattleWindowTests
+    {
+        private sealed record Counts(int Colours, int Blue, int Red, int Bright);
+
+        private static Counts Shoot(string name, int warmup, string view)
+        {
+            Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
+            string shot = Path.Combine(GameProcess.ArtifactsDir, "battle-" + name + ".png");
+            File.Delete(shot);
+            var (code, output) = GameProcess.Run(TimeSpan.FromSeconds(120), null,
+                "--scene", "SandboxBattle", "--set", "warmup=" + warmup, "--set", "view=" + view, "--dt", "0.04", "--frames", "2", "--screenshot", shot);
+            Assert.True(code == 0, output);
+            Assert.DoesNotContain(">>>>> ", output);
+            Assert.True(File.Exists(shot), "no screenshot written: " + output);
+            Image image = Raylib.LoadImage(shot);
+            try
+            {
+                var colours = new HashSet<int>();
+                int blue = 0, red = 0, bright = 0;
+                for (int y = 0; y < image.Height; y += 2)
+                {
+                    for (int x = 0; x < image.Width; x += 2)
+                    {
+                        Color c = Raylib.GetImageColor(image, x, y);
+                        colours.Add(c.R << 16 | c.G << 8 | c.B);
+                        if (c.B > 180 && c.B > c.R + 90 && c.B > c.G + 50)
+                        {
+                            blue++;
+                        }
+                        if (c.R > 170 && c.R > c.G + 100 && c.R > c.B + 100)
+                        {
+                            red++;
+                        }
+                        if (c.R > 230 && c.G > 110 && c.B < 120)
+                        {
+                            bright++;
+                        }
+                    }
+                }
+                return new Counts(colours.Count, blue, red, bright);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+
+        [Fact]
+        public void ABattleOfEveryFamilyShowsBothSidesBurnsMidBattleAndKeepsItsWrecks()
+        {
+            const string FIELD = "0,-4,0,50,-40";
+            Counts start = Shoot("start", 78, FIELD);
+            Counts mid = Shoot("mid", 330, "0,-8,0,52,-30");
+            Counts end = Shoot("after-deaths", 600, FIELD);
+            foreach (Counts c in new[] { start, mid, end })
+            {
+                Assert.True(c.Colours > 500, "the picture is nearly blank: " + c);
+                Assert.True(c.Blue > 100, "no lower-side (blue) rings: " + c);
+                Assert.True(c.Red > 50, "no upper-side (red) rings: " + c);
+            }
+            Assert.True(mid.Bright > 60 && mid.Bright > start.Bright * 3, "no explosion mid-battle: start " + start + ", mid " + mid);
+            // Close-ups of the two armies at the start, for looking at every kind.
+            Shoot("down-army", 78, "0,-18,0,45,-22");
+            Shoot("up-army", 78, "0,18,180,45,-22");
+        }
+    }
+}
