@@ -246,6 +246,7 @@ namespace Steelmarch.Tools.bot
                 ["side"] = side.ToString(),
                 ["result"] = result,
                 ["frames"] = frame,
+                ["hash"] = mode == null ? null : GameLogic.GetStateHash().ToString("x16", CultureInfo.InvariantCulture),
                 ["matchid"] = MatchInfo._matchid,
                 ["nation"] = _o.Nation.ToString(),
                 ["deck"] = deck,
