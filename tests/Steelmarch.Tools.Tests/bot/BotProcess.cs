@@ -61,7 +61,7 @@ namespace Steelmarch.Tools.Tests.bot
             return _p.ExitCode;
         }
 
-        public List<string> HashLines() => _out.Where(l => l.Contains("\"hash\"")).ToList();
+        public List<string> HashLines() => _out.Where(l => l.StartsWith("{\"frame\":", StringComparison.Ordinal)).ToList();
 
         public JsonObject Final() => JsonNode.Parse(_out.Last())!.AsObject();
 

@@ -408,7 +408,6 @@ public class GameCombatPvp : GameCombatPve
             return;
         }
         Volatile.Write(ref _lastSyncFrame, syncFrame);
-        Interlocked.Increment(ref _confirmed);
         _stats.Complete(_clockMs());
         if (_online && !online)
         {
@@ -416,6 +415,8 @@ public class GameCombatPvp : GameCombatPve
             Log.Error("opponent online false");
             _online = false;
         }
+        // Counted last: whoever waits for the count sees the whole answer applied.
+        Interlocked.Increment(ref _confirmed);
     }
 
     private void OnEndResponse(byte[] payload)
