@@ -96,6 +96,22 @@ namespace Steelmarch.Bench.render
             Raylib.EndDrawing();
         }
 
+        [Benchmark]
+        public void GroundMarksOnly()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(156, 170, 168, 255));
+            _renderer.Begin(_rig);
+            _field.Draw(_renderer);
+            foreach (UnitActor a in _actors)
+            {
+                a.CollectGroundMarks(_ground, _disc, _ring, 0);
+            }
+            _ground.Flush(_renderer);
+            _renderer.End();
+            Raylib.EndDrawing();
+        }
+
         /// <summary>The CPU side alone: posing 400 units and sorting their parts into batches.</summary>
         [Benchmark]
         public void FourHundredUnitsPoseOnly()

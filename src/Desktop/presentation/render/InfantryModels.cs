@@ -45,7 +45,10 @@ namespace Steelmarch.presentation.render
             t.Slab(new Vector3(0, 0.17f, 0), 0.28f, 0.17f, 0.33f, 0.18f, 0.32f, 0, pal.Uniform);
             t.Box(new Vector3(0, 0.03f, 0), new Vector3(0.3f, 0.05f, 0.19f), pal.Gear);       // belt
             t.Box(new Vector3(0, 0.2f, -0.11f), new Vector3(0.2f, 0.2f, 0.07f), pal.Gear);    // pack
-            t.Box(new Vector3(0, 0.35f, 0), new Vector3(0.08f, 0.05f, 0.08f), pal.Skin);      // neck
+            if (!MeshBuilder.Far)
+            {
+                t.Box(new Vector3(0, 0.35f, 0), new Vector3(0.08f, 0.05f, 0.08f), pal.Skin);  // neck
+            }
             t.Sphere(new Vector3(0, 0.43f, 0.005f), new Vector3(0.075f, 0.085f, 0.08f), 4, 6, pal.Skin);
             switch (helmet)
             {

@@ -16,6 +16,23 @@ namespace Steelmarch.presentation.render
         private readonly Stack<Matrix4x4> _stack = new();
         private Matrix4x4 _m = Matrix4x4.Identity;
 
+        [ThreadStatic]
+        private static bool _far;
+
+        /// <summary>
+        /// While set (on this thread), round shapes get half their segments and builders leave out details too
+        /// small to see from afar: the distant version of a model.
+        /// </summary>
+        public static bool Far
+        {
+            get => _far;
+            set => _far = value;
+        }
+
+        private static int Seg(int segments) => _far ? System.Math.Max(4, segments / 2) : segments;
+
+        private static int Rings(int rings) => _far ? System.Math.Max(2, rings - 1) : rings;
+
         public int VertexCount => _pos.Count;
 
         public IReadOnlyList<Vector3> Positions => _pos;
@@ -116,6 +133,7 @@ namespace Steelmarch.presentation.render
         /// <summary>A truncated cone from a (radius ra) to b (radius rb), capped at both ends.</summary>
         public void Cone(Vector3 a, Vector3 b, float ra, float rb, int segments, Color col, bool caps = true)
         {
+            segments = Seg(segments);
             Vector3 axis = b - a;
             float len = axis.Length();
             if (len < 1e-6f)
@@ -154,6 +172,8 @@ namespace Steelmarch.presentation.render
         /// <summary>An ellipsoid with smooth normals.</summary>
         public void Sphere(Vector3 c, Vector3 radii, int rings, int segments, Color col)
         {
+            rings = Rings(rings);
+            segments = Seg(segments);
             for (int i = 0; i < rings; i++)
             {
                 float t0 = MathF.PI * i / rings - MathF.PI / 2, t1 = MathF.PI * (i + 1) / rings - MathF.PI / 2;
@@ -177,6 +197,8 @@ namespace Steelmarch.presentation.render
         /// <summary>The upper half of an ellipsoid (helmets, cupolas), closed at the bottom.</summary>
         public void Dome(Vector3 c, Vector3 radii, int rings, int segments, Color col)
         {
+            rings = Rings(rings);
+            segments = Seg(segments);
             for (int i = 0; i < rings; i++)
             {
                 float t0 = MathF.PI / 2 * i / rings, t1 = MathF.PI / 2 * (i + 1) / rings;

@@ -50,8 +50,32 @@ namespace Steelmarch.presentation.render
         public static bool IsVehicle(string kind) => !IsInfantry(kind) && !IsCrew(kind) && !IsAircraft(kind) && !IsMunition(kind)
             && kind is not ("HQ" or "Mine" or "Barricade01" or "Barricade02" or "Building01" or "Building02" or "Building03" or "Building04");
 
-        /// <summary>The model of a kind; null for a name without one.</summary>
+        /// <summary>The model of a kind with its distant version; null for a name without one.</summary>
         public static UnitModel? Create(string kind)
+        {
+            UnitModel? near = Build(kind);
+            if (near == null)
+            {
+                return null;
+            }
+            bool old = MeshBuilder.Far;
+            MeshBuilder.Far = true;
+            try
+            {
+                UnitModel? far = Build(kind);
+                if (far != null && far.Parts.Count == near.Parts.Count)
+                {
+                    near.Far = far;
+                }
+            }
+            finally
+            {
+                MeshBuilder.Far = old;
+            }
+            return near;
+        }
+
+        private static UnitModel? Build(string kind)
         {
             Palette p = PaletteOf(kind);
             char n = NationOf(kind);

@@ -114,6 +114,9 @@ void main() {
 
         public int DrawCalls { get; private set; }
 
+        /// <summary>Where the camera of the latest 3D pass stood (batches choose near or far models by it).</summary>
+        public static Vector3? Viewer { get; private set; }
+
         public void SetLight(Lighting l)
         {
             Light = l;
@@ -169,6 +172,7 @@ void main() {
                 Projection = CameraProjection.Perspective,
             };
             SetVec3(_locView, p);
+            Viewer = p;
             Raylib.SetShaderValue(_instShader, _instLocs[5], p, ShaderUniformDataType.Vec3);
             DrawCalls = 0;
             Raylib.BeginMode3D(_glCamera);

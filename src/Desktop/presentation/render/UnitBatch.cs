@@ -44,7 +44,12 @@ namespace Steelmarch.presentation.render
         private readonly Dictionary<Key, Group> _groups = new();
         private readonly List<(Key Key, Group Group)> _order = new();
 
+        /// <summary>Units farther than this from the camera are drawn with their distant models.</summary>
+        public const float FAR_DISTANCE = 32f;
+
         public int Instances { get; private set; }
+
+        public int FarInstances { get; private set; }
 
         public void Clear()
         {
@@ -53,6 +58,7 @@ namespace Steelmarch.presentation.render
                 g.Count = 0;
             }
             Instances = 0;
+            FarInstances = 0;
         }
 
         public void Add(GpuMesh mesh, Matrix4x4 world, Color tint, bool emissive = false)
@@ -81,6 +87,12 @@ namespace Steelmarch.presentation.render
         {
             inst.ComputeWorld();
             UnitModel model = inst.Model;
+            if (model.Far != null && Renderer3D.Viewer is Vector3 eye
+                && Vector3.DistanceSquared(eye, inst.Root.Translation) > FAR_DISTANCE * FAR_DISTANCE)
+            {
+                model = model.Far; // same parts, same poses, fewer triangles
+                FarInstances++;
+            }
             byte k = (byte)(255 * (1 - 0.75f * Math.Clamp(inst.Char, 0, 1)));
             var tint = new Color(k, k, k, (byte)255);
             for (int i = 0; i < model.Parts.Count; i++)

@@ -31,6 +31,9 @@ namespace Steelmarch.presentation.render
 
         public bool IsUploaded => Parts.Count > 0 && Parts[0].Mesh != null;
 
+        /// <summary>The same parts with less detail, drawn for units far from the camera (null: always this one).</summary>
+        public UnitModel? Far { get; set; }
+
         public int Add(string name, int parent, Vector3 offset)
         {
             Parts.Add(new ModelPart(name, parent, offset));
@@ -83,6 +86,7 @@ namespace Steelmarch.presentation.render
             {
                 p.Mesh ??= new GpuMesh(p.Data);
             }
+            Far?.Upload();
         }
 
         public int VertexCount
@@ -105,6 +109,7 @@ namespace Steelmarch.presentation.render
                 p.Mesh?.Dispose();
                 p.Mesh = null;
             }
+            Far?.Dispose();
         }
     }
 }

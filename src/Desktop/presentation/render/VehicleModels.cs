@@ -65,13 +65,13 @@ namespace Steelmarch.presentation.render
             {
                 float x = side * (W / 2 - tw / 2);
                 h.Slab(new Vector3(x, trackY, 0), tw, L - 0.1f, tw, L, s.TrackHeight, 0, pal.Track);
-                int wheels = Math.Max(4, (int)(L / 0.42f));
+                int wheels = MeshBuilder.Far ? 0 : Math.Max(4, (int)(L / 0.42f));
                 for (int i = 0; i < wheels; i++)
                 {
                     float z = -L / 2 + 0.25f + i * (L - 0.5f) / (wheels - 1);
                     h.Cylinder(new Vector3(x + side * tw / 2, 0.2f, z), new Vector3(x + side * (tw / 2 + 0.03f), 0.2f, z), 0.17f, 6, new Color(64, 62, 56, 255));
                 }
-                for (int i = 0; i < (int)(L / 0.16f); i++)
+                for (int i = 0; i < (MeshBuilder.Far ? 0 : (int)(L / 0.16f)); i++)
                 {
                     float z = -L / 2 + 0.08f + i * 0.16f;
                     h.FlatRect(new Vector3(x, s.TrackHeight + 0.006f, z), tw * 0.96f, 0.05f, new Color(30, 29, 27, 255));
