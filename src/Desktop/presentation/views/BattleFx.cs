@@ -97,6 +97,8 @@ namespace Steelmarch.presentation.views
             }
         }
 
+        public void Tracer(Vector3 from, Vector3 to, float size) => _effects.Spawn(EffectKind.Tracer, from, to, size);
+
         public void Shake(ShakeKind kind)
         {
             double now = _now();

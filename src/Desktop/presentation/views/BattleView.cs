@@ -28,6 +28,7 @@ namespace Steelmarch.presentation.views
         private GpuMesh? _disc, _ring, _bar;
         private readonly UnitBatch _groundBatch = new();
         private readonly UnitBatch _unitBatch = new();
+        private readonly UnitBatch _overlayBatch = new();
 
         private bool _started;
 
@@ -243,9 +244,10 @@ namespace Steelmarch.presentation.views
             {
                 if (v.Active && v.Shown && v.Actor != null && !v.Actor.Dead && v.Hp > 0 && v.CurHp < v.Hp && v.CurHp > 0)
                 {
-                    DrawHealth(r, v);
+                    CollectHealth(v);
                 }
             }
+            _overlayBatch.Flush(r);
             _effects.DrawEffects();
         }
 
@@ -304,17 +306,17 @@ namespace Steelmarch.presentation.views
             return null;
         }
 
-        private void DrawHealth(Renderer3D r, UnitController v)
+        private void CollectHealth(UnitController v)
         {
             // A flat bar just in front of the side ring: green part left, dark part lost.
             UnitActor a = v.Actor!;
             float w = MathF.Max(0.6f, a.Instance.Model.Radius * 1.6f);
             float k = Math.Clamp(v.CurHp / (float)v.Hp, 0f, 1f);
             var basePos = new Vector3(a.Position.X, 0.04f, a.Position.Z - a.Instance.Model.Radius - 0.18f);
-            r.DrawEmissive(_bar!, Matrix4x4.CreateScale(w, 1, 0.09f) * Matrix4x4.CreateTranslation(basePos), new Color(30, 30, 30, 255));
+            _overlayBatch.Add(_bar!, Matrix4x4.CreateScale(w, 1, 0.09f) * Matrix4x4.CreateTranslation(basePos), new Color(30, 30, 30, 255), true);
             Color fill = k > 0.5f ? new Color(80, 220, 70, 255) : k > 0.25f ? new Color(240, 200, 50, 255) : new Color(240, 70, 40, 255);
             var fillPos = basePos + new Vector3(-w * (1 - k) / 2, 0.005f, 0);
-            r.DrawEmissive(_bar!, Matrix4x4.CreateScale(w * k, 1, 0.07f) * Matrix4x4.CreateTranslation(fillPos), fill);
+            _overlayBatch.Add(_bar!, Matrix4x4.CreateScale(w * k, 1, 0.07f) * Matrix4x4.CreateTranslation(fillPos), fill, true);
         }
 
         private void DrawBomb(Renderer3D r, FighterBombController b)

@@ -53,13 +53,27 @@ namespace Steelmarch.presentation.views
         {
         }
 
+        /// <summary>Bullets of one strafing burst that strike the ground around the target.</summary>
+        public const int STREAM_HITS = 4;
+
         public override void OnAttack(int rotation, int turretRotation, int fireAngle, int fireCount)
         {
-            // Both wing guns.
+            // Both wing guns, each with a stream of bullets kicking up dirt where it meets the ground.
             Quaternion look = _pose.LatestLook;
-            foreach (float side in new[] { -0.9f, 0.9f })
+            float spread = _unit != null ? System.Math.Max(0.5f, _unit.Radius / 100f) : 1f;
+            for (int g = 0; g < 2; g++)
             {
-                _ctx.Effect(Str.GunShotMulti, _newPos + Vector3.Transform(new Vector3(side, -0.05f, 0.6f), look), look);
+                Vector3 gun = _newPos + Vector3.Transform(new Vector3(g == 0 ? -0.9f : 0.9f, -0.05f, 0.6f), look);
+                _ctx.Effect(Str.GunShotMulti, gun, look);
+                for (int i = 0; i < STREAM_HITS / 2; i++)
+                {
+                    var hit = new Vector3(
+                        _flight.Target.X + (float)(_ctx.Rnd.NextDouble() * 2 - 1) * spread,
+                        0.01f,
+                        _flight.Target.Z + (float)(_ctx.Rnd.NextDouble() * 2 - 1) * spread);
+                    _ctx.Fx.Tracer(gun, hit, 1.3f);
+                    _ctx.Effect(Str.GunDebris, hit, VIEW_CONSTANT.DEBRIS_ROTATION);
+                }
             }
             _ctx.Fx.Sound(Uid, SoundManager.TYPE.FIRE, null);
         }

@@ -12,6 +12,9 @@ namespace Steelmarch.presentation.views
         /// <summary>A named effect (a <see cref="Str"/> key) at a point with an orientation; an unknown name is logged and skipped.</summary>
         void Effect(string name, Vector3 at, Quaternion rotation);
 
+        /// <summary>A glowing streak from a gun to where its bullets strike.</summary>
+        void Tracer(Vector3 from, Vector3 to, float size);
+
         void Shake(ShakeKind kind);
 
         /// <summary>The sound of a view event; <paramref name="source"/> is the view's own voice where it has one.</summary>

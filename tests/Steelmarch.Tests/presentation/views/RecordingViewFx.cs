@@ -13,6 +13,8 @@ namespace Steelmarch.Tests.presentation.views
 
         public List<ShakeKind> Shakes { get; } = new();
 
+        public List<(Vector3 From, Vector3 To)> Tracers { get; } = new();
+
         public List<(UID Uid, SoundManager.TYPE Type, bool OwnSource)> Sounds { get; } = new();
 
         public List<(UID Uid, int Id, bool On)> Loops { get; } = new();
@@ -22,6 +24,8 @@ namespace Steelmarch.Tests.presentation.views
         public IEnumerable<string> Names => Effects.Select(e => e.Name);
 
         public void Effect(string name, Vector3 at, Quaternion rotation) => Effects.Add(new Shot(name, at, rotation));
+
+        public void Tracer(Vector3 from, Vector3 to, float size) => Tracers.Add((from, to));
 
         public void Shake(ShakeKind kind) => Shakes.Add(kind);
 
@@ -37,6 +41,7 @@ namespace Steelmarch.Tests.presentation.views
         {
             Effects.Clear();
             Shakes.Clear();
+            Tracers.Clear();
             Sounds.Clear();
             Loops.Clear();
             Hq.Clear();

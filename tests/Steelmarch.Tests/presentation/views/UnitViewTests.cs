@@ -282,6 +282,29 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
+        public void AStrafingRunRakesTheGroundAroundItsTarget()
+        {
+            var (plane, v) = Make<FighterController>(UID.G_Fighter, SIDE.UP, -300, 200);
+            Assert.Equal(new Vector3(-3, 30, 2 + 60), v._newPos); // an upper-side run starts beyond its target
+            for (int f = 0; f < 50; f++)
+            {
+                v.OnMove(plane._pos, plane._altitude);
+            }
+            Assert.Equal(new Vector3(-3, 7.5f, 2), v._newPos); // the bottom of the dip, over the target
+            _fx.Clear();
+            v.OnAttack(0, 0, 0, 0);
+            Assert.Equal(2, _fx.Effects.Count(e => e.Name == Str.GunShotMulti));
+            Assert.Equal(FighterController.STREAM_HITS, _fx.Tracers.Count);
+            foreach (RecordingViewFx.Shot dirt in _fx.Effects.Where(e => e.Name == Str.GunDebris))
+            {
+                Assert.Equal(0.01f, dirt.At.Y);
+                // Within the strike's blast square.
+                Assert.InRange(Vector2.Distance(new Vector2(dirt.At.X, dirt.At.Z), new Vector2(-3, 2)), 0f, plane.Radius / 100f * 1.42f);
+            }
+            Assert.Equal((UID.G_Fighter, SoundManager.TYPE.FIRE, false), Assert.Single(_fx.Sounds));
+        }
+
+        [Fact]
         public void OnlyPlayedSidesCanBePickedAndAPlayersUnitsCarryAHiddenSelectionMark()
         {
             _modes[(int)SIDE.DOWN] = PLAYER_MODE.INPUT;
