@@ -6,63 +6,32 @@ namespace game
     /// A descending shell: keeps its launch height while it closes most of the distance early, then drops onto
     /// the burst point, along a quadratic curve computed in single precision.
     /// </summary>
-    public class BallisticHalfUnit : BaseUnit
+    public class BallisticHalfUnit : MunitionUnit
     {
-        public readonly Vector _dest = new Vector();
         /// <summary>Updates flown so far.</summary>
         public int _curFrame;
-        public int _lifeFrame;
-        public bool _immediate;
         public readonly Bezier _start = new Bezier();
         public readonly Bezier _mid = new Bezier();
         public readonly Bezier _end = new Bezier();
         public readonly Bezier _ret = new Bezier();
-        private BallisticProps? _record;
 
         public static BallisticHalfUnit Create() => Pool<BallisticHalfUnit>.Instance.Acquire();
 
+        /// <summary>Without a record (not made by a firing unit) the shell bursts where it stands.</summary>
         public override void Init(int id, Vector pos, SIDE side, Props props, IUnitView view)
         {
-            _record = props as BallisticProps;
-            int h;
-            if (_record != null)
-            {
-                _dest.Set(_record._dest);
-                h = _record._firePosHeight;
-                _lifeFrame = MunitionFlight.Begin(this, id, pos, side, props, view, _dest, _record._damageObj, h, out _);
-                _immediate = _record._immediate;
-            }
-            else
-            {
-                // Not made by a firing unit: a burst where it stands.
-                _dest.Set(pos);
-                h = props._firePosHeight;
-                _lifeFrame = MunitionFlight.Begin(this, id, pos, side, props, view, _dest, Damage.GetDamageObj(props), h,
-                    out _);
-                _immediate = true;
-            }
+            BeginFlight(id, pos, side, props, view, props as BallisticProps);
+            // The flight starts at the launch height.
+            int h = _altitude;
             _curFrame = 0;
             _start.Set(pos._x, h, pos._y);
             _mid.Set(_dest._x, h, _dest._y);
             _end.Set(_dest._x, 0, _dest._y);
         }
 
-        public override void OnInitEnd()
+        /// <summary>Along the curve; <see cref="MunitionUnit._lifeFrame"/> is the whole flight's length in frames.</summary>
+        protected override void Fly()
         {
-            SetState(STATE.MOVE);
-        }
-
-        public override void OnMove()
-        {
-            if (MunitionFlight.IsOver(this))
-            {
-                return;
-            }
-            if (_immediate)
-            {
-                Explode();
-                return;
-            }
             _curFrame += 1;
             if (_curFrame >= _lifeFrame)
             {
@@ -75,25 +44,12 @@ namespace game
             _view.OnMove(_pos, (int)_ret.y);
         }
 
-        /// <summary>Bursts on the burst point: every enemy whose body the blast reaches takes the damage.</summary>
-        public virtual void Explode()
-        {
-            if (MunitionFlight.IsOver(this))
-            {
-                return;
-            }
-            _pos.Set(_dest);
-            SplashDamage(_pos, _props._radius, OppLayerMask);
-            Die(ATTACK_TYPE.N);
-        }
-
-        public override void Die(ATTACK_TYPE attackType) => MunitionFlight.Die(this, attackType);
+        /// <summary>Every enemy whose body the blast reaches takes the damage.</summary>
+        protected override void Land() => SplashDamage(_pos, _props._radius, OppLayerMask);
 
         public override void DestroyUnit()
         {
-            DestroyBase();
-            _record?.Release();
-            _record = null;
+            DestroyMunition();
             Pool<BallisticHalfUnit>.Instance.Release(this);
         }
     }

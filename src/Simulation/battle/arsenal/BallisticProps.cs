@@ -7,16 +7,13 @@ namespace game
     /// the grenade's) damage, speed, blast radius, launch height, burst point and height profile. Pooled; the
     /// shell made from it hands it back when it is removed.
     /// </summary>
-    public class BallisticProps : Props
+    public class BallisticProps : MunitionProps
     {
-        public Damage _damageObj = null!;
-        public readonly Vector _dest = new Vector();
-        public bool _immediate;
         public BALLISTIC_ANGLE _angle = BALLISTIC_ANGLE.QUARTER;
 
         public static BallisticProps Create() => Pool<BallisticProps>.Instance.Acquire();
 
-        public void Release() => Pool<BallisticProps>.Instance.Release(this);
+        public override void Release() => Pool<BallisticProps>.Instance.Release(this);
 
         /// <summary>Fills the record; false (and nothing filled) when the kind has no row in the balance table.</summary>
         public bool Init(UID uid, Damage damageObj, int speed, int radius, int firePosHeight, Vector dest,

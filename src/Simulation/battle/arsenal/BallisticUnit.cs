@@ -7,68 +7,41 @@ namespace game
     /// one of three profiles, gives the view its incoming-sound cue 50 frames before the burst, and bursts with
     /// splash damage on every enemy around the burst point.
     /// </summary>
-    public class BallisticUnit : BaseUnit
+    public class BallisticUnit : MunitionUnit
     {
         /// <summary>Frames before the burst at which the incoming sound starts.</summary>
         public const int SOUND_START_FRAME = 50;
 
-        public readonly Vector _dest = new Vector();
         /// <summary>Half the flight distance: where the arc peaks.</summary>
         public int _m;
         /// <summary>Distance flown so far.</summary>
         public int _cur;
-        public int _lifeFrame;
-        public bool _immediate;
         public BALLISTIC_ANGLE _angle;
-        private BallisticProps? _record;
 
         public static BallisticUnit Create() => Pool<BallisticUnit>.Instance.Acquire();
 
+        /// <summary>Without a record (not made by a firing unit) the shell bursts where it stands.</summary>
         public override void Init(int id, Vector pos, SIDE side, Props props, IUnitView view)
         {
-            _record = props as BallisticProps;
-            int distance;
-            if (_record != null)
-            {
-                _dest.Set(_record._dest);
-                _lifeFrame = MunitionFlight.Begin(this, id, pos, side, props, view, _dest, _record._damageObj,
-                    _record._firePosHeight, out distance);
-                _immediate = _record._immediate;
-                _angle = _record._angle;
-            }
-            else
-            {
-                // Not made by a firing unit: a burst where it stands.
-                _dest.Set(pos);
-                _lifeFrame = MunitionFlight.Begin(this, id, pos, side, props, view, _dest, Damage.GetDamageObj(props),
-                    props._firePosHeight, out distance);
-                _immediate = true;
-                _angle = BALLISTIC_ANGLE.QUARTER;
-            }
+            BallisticProps? record = props as BallisticProps;
+            int distance = BeginFlight(id, pos, side, props, view, record);
+            _angle = record != null ? record._angle : BALLISTIC_ANGLE.QUARTER;
             _m = distance / 2;
             _cur = 0;
         }
 
         public override void OnInitEnd()
         {
-            SetState(STATE.MOVE);
+            base.OnInitEnd();
             if (_lifeFrame <= SOUND_START_FRAME)
             {
                 _view.OnAttack(0, 0, 0, 0);
             }
         }
 
-        public override void OnMove()
+        /// <summary>Along the arc; <see cref="MunitionUnit._lifeFrame"/> counts the frames of flight left.</summary>
+        protected override void Fly()
         {
-            if (MunitionFlight.IsOver(this))
-            {
-                return;
-            }
-            if (_immediate)
-            {
-                Explode();
-                return;
-            }
             int life = _lifeFrame;
             if (life == SOUND_START_FRAME)
             {
@@ -106,25 +79,12 @@ namespace game
             }
         }
 
-        /// <summary>Bursts on the burst point: every enemy whose body the blast reaches takes the damage.</summary>
-        public void Explode()
-        {
-            if (MunitionFlight.IsOver(this))
-            {
-                return;
-            }
-            _pos.Set(_dest);
-            SplashDamage(_pos, _props._radius, OppLayerMask);
-            Die(ATTACK_TYPE.N);
-        }
-
-        public override void Die(ATTACK_TYPE attackType) => MunitionFlight.Die(this, attackType);
+        /// <summary>Every enemy whose body the blast reaches takes the damage.</summary>
+        protected override void Land() => SplashDamage(_pos, _props._radius, OppLayerMask);
 
         public override void DestroyUnit()
         {
-            DestroyBase();
-            _record?.Release();
-            _record = null;
+            DestroyMunition();
             Pool<BallisticUnit>.Instance.Release(this);
         }
     }

@@ -7,17 +7,14 @@ namespace game
     /// the unit it was found to hit, where it ends and whether it bursts at once. Pooled; the projectile made
     /// from it hands it back when it is removed.
     /// </summary>
-    public class ProjectileProps : Props
+    public class ProjectileProps : MunitionProps
     {
-        public Damage _damageObj = null!;
         public BaseUnit? _target;
         public int _targetId = -1;
-        public readonly Vector _dest = new Vector();
-        public bool _immediate;
 
         public static ProjectileProps Create() => Pool<ProjectileProps>.Instance.Acquire();
 
-        public void Release()
+        public override void Release()
         {
             _target = null;
             _targetId = -1;
