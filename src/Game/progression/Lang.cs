@@ -14,7 +14,7 @@ public static class Lang
     public const string FONT_ENGLISH = "Fonts/Lato-Bold";
     public const string FONT_DEFAULT = "Fonts/NotoSans-Regular";
     // Noto Sans carries Latin, Greek and Cyrillic but no kana or kanji: Japanese needs its own face.
-    public const string FONT_JAPANESE = "Fonts/NotoSansJP-Regular";
+    public const string FONT_JAPANESE = "Fonts/NotoSansCJKjp-Regular";
 
     private static string _lang = "";
     private static Dictionary<string, string> _map = new Dictionary<string, string>(StringComparer.Ordinal);

@@ -156,12 +156,25 @@ namespace Steelmarch.Game.Tests.progression
         [InlineData("English", "Fonts/Lato-Bold")]
         [InlineData("French", "Fonts/NotoSans-Regular")]
         [InlineData("Russian", "Fonts/NotoSans-Regular")]
-        [InlineData("Japanese", "Fonts/NotoSansJP-Regular")]
+        [InlineData("Japanese", "Fonts/NotoSansCJKjp-Regular")]
         public void Each_language_gets_a_font_that_can_show_it(string language, string font)
         {
             Lang.Init(language, SHIPPED);
             Assert.Equal(font, Lang.Font);
             Assert.Equal(font, LangText.Translate("Day").Font);
+        }
+
+        [Theory]
+        [InlineData(Lang.FONT_KOREAN)]
+        [InlineData(Lang.FONT_ENGLISH)]
+        [InlineData(Lang.FONT_DEFAULT)]
+        [InlineData(Lang.FONT_JAPANESE)]
+        public void Every_font_a_language_asks_for_is_shipped(string font)
+        {
+            string folder = Path.GetDirectoryName(RepoFiles.Get("assets", font))!;
+            string name = Path.GetFileName(font);
+            Assert.True(File.Exists(Path.Combine(folder, name + ".ttf")) || File.Exists(Path.Combine(folder, name + ".otf")),
+                font + " is not in assets/");
         }
 
         [Fact]
