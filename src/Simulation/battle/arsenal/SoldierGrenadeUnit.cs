@@ -117,22 +117,7 @@ namespace game
             {
                 return;
             }
-            Props grenade = _grenadeProps!;
-            UID deploy = grenade._deploy;
-            if (MunitionKinds.IsShell(deploy))
-            {
-                BallisticProps record = BallisticProps.Create();
-                bool immediate = _pos.Distance(_targetPos2) < _firePosDistance;
-                if (record.Init(deploy, _grenadeDamage!, grenade._muzzleVelocity, grenade._radius, grenade._firePosHeight,
-                        _targetPos2, immediate, BALLISTIC_ANGLE.QUARTER))
-                {
-                    GameLogic.EnqueueCreateUnit(deploy, _side, record, _firePos);
-                }
-                else
-                {
-                    record.Release();
-                }
-            }
+            ShellRelease.Release(this, _grenadeProps!, _grenadeDamage!, _targetPos2, BALLISTIC_ANGLE.QUARTER);
             _grenadeCount += 1;
             SetState(STATE.COOL);
         }
