@@ -108,7 +108,28 @@ namespace Steelmarch.presentation.views
 
         public IUnitView Create(string name) => Factory.Create(name);
 
-        public void ClearCraters() => Context.Reset();
+        /// <summary>
+        /// Battle start: craters, debris and marks of an earlier battle go, and so do views whose units that battle
+        /// left behind (the new battle empties the simulation's pools, so those units never say goodbye).
+        /// </summary>
+        public void ClearCraters()
+        {
+            Context.Reset();
+            foreach (UnitController v in Factory.Views)
+            {
+                if (v.Active)
+                {
+                    Context.Pool.Destroy(v);
+                }
+            }
+            foreach (SceneObject o in Context.Pool.All)
+            {
+                if (o is Mark m && m.Active)
+                {
+                    Context.Pool.Destroy(m);
+                }
+            }
+        }
 
         /// <summary>Per rendered frame, after the host stepped the battle: views animate, effects age, debris flies, the camera shakes.</summary>
         public void Update(float dt)

@@ -367,6 +367,27 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
+        public void ANewBattleClearsWhatTheLastOneLeftOnTheField()
+        {
+            var view = new BattleView(null, new Random(1));
+            GameLogic.Init(view.Factory, 1);
+            _modes[(int)SIDE.DOWN] = PLAYER_MODE.INPUT;
+            view.Context.ModeOf = s => s is SIDE.UP or SIDE.DOWN ? _modes[(int)s] : PLAYER_MODE.NONE;
+            BaseUnit tank = GameLogic.CreateUnit(UID.U_Sherman, SIDE.DOWN, Stat.Get(UID.U_Sherman)!, new Vector(0, 0))!;
+            tank.View.OnDie(ATTACK_TYPE.C);
+            var rifle = (UnitController)GameLogic.CreateUnit(UID.U_Rifle, SIDE.DOWN, Stat.Get(UID.U_Rifle)!, new Vector(500, 0))!.View;
+            Mark mark = rifle.SelMark!;
+            Assert.Equal(1, view.Context.Craters.QueuedCount);
+            Assert.NotEmpty(view.Context.Debris);
+
+            view.ClearCraters();
+            Assert.Equal(0, view.Context.Craters.QueuedCount);
+            Assert.Empty(view.Context.Debris);
+            Assert.All(view.Factory.Views, v => Assert.False(v.Active));
+            Assert.False(mark.Active);
+        }
+
+        [Fact]
         public void ABattleFoughtWithViewsStaysInsideItsPoolsAndItsCraterBound()
         {
             var army = new[] { UID.U_Rifle, UID.U_MG, UID.U_Sherman, UID.U_Mortar, UID.U_Calliope, UID.U_Jeep };
