@@ -149,5 +149,37 @@ namespace Steelmarch.Simulation.Tests.battle
             Assert.Equal(BaseUnit.STATE.DESTROY, victim.State);
             Assert.Single(Physics.Units);
         }
+
+        [Fact]
+        public void A_unit_killed_by_a_later_unit_has_already_acted_in_that_frame()
+        {
+            var f = new BattleFixture();
+            BaseUnit.SetStartState(SIDE.UP, BaseUnit.STATE.STOP_ONLY);
+            BaseUnit.SetStartState(SIDE.DOWN, BaseUnit.STATE.STOP_ONLY);
+            // The victim comes first in the world: it fires, then the shooter's damage lands on its next update.
+            ProbeUnit victim = f.Add(BattleFixture.Props(UID.G_Rifle, damageH: 1, cool: 0, rotateSpeed: 36000), SIDE.UP, 0, 500);
+            ProbeUnit shooter = f.Add(BattleFixture.Props(UID.U_Rifle, damageH: 500, cool: 0, rotateSpeed: 36000), SIDE.DOWN, 0, 0);
+            GameLogic.Update();
+            Assert.Equal((1, 1), (victim._attacks, shooter._attacks));
+            Assert.Equal(BaseUnit.STATE.COOL, victim.State);
+            GameLogic.Update();
+            Assert.Equal(BaseUnit.STATE.DESTROY, victim.State);
+            Assert.Equal(1, victim._attacks);
+        }
+
+        [Fact]
+        public void A_unit_requested_in_a_frame_appears_at_its_end_and_first_acts_in_the_next()
+        {
+            var f = new BattleFixture();
+            GameLogic.Update();
+            GameLogic.EnqueueCreateUnit(UID.U_Rifle, SIDE.DOWN, BattleFixture.Props(UID.U_Rifle), new Vector(0, 0));
+            GameLogic.Update();
+            Assert.Equal(2, GameLogic.Frame);
+            Assert.Equal(1, GameLogic.GetUnitCount(SIDE.DOWN));
+            RecordingView view = BattleFixture.ViewOf(GameLogic.GetUnitList(SIDE.DOWN)[0]);
+            Assert.Equal(new[] { "OnInit 0,0 9000 0", "OnSetState STOP" }, view.Mine());
+            GameLogic.Update();
+            Assert.Equal("OnStop 0,0", view.Mine()[2]);
+        }
     }
 }
