@@ -206,12 +206,15 @@ namespace Steelmarch.presentation.views
             Raylib.ClearBackground(Field?.Sky ?? new Color(120, 130, 120, 255));
             r.Begin(rig);
             Field?.Draw(r);
-            DrawWorld(r, alpha);
+            DrawWorld(r, alpha, rig);
             r.End();
         }
 
-        /// <summary>Craters, units, debris, marks and effects inside a 3D pass a scene has begun itself.</summary>
-        public void DrawWorld(Renderer3D r, float alpha)
+        /// <summary>
+        /// Craters, units, debris, marks and effects inside a 3D pass a scene has begun itself. With the rig given,
+        /// units wholly off screen are skipped.
+        /// </summary>
+        public void DrawWorld(Renderer3D r, float alpha, CameraRig? rig = null)
         {
             if (_disc == null)
             {
@@ -223,6 +226,8 @@ namespace Steelmarch.presentation.views
                 _effects.DrawCrater(r, c.Position, c.Scale.X, c.Spin, c.Alpha);
             }
             List<UnitController> views = Factory.Views;
+            bool cull = rig != null;
+            ViewFrustum frustum = cull ? new ViewFrustum(rig!, Raylib.GetScreenWidth() / (float)System.Math.Max(1, Raylib.GetScreenHeight())) : default;
             foreach (UnitController v in views)
             {
                 if (!v.Active || v.Actor == null)
@@ -230,7 +235,8 @@ namespace Steelmarch.presentation.views
                     continue;
                 }
                 v.SyncActor(frame, alpha);
-                if (v.Shown && IsGroundMarked(v))
+                v.OnScreen = !cull || frustum.Visible(v.Actor.Position, v.Actor.Instance.Model.Radius * 2.5f + 1.5f);
+                if (v.Shown && v.OnScreen && IsGroundMarked(v))
                 {
                     float altitude = v is FighterController ? v.Actor.Position.Y : 0f;
                     v.Actor.CollectGroundMarks(_groundBatch, _disc!, _ring!, altitude);
@@ -240,7 +246,7 @@ namespace Steelmarch.presentation.views
             DrawMarks(r);
             foreach (UnitController v in views)
             {
-                if (v.Active && v.Shown && v.Actor != null)
+                if (v.Active && v.Shown && v.OnScreen && v.Actor != null)
                 {
                     EnsureUploaded(v.Actor.Instance.Model);
                     v.Actor.Collect(_unitBatch);

@@ -65,6 +65,9 @@ namespace Steelmarch.presentation.views
 
         public bool ShadowShown { get; protected set; }
 
+        /// <summary>Inside the camera's view at the last drawn frame (set by the battle view).</summary>
+        public bool OnScreen { get; set; } = true;
+
         /// <summary>Picking layer: 0 by default, <see cref="VIEW_CONSTANT.UNIT_LAYER"/> or <see cref="VIEW_CONSTANT.ENEMY_LAYER"/>.</summary>
         public int Layer { get; private set; }
 

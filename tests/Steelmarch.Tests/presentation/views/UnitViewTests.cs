@@ -113,6 +113,27 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
+        public void AMovingUnitIsDrawnBetweenItsLastTwoFramesAndATurretTurnsSmoothly()
+        {
+            int frame = 10;
+            _ctx.Frame = () => frame;
+            var (_, tank) = Make<VehicleTurretController>(UID.S_T34, SIDE.DOWN, 0, 0);
+            frame = 11;
+            tank.OnMove(new Vector(0, 100), 0);
+            tank.OnRotate(9000, 12000);
+            frame = 12;
+            tank.OnMove(new Vector(0, 200), 0);
+            tank.OnRotate(9000, 13000);
+            tank.SyncActor(12, 0.25f);
+            Assert.Equal(new Vector3(0, 0, 1.25f), tank.Actor!.Position);
+            Assert.Equal(12250, tank.Actor.TurretHeading);
+            Assert.Equal(9000, tank.Actor.Heading);
+            tank.SyncActor(13, 0.25f); // a frame without news: it stands where it last was
+            Assert.Equal(new Vector3(0, 0, 2f), tank.Actor.Position);
+            Assert.Equal(13000, tank.Actor.TurretHeading);
+        }
+
+        [Fact]
         public void StatesPickTheSoldiersAnimations()
         {
             var (_, v) = Make<SoldierController>(UID.U_Rifle, SIDE.DOWN);

@@ -124,6 +124,19 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
+        public void OnlyUnitsWhollyOffScreenAreSkipped()
+        {
+            var rig = new CameraRig { RootPosition = Vector3.Zero, Tilt = 90, CameraLocal = new Vector3(0, 0, -30) };
+            var f = new ViewFrustum(rig, 16f / 9f); // straight down from 30 up
+            Assert.True(f.Visible(Vector3.Zero, 0.5f));
+            Assert.True(f.Visible(new Vector3(25, 0, 0), 0.5f)); // 30·tan30·16/9 ≈ 30.8 across
+            Assert.False(f.Visible(new Vector3(40, 0, 0), 0.5f));
+            Assert.True(f.Visible(new Vector3(40, 0, 0), 10f)); // a big sphere reaching in
+            Assert.False(f.Visible(new Vector3(0, 0, 25), 0.5f)); // 30·tan30 ≈ 17.3 up and down
+            Assert.False(f.Visible(new Vector3(0, 40, 0), 0.5f)); // behind the camera
+        }
+
+        [Fact]
         public void LookingAlongADirectionPointsTheModelsNoseThere()
         {
             var d = Vector3.Normalize(new Vector3(1, -1, 2));
