@@ -73,7 +73,9 @@ namespace Steelmarch.Tools.Tests.bot
             Assert.Equal(0, stays.Wait(120));
             JsonObject s = stays.Final();
             Assert.Equal("UNFINISHED", (string)s["result"]!);
-            Assert.Equal(900, (int)s["frames"]!);
+            // The host may step up to five frames in one rendered frame on a busy machine, so the bot can stop
+            // a few frames past its limit.
+            Assert.InRange((int)s["frames"]!, 900, 904);
             Assert.False((bool)s["online"]!);
             Assert.Equal(1, stays.Tail().Split('\n').Count(l => l.Contains("hud: Opponent left match", StringComparison.Ordinal)));
             List<string> a = stays.HashLines(), b = leaves.HashLines();
