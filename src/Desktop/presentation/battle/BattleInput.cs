@@ -19,8 +19,8 @@ namespace Steelmarch.presentation.battle
 
         public void SetTapHandlers(Action<Vector2>? tap, Action<Vector2>? doubleTap)
         {
-            _taps.ON_CLICK = tap;
-            _taps.ON_DBLCLICK = doubleTap;
+            _taps.ON_CLICK = tap == null ? null : p => { d2.Log.Info("tap at " + p.X.ToString("0") + "," + p.Y.ToString("0")); tap(p); };
+            _taps.ON_DBLCLICK = doubleTap == null ? null : p => { d2.Log.Info("double tap at " + p.X.ToString("0") + "," + p.Y.ToString("0")); doubleTap(p); };
         }
 
         public void DisableGroupSelection() => _taps.ON_GROUP_SELECT = null;

@@ -23,6 +23,7 @@ namespace Steelmarch.presentation.battle
         private readonly SceneryChoice _scenery = new SceneryChoice();
         private readonly CameraRig _rig = new CameraRig();
         private readonly InputManager _taps = new InputManager();
+        private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
         private MyCamera _camera = null!;
         private CameraToggle _toggle = null!;
         private Renderer3D? _renderer;
@@ -134,7 +135,8 @@ namespace Steelmarch.presentation.battle
             if (!popupOpen)
             {
                 _camera.UpdateGestures(_engine.Touches.Camera, _engine.IsOverUi);
-                _taps.UpdateTouches(_engine.Touches.Taps, GameTime.UnscaledTime, _engine.IsOverUi);
+                // Taps are judged on the wall clock: a fixed frame time (--dt) must not stretch a short press.
+                _taps.UpdateTouches(_engine.Touches.Taps, _wall.Elapsed.TotalSeconds, _engine.IsOverUi);
             }
             HandleKeys(GameTime.UnscaledDeltaTime);
             if (_started)

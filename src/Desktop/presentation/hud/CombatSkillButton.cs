@@ -15,14 +15,17 @@ namespace Steelmarch.presentation.hud
         public readonly UID _uid;
         public readonly int _index;
         private readonly CombatUI _ui;
-        private readonly SkillBudget _budget;
+        private readonly SkillBudget _own;
+        private readonly System.Func<UID, SkillBudget?>? _source;
 
-        public CombatSkillButton(CombatUI ui, int index, UID uid, SkillBudget? budget)
+        /// <param name="source">The mode's budgets by kind (the mode may start after the HUD); without one the button keeps its own.</param>
+        public CombatSkillButton(CombatUI ui, int index, UID uid, System.Func<UID, SkillBudget?>? source)
         {
             _ui = ui;
             _index = index;
             _uid = uid;
-            _budget = budget ?? new SkillBudget(Stat.Get(uid)?._attackCoolFrame ?? 0);
+            _source = source;
+            _own = new SkillBudget(Stat.Get(uid)?._attackCoolFrame ?? 0);
             _byKind[uid] = this;
             CountText = _budget._count.ToString(CultureInfo.InvariantCulture);
         }
@@ -41,6 +44,8 @@ namespace Steelmarch.presentation.hud
 
         /// <summary>"Skill" followed by 1 or 2.</summary>
         public string Name => "Skill" + _index.ToString(CultureInfo.InvariantCulture);
+
+        private SkillBudget _budget => _source?.Invoke(_uid) ?? _own;
 
         public int _count => _budget._count;
 

@@ -61,7 +61,7 @@ namespace Steelmarch.presentation.hud
             {
                 UID kind = CombatSkillButton.SkillKind(MatchInfo.Me._nation, i);
                 if (kind != UID.None)
-                    _skillButtons.Add(new CombatSkillButton(this, i, kind, skills?.Invoke(kind)));
+                    _skillButtons.Add(new CombatSkillButton(this, i, kind, skills));
             }
 
             SetMoney(mine, 0);
@@ -193,7 +193,11 @@ namespace Steelmarch.presentation.hud
             RoundInfo = Lang.Get(LangKeys.ROUND) + string.Format(CultureInfo.InvariantCulture, " {0}/{1}", cur, total);
         }
 
-        public void EnqueueUnit(UID uid) => _queue.Add(new UnitQueueItem(uid, _now()));
+        public void EnqueueUnit(UID uid)
+        {
+            _queue.Add(new UnitQueueItem(uid, _now()));
+            d2.Log.Info("called " + uid.ToString() + " at frame " + _ctx.Frame().ToString(CultureInfo.InvariantCulture));
+        }
 
         public void DequeueUnit(UID uid)
         {

@@ -65,7 +65,8 @@ namespace Steelmarch.Tests.presentation.hud
         public void Skill_cover_counts_down_the_cool_down()
         {
             CombatUI ui = Make();
-            var button = new CombatSkillButton(ui, 1, UID.G_Fighter, new SkillBudget(750));
+            var budget = new SkillBudget(750);
+            var button = new CombatSkillButton(ui, 1, UID.G_Fighter, _ => budget);
             Assert.True(CombatSkillButton.Use(UID.G_Fighter, 750));
             Assert.False(button.Use(1000));
             Assert.True(button.Use(1500));
@@ -86,7 +87,7 @@ namespace Steelmarch.Tests.presentation.hud
         {
             CombatUI ui = Make();
             var budget = new SkillBudget(750) { _startFrame = -750 };
-            var button = new CombatSkillButton(ui, 2, UID.G_FighterBomb, budget);
+            var button = new CombatSkillButton(ui, 2, UID.G_FighterBomb, _ => budget);
             Assert.True(button.Use(500));
             button.Refresh(750);
             Assert.Equal(0.6667f, button.Filled, 4);
