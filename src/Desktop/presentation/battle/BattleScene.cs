@@ -6,6 +6,7 @@ using Raylib_cs;
 using Steelmarch.platform;
 using Steelmarch.presentation.hud;
 using Steelmarch.presentation.render;
+using Steelmarch.presentation.views;
 
 namespace Steelmarch.presentation.battle
 {
@@ -19,15 +20,14 @@ namespace Steelmarch.presentation.battle
         private readonly Engine _engine;
         private readonly string _name;
         private readonly Func<string, bool> _loadScene;
-        private readonly SimpleBattleViews _views = new SimpleBattleViews();
+        private BattleView? _view;
         private readonly SceneryChoice _scenery = new SceneryChoice();
         private readonly CameraRig _rig = new CameraRig();
         private readonly InputManager _taps = new InputManager();
+        private readonly TacticsControl _tactics = new TacticsControl();
         private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
         private MyCamera _camera = null!;
         private CameraToggle _toggle = null!;
-        private Renderer3D? _renderer;
-        private Battlefield? _field;
         private GameManager? _host;
         private GameUI? _gameUI;
         private CombatUI? _combatUI;
@@ -35,7 +35,6 @@ namespace Steelmarch.presentation.battle
         private double _loadedAt;
         private bool _started;
         private bool _resultLogged;
-        private int _hqTotalDown, _hqTotalUp;
 
         /// <summary>Called once when the result popup opens (scripted runs stop on it).</summary>
         public static Action<BattleScene>? ResultShown { get; set; }
@@ -60,21 +59,26 @@ namespace Steelmarch.presentation.battle
 
         private bool RealTime => _name == BattleScenes.GAME_COMBAT;
 
-        public override void Prepare(IProgress<float> progress) => _views.Prepare(progress);
+        public override void Prepare(IProgress<float> progress)
+        {
+            _view = new BattleView(null, new Random());
+            _view.Preload();
+            progress.Report(1f);
+        }
 
         public override void Start()
         {
             _loadedAt = GameTime.UnscaledTime;
             GameTime.TimeScale = 1f;
-            _views.Upload();
-            _renderer = new Renderer3D();
+            _view ??= new BattleView(null, new Random());
+            _view.Start();
             _camera = new MyCamera(_rig)
             {
                 MIN_X = -Battlefield.HALF_X, MAX_X = Battlefield.HALF_X, MIN_Z = -Battlefield.HALF_Z, MAX_Z = Battlefield.HALF_Z,
                 MIN_ZOOM = 10, MAX_ZOOM = 110,
             };
             _toggle = new CameraToggle(_camera);
-            _camera.Set(0, RealTime ? -16 : -10, 0, 55, RealTime ? -62 : -58);
+            _camera.Set(0, RealTime ? -18 : -12, 0, 50, RealTime ? -46 : -44);
             _camera.Start(_engine.Height);
             _taps.Start(_engine.Height);
 
@@ -103,7 +107,7 @@ namespace Steelmarch.presentation.battle
                 CombatUI = _combatUI,
                 ResultPopup = _popup,
                 Sound = new BattleSound(),
-                Views = _views,
+                Views = _view,
                 Scenery = _scenery,
                 Input = new BattleInput(_taps, _rig, () => new Vector2(_engine.Width, _engine.Height)),
                 Platform = new ScreenAwake(),
@@ -111,9 +115,14 @@ namespace Steelmarch.presentation.battle
             };
             _host = new GameManager(services);
             _started = _host.Start();
-            _field = new Battlefield(Battlefield.FromMapNo(_scenery.Visible));
-            _field.Upload();
-            _renderer.SetLight(_field.Light);
+            _view.SetScenery(_scenery.Visible);
+            SIDE inputSide = SelectionManager.InputSideOf(MatchInfo.Up._playerMode == PLAYER_MODE.INPUT, MatchInfo.Down._playerMode == PLAYER_MODE.INPUT);
+            if (!RealTime && inputSide != SIDE.NONE)
+            {
+                SelectionManager.Init(new TacticsWorld(_view, _rig, () => new Vector2(_engine.Width, _engine.Height)), inputSide);
+                _tactics.Start(_engine.Height);
+            }
+            _view.Fx.HqChanged += (side, hp, cur) => _combatUI?.SetHP(side, hp, cur);
             Log.Info("battle scene " + _name + ": " + MatchInfo._gameMode + ", " + MatchInfo.Down._unitInfos.Count + " against " + MatchInfo.Up._unitInfos.Count);
         }
 
@@ -136,50 +145,22 @@ namespace Steelmarch.presentation.battle
             {
                 _camera.UpdateGestures(_engine.Touches.Camera, _engine.IsOverUi);
                 // Taps are judged on the wall clock: a fixed frame time (--dt) must not stretch a short press.
-                _taps.UpdateTouches(_engine.Touches.Taps, _wall.Elapsed.TotalSeconds, _engine.IsOverUi);
+                if (RealTime)
+                    _taps.UpdateTouches(_engine.Touches.Taps, _wall.Elapsed.TotalSeconds, _engine.IsOverUi);
+                else
+                    _tactics.UpdateTouches(_engine.Touches.Taps, _wall.Elapsed.TotalSeconds, _engine.IsOverUi);
             }
             HandleKeys(GameTime.UnscaledDeltaTime);
             if (_started)
                 _host.Update(dt, (float)GameTime.Time);
-            _views.Update(dt);
-            if (_combatUI != null)
-            {
-                UpdateHeadquarters(_combatUI);
-                _combatUI.Refresh(GameLogic.Frame);
-            }
+            _view?.Update(dt);
+            _view?.ApplyShake(_rig);
+            _combatUI?.Refresh(GameLogic.Frame);
             if (popupOpen && !_resultLogged)
             {
                 _resultLogged = true;
                 Log.Info("result: " + _popup!.WinSide + " won, " + _popup.PaidGems + " gems, frame " + GameLogic.Frame);
                 ResultShown?.Invoke(this);
-            }
-        }
-
-        /// <summary>The headquarters' health bars follow both headquarters.</summary>
-        private void UpdateHeadquarters(CombatUI hud)
-        {
-            for (int s = (int)SIDE.UP; s <= (int)SIDE.DOWN; s++)
-            {
-                SIDE side = (SIDE)s;
-                BaseUnit? hq = null;
-                foreach (BaseUnit u in GameLogic.GetUnitList(side))
-                {
-                    if (u.Uid == UID.HQ)
-                    {
-                        hq = u;
-                        break;
-                    }
-                }
-                ref int total = ref side == SIDE.DOWN ? ref _hqTotalDown : ref _hqTotalUp;
-                if (hq != null)
-                {
-                    total = hq._props._hp;
-                    hud.SetHP(side, total, hq.CurHp);
-                }
-                else if (total > 0)
-                {
-                    hud.SetHP(side, total, 0);
-                }
             }
         }
 
@@ -216,13 +197,9 @@ namespace Steelmarch.presentation.battle
 
         public override void Draw()
         {
-            if (_field == null || _renderer == null)
+            if (_view == null || _host == null)
                 return;
-            Raylib.ClearBackground(_field.Sky);
-            _renderer.Begin(_rig);
-            _field.Draw(_renderer);
-            _views.Draw(_renderer);
-            _renderer.End();
+            _view.Draw(_rig, BattleView.AlphaOf(_host));
 
             float w = _engine.Width, h = _engine.Height;
             if (_gameUI != null)
@@ -241,9 +218,7 @@ namespace Steelmarch.presentation.battle
             _gameUI?.Dispose();
             _combatUI?.Dispose();
             CombatSkillButton.Clear();
-            _field?.Dispose();
-            _renderer?.Dispose();
-            _views.Dispose();
+            _view?.Dispose();
         }
     }
 }
