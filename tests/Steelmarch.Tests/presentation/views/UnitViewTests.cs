@@ -357,6 +357,46 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
+        public void TheSelectionLogicSelectsAndOrdersUnitsThroughTheViews()
+        {
+            _modes[(int)SIDE.DOWN] = PLAYER_MODE.INPUT;
+            _modes[(int)SIDE.UP] = PLAYER_MODE.INPUT_AI;
+            var view = new BattleView(null, new Random(1));
+            view.Context.ModeOf = _ctx.ModeOf;
+            view.Context.Frame = () => GameLogic.Frame;
+            GameLogic.Init(view.Factory, 1);
+            BaseUnit a = GameLogic.CreateUnit(UID.U_Rifle, SIDE.DOWN, Stat.Get(UID.U_Rifle)!, new Vector(0, 0))!;
+            BaseUnit b = GameLogic.CreateUnit(UID.U_Sherman, SIDE.DOWN, Stat.Get(UID.U_Sherman)!, new Vector(1000, 0))!;
+            BaseUnit foe = GameLogic.CreateUnit(UID.G_Tiger, SIDE.UP, Stat.Get(UID.G_Tiger)!, new Vector(0, 2000))!;
+            // Straight down from 40 over the field's middle.
+            var rig = new CameraRig { RootPosition = Vector3.Zero, Tilt = 90, CameraLocal = new Vector3(0, 0, -40) };
+            var screen = new Vector2(1280, 720);
+            var world = new BattleSelectionWorld(view, rig, () => screen);
+            Assert.True(rig.WorldToScreen(Vector3.Zero, 1280, 720, out Vector2 onRifle));
+            Assert.True(world.Pick(onRifle, VIEW_CONSTANT.ALL_LAYER_MASK, out PickHit hit));
+            Assert.Equal((VIEW_CONSTANT.UNIT_LAYER, (ISelectable)a.View), (hit.Layer, hit.View));
+            Assert.True(rig.WorldToScreen(new Vector3(0, 0, 20), 1280, 720, out Vector2 onFoe));
+            Assert.True(world.Pick(onFoe, VIEW_CONSTANT.ALL_LAYER_MASK, out PickHit enemy));
+            Assert.Equal(VIEW_CONSTANT.ENEMY_LAYER, enemy.Layer);
+
+            var found = new List<ISelectable>();
+            world.GetUnitsInArea(SIDE.DOWN, (-100, -100), (1100, 100), found);
+            Assert.Equal(new[] { a.View, b.View }, found.Cast<IUnitView>());
+            Assert.True(world.Exists(b.Id));
+
+            SelectionManager.Init(world, SIDE.DOWN);
+            SelectionManager.GroupSelect(rig.WorldToScreen(new Vector3(-1, 0, -1), 1280, 720, out Vector2 p1) ? p1 : default,
+                rig.WorldToScreen(new Vector3(11, 0, 1), 1280, 720, out Vector2 p2) ? p2 : default);
+            Assert.True(((UnitController)a.View).Selected && ((UnitController)b.View).Selected);
+            Assert.True(rig.WorldToScreen(new Vector3(5, 0, 5), 1280, 720, out Vector2 ground));
+            SelectionManager.Click(ground);
+            GameLogic.Update();
+            Assert.Equal(BaseUnit.STATE.MOVE_ATTACK, a.State);
+            Assert.Equal(BaseUnit.STATE.MOVE_ATTACK, b.State);
+            SelectionManager.Init(world, SIDE.NONE);
+        }
+
+        [Fact]
         public void AMoveOrderGoesToTheUnitAndLeavesAShortLivedMarker()
         {
             _modes[(int)SIDE.DOWN] = PLAYER_MODE.INPUT;
