@@ -20,6 +20,6 @@ namespace Steelmarch.presentation.views
 
         /// <summary>A battle heading (hundredths of a degree) pitched by <paramref name="pitchDegrees"/> (negative noses up).</summary>
         public static Quaternion HeadingPitch(int rotation, float pitchDegrees) =>
-            Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitchDegrees * MathF.PI / 180f) is var p ? Util.ToQuaternion(rotation) * p : Quaternion.Identity;
+            Util.ToQuaternion(rotation) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitchDegrees * MathF.PI / 180f);
     }
 }

@@ -149,6 +149,11 @@ namespace Steelmarch.Tests.presentation.views
             Assert.Equal(0f, shell.X, 4);
             Assert.Equal(MathF.Sqrt(0.5f), shell.Y, 4);
             Assert.Equal(MathF.Sqrt(0.5f), shell.Z, 4);
+            // At heading 0 (world +x) it climbs along x.
+            Vector3 east = Vector3.Transform(Vector3.UnitZ, ViewMath.HeadingPitch(0, -45));
+            Assert.Equal(MathF.Sqrt(0.5f), east.X, 4);
+            Assert.Equal(MathF.Sqrt(0.5f), east.Y, 4);
+            Assert.Equal(0f, east.Z, 4);
         }
     }
 }
