@@ -78,7 +78,9 @@ namespace Steelmarch.presentation.battle
                 MIN_ZOOM = 10, MAX_ZOOM = 110,
             };
             _toggle = new CameraToggle(_camera);
-            _camera.Set(0, RealTime ? -18 : -12, 0, 50, RealTime ? -46 : -44);
+            // The camera stands behind the local player's own side.
+            bool up = MatchInfo._mySide == SIDE.UP;
+            _camera.Set(0, (RealTime ? -18 : -12) * (up ? -1 : 1), up ? 180 : 0, 50, RealTime ? -46 : -44);
             _camera.Start(_engine.Height);
             _taps.Start(_engine.Height);
 

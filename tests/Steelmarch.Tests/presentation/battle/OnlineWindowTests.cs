@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Xunit;
+
+namespace Steelmarch.Tests.presentation.battle
+{
+    /// <summary>An online match in a real window against the tools' bot, through the match server the game starts itself.</summary>
+    [Collection(WindowTestCollection.NAME)]
+    public sealed class OnlineWindowTests : IDisposable
+    {
+        private readonly string _dir = Path.Combine(Path.GetTempPath(), "sm-online-" + Guid.NewGuid().ToString("N"));
+
+        public OnlineWindowTests() => Directory.CreateDirectory(_dir);
+
+        public void Dispose() => Directory.Delete(_dir, true);
+
+        private static int FreePort()
+        {
+            var l = new TcpListener(IPAddress.Loopback, 0);
+            l.Start();
+            int port = ((IPEndPoint)l.LocalEndpoint).Port;
+            l.Stop();
+            return port;
+        }
+
+        private static string? RepoRoot()
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            {
+                if (File.Exists(Path.Combine(d.FullName, "Steelmarch.slnx")))
+                    return d.FullName;
+            }
+            return null;
+        }
+
+        private static string? Built(string root, string project, string folder)
+        {
+            string? buildRoot = Environment.GetEnvironmentVariable("SM_BUILD_ROOT");
+            foreach (string config in new[] { "Debug", "Release" })
+            {
+                string p = Path.Combine(root, folder, "bin", config, "net10.0", project + ".dll");
+                if (File.Exists(p))
+                    return p;
+                if (!string.IsNullOrEmpty(buildRoot))
+                {
+                    p = Path.Combine(buildRoot, "bin", project, config, "net10.0", project + ".dll");
+                    if (File.Exists(p))
+                        return p;
+                }
+            }
+            return null;
+        }
+
+        private static Process Start(string dll, string workDir, System.Collections.Concurrent.ConcurrentQueue<string> lines, params string[] args)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workDir };
+            psi.ArgumentList.Add(dll);
+            foreach (string a in args)
+                psi.ArgumentList.Add(a);
+            var p = new Process { StartInfo = psi };
+            p.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+            p.Start();
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            return p;
+        }
+
+        [Fact]
+        public void An_online_match_against_the_bot_runs_through_the_server_the_game_started()
+        {
+            Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
+            string root = RepoRoot() ?? throw new InvalidOperationException("the test does not run inside the repository");
+            string tools = Built(root, "Steelmarch.Tools", "tools") ?? throw new InvalidOperationException("build the tools first (dotnet build Steelmarch.slnx)");
+            Assert.NotNull(Built(root, "Steelmarch.Server", Path.Combine("src", "Server")));
+            int port = FreePort(), timePort = FreePort();
+            string shot = Path.Combine(GameProcess.ArtifactsDir, "battle-online-hud.png");
+            File.Delete(shot);
+
+            var gameLines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            var botLines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            using Process game = Start(Path.Combine(AppContext.BaseDirectory, "Steelmarch.dll"), AppContext.BaseDirectory, gameLines,
+                "--start", "online", "--nation", "GER", "--server", "127.0.0.1:" + port + ":" + timePort, "--profile", Path.Combine(_dir, "profile"),
+                "--frames", "1500", "--screenshot", shot);
+            Process? bot = null;
+            try
+            {
+                var wait = Stopwatch.StartNew();
+                while (!gameLines.Any(l => l.Contains("waits for an opponent", StringComparison.Ordinal)) && !game.HasExited && wait.Elapsed < TimeSpan.FromSeconds(60))
+                    Thread.Sleep(100);
+                Assert.True(gameLines.Any(l => l.Contains("started our match server on 127.0.0.1:" + port, StringComparison.Ordinal)), string.Join("\n", gameLines));
+                bot = Start(tools, root, botLines, "bot", "--server", "127.0.0.1:" + port, "--max-frames", "500", "--seed", "7");
+                Assert.True(bot.WaitForExit(120_000), "the bot did not finish");
+                Assert.True(game.WaitForExit(120_000), "the game did not stop");
+            }
+            finally
+            {
+                foreach (Process? p in new[] { bot, game })
+                {
+                    if (p != null && !p.HasExited)
+                    {
+                        p.Kill(true);
+                        p.WaitForExit();
+                    }
+                }
+                bot?.Dispose();
+            }
+            game.WaitForExit();
+            string log = string.Join("\n", gameLines);
+            Assert.True(log.Contains("battle scene GameCombat: COMBAT_PVP, 8 against 8", StringComparison.Ordinal), log);
+            Assert.True(log.Contains("match found:", StringComparison.Ordinal), log);
+            string botLog = string.Join("\n", botLines);
+            Assert.Matches("\"syncConfirmed\":([1-9][0-9]+)", botLog);
+            Assert.True(File.Exists(shot) && new FileInfo(shot).Length > 20_000, log);
+            Assert.False(EmbeddedServerStillListens(port));
+        }
+
+        private static bool EmbeddedServerStillListens(int port)
+        {
+            try
+            {
+                using var c = new TcpClient();
+                return c.ConnectAsync(IPAddress.Loopback, port).Wait(500) && c.Connected;
+            }
+            catch (AggregateException)
+            {
+                return false;
+            }
+        }
+    }
+}
