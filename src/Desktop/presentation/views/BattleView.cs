@@ -315,6 +315,8 @@ namespace Steelmarch.presentation.views
                     {
                         at = owner.Actor?.Position ?? owner._newPos;
                         at.Y = 0.02f;
+                        // Just outside the side ring, so both read at a glance.
+                        radius = MathF.Max(radius, (owner.Actor?.Instance.Model.Radius ?? 0) * 1.22f);
                     }
                 }
                 r.DrawEmissive(_ring!, Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(at), c);

@@ -12,7 +12,8 @@ namespace Steelmarch.presentation.views
     /// <summary>
     /// A developer battle: every unit family of the three nations fights a real custom battle through the battle
     /// host, drawn by <see cref="BattleView"/>, with air strikes called in on the way. Settings: map=0..3,
-    /// warmup=N (simulation frames run before the first drawn frame), view=x,z,yaw,tilt,zoom.
+    /// warmup=N (simulation frames run before the first drawn frame), view=x,z,yaw,tilt,zoom, select=1 (the lower
+    /// side is the player's, holds its ground and starts selected).
     /// </summary>
     public sealed class SandboxBattleScene : Scene
     {
@@ -42,6 +43,7 @@ namespace Steelmarch.presentation.views
         private BattleView? _view;
         private GameManager? _host;
         private int _warmup;
+        private bool _select;
         private int _nextStrike;
         private bool _paused;
         private float _time;
@@ -76,7 +78,8 @@ namespace Steelmarch.presentation.views
             _warmup = System.Math.Max(0, IntSetting("warmup", 0));
             MatchInfo.Setting(GAME_MODE.CUSTOM, SIDE.DOWN);
             MatchInfo._mapNo = map;
-            MatchInfo.Down.Init(PLAYER_MODE.AI, "Allies", NATION.USA, Army(FRONT_DOWN, ARMOUR_DOWN, BACK_DOWN));
+            _select = IntSetting("select", 0) == 1;
+            MatchInfo.Down.Init(_select ? PLAYER_MODE.INPUT : PLAYER_MODE.AI, "Allies", NATION.USA, Army(FRONT_DOWN, ARMOUR_DOWN, BACK_DOWN));
             MatchInfo.Up.Init(PLAYER_MODE.AI, "Axis", NATION.GER, Army(FRONT_UP, ARMOUR_UP, BACK_UP));
             _view = new BattleView(map, new Random(17));
             _view.Preload();
@@ -136,6 +139,16 @@ namespace Steelmarch.presentation.views
             {
                 Step(FrameClock.FRAME_TIME);
                 Timers.Current.Advance(FrameClock.FRAME_TIME);
+            }
+            if (_select)
+            {
+                foreach (UnitController u in _view.Factory.Views)
+                {
+                    if (u.Active && u.Side == SIDE.DOWN)
+                    {
+                        u.Select();
+                    }
+                }
             }
         }
 
