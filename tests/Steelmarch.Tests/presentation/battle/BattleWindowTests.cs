@@ -49,6 +49,18 @@ namespace Steelmarch.Tests.presentation.battle
             GameData.Install(new MemoryPreferences(), new MemoryPreferences());
         }
 
+        [Theory]
+        [InlineData("--start|level|--level|95", "--level must be a level from 1 to 90")]
+        [InlineData("--start|level|--army|/nonexistent/army.json", "/nonexistent/army.json: cannot read the army")]
+        [InlineData("--start|custom", "--start custom needs --army FILE")]
+        public void Bad_start_values_stop_with_a_message_and_a_failing_exit_code(string args, string message)
+        {
+            Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
+            var (code, output) = GameProcess.Run(TimeSpan.FromSeconds(60), null, args.Split('|').Append("--profile").Append(Path.Combine(_dir, "p")).ToArray());
+            Assert.NotEqual(0, code);
+            Assert.Contains(message, output);
+        }
+
         private static string Run(string file, params string[] args)
         {
             var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -1,0 +1,79 @@
+using System.Text;
+using game;
+using Steelmarch.platform.startup;
+using Xunit;
+
+namespace Steelmarch.Tests.platform.startup
+{
+    public sealed class StartOptionsTests
+    {
+        [Fact]
+        public void Own_options_are_taken_and_the_window_options_left()
+        {
+            StartOptions o = StartOptions.Parse(new[] { "--start", "level", "--level", "12", "--frames", "40", "--nation", "sov",
+                "--server", "10.0.0.7:9111", "--screenshot", "a.png", "--profile", "/tmp/p" });
+            Assert.Empty(o.Errors);
+            Assert.Equal(("level", 12, NATION.SOV, "10.0.0.7", 9111, 9000, "/tmp/p"), (o.Start, o.Level, o.Nation, o.ServerHost, o.ServerPort, o.TimePort, o.Profile));
+            Assert.Equal(new[] { "--frames", "40", "--screenshot", "a.png" }, o.Rest);
+            Assert.Equal(1, StartOptions.Parse(new[] { "--start", "level" }).Level);
+        }
+
+        [Theory]
+        [InlineData("--start|bogus", "--start must be one of level, custom, combat, online, tactics, sandbox")]
+        [InlineData("--start|level|--level|91", "--level must be a level from 1 to 90")]
+        [InlineData("--start|level|--level|0", "--level must be a level from 1 to 90")]
+        [InlineData("--start|combat|--nation|FRA", "--nation must be USA, GER or SOV")]
+        [InlineData("--start|online|--server|localhost", "--server must be HOST:PORT")]
+        [InlineData("--start|online|--server|h:70000", "--server must be HOST:PORT")]
+        [InlineData("--start|combat|--level|3", "--level goes with --start level")]
+        [InlineData("--start|level|--up-army|x.json", "--up-army goes with --start custom")]
+        [InlineData("--army", "--army needs a value")]
+        public void Bad_values_are_refused_with_a_clear_message(string args, string message)
+        {
+            StartOptions o = StartOptions.Parse(args.Split('|'));
+            Assert.Contains(o.Errors, e => e.StartsWith(message, StringComparison.Ordinal));
+        }
+
+        [Theory]
+        [InlineData("{}", "an army is a JSON array")]
+        [InlineData("[{\"uid\": \"U_Nothing\", \"x\": 0, \"y\": -100}]", "\"U_Nothing\" is not a unit kind")]
+        [InlineData("[{\"uid\": \"HQ\", \"x\": 0, \"y\": -100}]", "\"HQ\" is not a unit kind")]
+        [InlineData("[{\"uid\": \"U_Rifle\", \"x\": 0, \"y\": 100}]", "off the lower half")]
+        [InlineData("[{\"uid\": \"U_Rifle\", \"x\": 0}]", "a unit is")]
+        [InlineData("[{\"uid\": ", "not valid JSON")]
+        public void Bad_army_files_name_the_unit_and_the_reason(string json, string message)
+        {
+            var errors = new List<string>();
+            Assert.Null(ArmyJson.Parse(Encoding.UTF8.GetBytes(json), "army.json", errors));
+            Assert.Contains(errors, e => e.StartsWith("army.json: ", StringComparison.Ordinal) && e.Contains(message, StringComparison.Ordinal));
+        }
+
+        [Fact]
+        public void A_good_army_reads_in_order()
+        {
+            var errors = new List<string>();
+            List<UnitInfo>? army = ArmyJson.Parse(Encoding.UTF8.GetBytes("[{\"uid\": \"U_Rifle\", \"x\": -300, \"y\": -1300}, {\"uid\": \"Mine\", \"x\": 5, \"y\": 0}]"), "a", errors);
+            Assert.Empty(errors);
+            Assert.Equal(new[] { UID.U_Rifle, UID.Mine }, army!.Select(u => u.uid));
+            Assert.Equal((-300, -1300), (army![0].pos._x, army[0].pos._y));
+        }
+
+        [Fact]
+        public void Every_level_has_a_solution_army_that_reads()
+        {
+            for (int level = 1; level <= 90; level++)
+            {
+                var errors = new List<string>();
+                Assert.True(SolutionArmies.Load(level, errors) is { Count: > 0 }, string.Join("\n", errors));
+            }
+        }
+
+        [Theory]
+        [InlineData("127.0.0.1", true)]
+        [InlineData("localhost", true)]
+        [InlineData("::1", true)]
+        [InlineData("10.1.2.3", false)]
+        [InlineData("example.org", false)]
+        public void Only_this_machine_gets_an_embedded_server(string host, bool local) => Assert.Equal(local, EmbeddedServer.IsLocal(host));
+    }
+}
