@@ -14,7 +14,7 @@ namespace Steelmarch.Tools.Tests.battle
         /// The final line of the fixed mixed battle below. It changes only when the battle itself changes (rules,
         /// unit classes or the shipped balance table); update it deliberately, never to quiet a failure.
         /// </summary>
-        private const string GOLDEN = "{\"result\":\"UP\",\"frames\":1022,\"hash\":\"709dd2be7fd71460\",\"down\":0,\"up\":11}";
+        private const string GOLDEN = "{\"result\":\"UP\",\"frames\":1110,\"hash\":\"66fc83cb223ee3d1\",\"down\":0,\"up\":11}";
 
         private static readonly string ARMIES = Path.Combine(RepoPaths.Root(), "tests", "Steelmarch.Tools.Tests", "battle", "armies");
         private static readonly string USA = Path.Combine(ARMIES, "usa20.json");

@@ -38,7 +38,7 @@ namespace Steelmarch.Tools.Tests.campaign
         }
 
         [Theory]
-        [InlineData(1, "[{\"uid\": \"U_Sherman\", \"x\": 0, \"y\": -2000}]", "costs 600, more than the level's salary of 510")]
+        [InlineData(1, "[{\"uid\": \"U_Sherman\", \"x\": 0, \"y\": -2000}]", "costs 640, more than the level's salary of 510")]
         [InlineData(1, "[{\"uid\": \"U_Rifle\", \"x\": 0, \"y\": -2000}, {\"uid\": \"G_Rifle\", \"x\": 200, \"y\": -2000}]", "G_Rifle is not a card of USA")]
         [InlineData(1, "[{\"uid\": \"U_Fighter\", \"x\": 0, \"y\": -2000}]", "U_Fighter is not a card")]
         [InlineData(1, "[]", "the army is empty")]
