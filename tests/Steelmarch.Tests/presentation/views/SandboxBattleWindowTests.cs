@@ -56,7 +56,8 @@ namespace Steelmarch.Tests.presentation.views
         {
             const string FIELD = "0,-4,0,50,-40";
             Counts start = Shoot("start", 78, FIELD);
-            Counts mid = Shoot("mid", 330, "0,-8,0,52,-30");
+            // Frame 180: four frames after the first bomber's strike, which the scene calls in at a fixed frame.
+            Counts mid = Shoot("mid", 255, "0,4,0,52,-36");
             Counts end = Shoot("after-deaths", 600, FIELD);
             foreach (Counts c in new[] { start, mid, end })
             {
