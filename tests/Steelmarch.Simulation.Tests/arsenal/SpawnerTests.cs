@@ -275,6 +275,29 @@ namespace Steelmarch.Simulation.Tests.arsenal
             Assert.Equal(1, priest._fireCount);
         }
 
+        [Theory]
+        // One accuracy draw per shell; a miss adds two scatter draws (x, then y) only when the spread is not 0.
+        [InlineData(UID.U_Priest, 100, 200, 1)]
+        [InlineData(UID.U_Priest, 0, 200, 3)]
+        [InlineData(UID.U_Priest, 0, 0, 1)]
+        [InlineData(UID.U_Mortar, 100, 200, 1)]
+        [InlineData(UID.U_Mortar, 0, 200, 3)]
+        public void A_shell_draws_for_accuracy_and_for_scatter_only_when_it_misses(UID uid, int accuracy, int scatter, int draws)
+        {
+            Start(uid == UID.U_Priest
+                ? Row("U_Priest", type: "M", attackType: "E", cool: 20, burst: 2, burstCool: 3, muzzle: 70, radius: 300,
+                    maxRange: 4000, deploy: "CannonBallistic", accuracy: accuracy, scatter: scatter)
+                : Row("U_Mortar", attackType: "E", cool: 30, start: 8, muzzle: 40, radius: 200, maxRange: 3000,
+                    deploy: "MortarShell", accuracy: accuracy, scatter: scatter));
+            BaseUnit gun = Add<BaseUnit>(uid, SIDE.DOWN, 0, -1000);
+            HQUnit hq = Target(SIDE.UP, 0, 1000);
+            Aim(gun, hq, hq._pos);
+            gun._lastAttackFrame = -100;
+            int index = Rand.Index;
+            gun.Attack();
+            Assert.Equal(draws, BattleFixture.DrawsSince(index));
+        }
+
         [Fact]
         public void A_destroyed_half_track_lets_out_four_riflemen_of_its_nation()
         {
