@@ -40,6 +40,8 @@ namespace Steelmarch.platform.startup
                 return null;
             }
             GameTactics.ObstacleUnitFactory ??= ObstacleUnit.Create;
+            BattleScene.Analytics ??= AnalyticsLog.INSTANCE;
+            MissionItem.Analytics ??= AnalyticsLog.INSTANCE;
 
             MatchInfo._gameIp = options.ServerHost ?? DEFAULT_HOST;
             MatchInfo._gamePort = options.ServerHost != null ? options.ServerPort : DEFAULT_GAME_PORT;

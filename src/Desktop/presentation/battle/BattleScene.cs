@@ -36,6 +36,9 @@ namespace Steelmarch.presentation.battle
         private bool _started;
         private bool _resultLogged;
 
+        /// <summary>Where the battle screens' analytics events go (the start-up sets it).</summary>
+        public static IAnalyticsSink? Analytics { get; set; }
+
         /// <summary>Called once when the result popup opens (scripted runs stop on it).</summary>
         public static Action<BattleScene>? ResultShown { get; set; }
 
@@ -87,6 +90,7 @@ namespace Steelmarch.presentation.battle
             var ctx = new BattleHudContext
             {
                 LoadScene = LeaveTo,
+                Analytics = Analytics,
                 SetTimeScale = s => GameTime.TimeScale = s,
                 SceneSeconds = () => GameTime.UnscaledTime - _loadedAt,
                 WinSide = () => _host?.WinSide ?? SIDE.NONE,

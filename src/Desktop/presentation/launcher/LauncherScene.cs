@@ -284,7 +284,7 @@ namespace Steelmarch.presentation.launcher
             string? said = EmbeddedServer.Ensure(MatchInfo._gameIp, port, MatchInfo._timePort);
             if (said != null)
                 _engine.Ui.ShowToast(said, 4f);
-            _maker ??= new CombatMatchMaker("1.0.0", this);
+            _maker ??= new CombatMatchMaker("1.0.0", this, AnalyticsLog.INSTANCE);
             var player = new MatchMakerPlayer
             {
                 name = GameData.GetName().Length > 0 ? GameData.GetName() : "Player",

@@ -49,6 +49,59 @@ namespace Steelmarch.Tests.presentation.battle
             GameData.Install(new MemoryPreferences(), new MemoryPreferences());
         }
 
+        [Fact]
+        public void Next_on_the_result_popup_of_a_won_level_moves_the_launcher_to_the_next_level()
+        {
+            Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
+            string army = Path.Combine(_dir, "army.json");
+            File.WriteAllText(army, STRONG_ARMY);
+            string profile = Path.Combine(_dir, "profile");
+            string shot = Path.Combine(GameProcess.ArtifactsDir, "launcher-after-next.png");
+            File.Delete(shot);
+            var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory };
+            foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Steelmarch.dll"), "--start", "level", "--level", "1", "--army", army,
+                         "--profile", profile, "--dt", "0.2", "--frames", "6000", "--quit-after-result", "300", "--screenshot", shot })
+                psi.ArgumentList.Add(a);
+            using var game = new Process { StartInfo = psi };
+            game.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+            game.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+            game.Start();
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            bool Said(string text) => lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+            try
+            {
+                string window = Run("timeout", "30", "xdotool", "search", "--sync", "--name", "^Steelmarch$").Split('\n')[0];
+                var wait = Stopwatch.StartNew();
+                while (!Said("result: DOWN won") && !game.HasExited && wait.Elapsed < TimeSpan.FromSeconds(60))
+                    Thread.Sleep(100);
+                // The popup's third button: next.
+                for (int i = 0; i < 10 && !Said("analytics level_end") && !game.HasExited; i++)
+                {
+                    Click(window, 807, 505);
+                    Thread.Sleep(300);
+                }
+                Assert.True(game.WaitForExit(90000), "the game did not stop");
+            }
+            finally
+            {
+                if (!game.HasExited)
+                {
+                    game.Kill(true);
+                    game.WaitForExit();
+                }
+            }
+            game.WaitForExit();
+            string log = string.Join("\n", lines);
+            Assert.True(Said("analytics level_end current=1 last=2 win=True next=next ad=False"), log);
+            Assert.True(File.Exists(shot), log);
+            ProfileStorage stored = ProfileStorage.Open(profile, null, DateTime.UtcNow);
+            GameData.Install(stored.Encrypted, stored.Plain);
+            Assert.Equal(2, GameData.GetCurrentLevel());
+            GameData.Install(new MemoryPreferences(), new MemoryPreferences());
+        }
+
         [Theory]
         [InlineData("--start|level|--level|95", "--level must be a level from 1 to 90")]
         [InlineData("--start|level|--army|/nonexistent/army.json", "/nonexistent/army.json: cannot read the army")]
@@ -134,6 +187,7 @@ namespace Steelmarch.Tests.presentation.battle
             Assert.True(log.Contains("called U_Rifle at frame", StringComparison.Ordinal), log);
             Assert.True(log.Contains("called U_Fighter at frame", StringComparison.Ordinal), log);
             Assert.True(log.Contains("tap at 640,290", StringComparison.Ordinal), log);
+            Assert.True(log.Contains("analytics combat_pve_end nation=USA", StringComparison.Ordinal) || !log.Contains("result:", StringComparison.Ordinal), log);
             AssertHasContent(shot);
         }
     }
