@@ -102,6 +102,45 @@ namespace Steelmarch.Tests.presentation.battle
             GameData.Install(new MemoryPreferences(), new MemoryPreferences());
         }
 
+        [Fact]
+        public void The_launcher_places_an_army_by_clicks_and_starts_the_level()
+        {
+            Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
+            var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory };
+            foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Steelmarch.dll"), "--profile", Path.Combine(_dir, "profile"), "--frames", "3000" })
+                psi.ArgumentList.Add(a);
+            using var game = new Process { StartInfo = psi };
+            game.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+            game.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+            game.Start();
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            bool Said(string text) => lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+            try
+            {
+                string window = Run("timeout", "30", "xdotool", "search", "--sync", "--name", "^Steelmarch$").Split('\n')[0];
+                Thread.Sleep(1500);
+                Click(window, 614, 181);            // "Campaign level 1"
+                Thread.Sleep(500);
+                foreach (int x in new[] { 200, 300, 400 })
+                    Click(window, x, 250);          // three riflemen on the lower half
+                Click(window, 1145, 665);           // "Start"
+                var wait = Stopwatch.StartNew();
+                while (!Said("battle scene Game") && !game.HasExited && wait.Elapsed < TimeSpan.FromSeconds(30))
+                    Thread.Sleep(100);
+            }
+            finally
+            {
+                if (!game.HasExited)
+                {
+                    game.Kill(true);
+                    game.WaitForExit();
+                }
+            }
+            Assert.True(Said("battle scene Game: LEVEL, 3 against"), string.Join("\n", lines));
+        }
+
         [Theory]
         [InlineData("--start|level|--level|95", "--level must be a level from 1 to 90")]
         [InlineData("--start|level|--army|/nonexistent/army.json", "/nonexistent/army.json: cannot read the army")]
