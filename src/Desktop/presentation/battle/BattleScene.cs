@@ -182,6 +182,7 @@ namespace Steelmarch.presentation.battle
             if (Raylib.IsKeyDown(KeyboardKey.R)) _camera.TiltBy(40 * dt);
             if (Raylib.IsKeyDown(KeyboardKey.F)) _camera.TiltBy(-40 * dt);
             if (Raylib.IsKeyPressed(KeyboardKey.C)) _toggle.Toggle();
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && _gameUI != null && !(_popup?.Visible ?? false)) _gameUI.BackToLobbyByCancel();
             if (_gameUI != null && (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)))
             {
                 if (_gameUI.Paused)
@@ -211,7 +212,7 @@ namespace Steelmarch.presentation.battle
             if (_gameUI != null)
                 GameHudView.Draw(_engine.Ui, _gameUI, w, h, _toggle.Text, _toggle.Toggle);
             if (_combatUI != null)
-                CombatHudView.Draw(_engine.Ui, _combatUI, w, h, GameTime.UnscaledTime);
+                CombatHudView.Draw(_engine.Ui, _combatUI, w, h, GameTime.UnscaledTime, _toggle.Text, _toggle.Toggle);
             if (!_started)
                 _engine.Ui.Label(new Rectangle(0, h / 2, w, 40), "This battle cannot start: " + MatchInfo._gameMode, 28, HudColours.RED, platform.ui.TextAlign.Centre);
         }

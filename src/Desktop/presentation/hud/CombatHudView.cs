@@ -10,7 +10,7 @@ namespace Steelmarch.presentation.hud
     public static class CombatHudView
     {
         /// <param name="now">The HUD clock, for the tap markers.</param>
-        public static void Draw(Ui ui, CombatUI hud, float w, float h, double now)
+        public static void Draw(Ui ui, CombatUI hud, float w, float h, double now, string cameraText, System.Action toggleCamera)
         {
             PlayerPanel(ui, new Rectangle(12, 10, 300, 92), hud.MyName, hud.MyRecord, hud.MyFlag, hud.MyHP, HudColours.Of(hud.MyHPColour));
             PlayerPanel(ui, new Rectangle(w - 312, 10, 300, 92), hud.OppName, hud.OppRecord, hud.OppFlag, hud.OppHP, HudColours.Of(hud.OppHPColour));
@@ -81,7 +81,7 @@ namespace Steelmarch.presentation.hud
             if (popup != null)
             {
                 WinPopupView.Draw(ui, popup, hud.EndMessage, w, h, hud.BackToHome, () => { }, null, hud.BackToCombatDeck,
-                    hud.ViewAdMovie, hud.NoAdPopupVisible, () => hud.NoAdPopupVisible = false);
+                    hud.ViewAdMovie, hud.NoAdPopupVisible, () => hud.NoAdPopupVisible = false, cameraText, toggleCamera);
             }
             else if (hud.EndVisible)
             {

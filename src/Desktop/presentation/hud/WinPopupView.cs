@@ -10,7 +10,8 @@ namespace Steelmarch.presentation.hud
         public const string ID = "WinPopup";
 
         public static void Draw(Ui ui, WinPopup popup, string title, float w, float h,
-            Action home, Action retry, Action? next, Action? exit, Action ad, bool noAdPopup, Action closeNoAd)
+            Action home, Action retry, Action? next, Action? exit, Action ad, bool noAdPopup, Action closeNoAd,
+            string? cameraText = null, Action? toggleCamera = null)
         {
             if (!popup.Visible)
                 return;
@@ -44,6 +45,9 @@ namespace Steelmarch.presentation.hud
             }
             else if (exit == null && ui.Button(HudLayout.PopupButton(1, w, h), "Retry"))
                 retry();
+            if (toggleCamera != null && cameraText != null && popup.CameraToggleVisible
+                && ui.Button(new Rectangle(r.X + r.Width - 130, r.Y + 10, 120, 34), cameraText))
+                toggleCamera();
             if (next != null && popup.NextVisible && ui.Button(HudLayout.PopupButton(2, w, h), "Next"))
                 next();
             ui.EndPopup();

@@ -171,7 +171,14 @@ namespace Steelmarch.presentation.launcher
             {
                 var (fx, fy) = ToField(mouse);
                 if (!level || cost + price <= _salary)
+                {
                     Editing.Add(new UnitInfo(_kind, System.Math.Clamp(fx, -2600, 2600), System.Math.Clamp(fy, -4000, 0)));
+                    _status = "";
+                }
+                else
+                {
+                    _status = CombatHudView.ShortName(_kind) + " costs " + price + ": only " + (_salary - cost) + " of the salary is left";
+                }
             }
             if (inMap && Raylib.IsMouseButtonPressed(MouseButton.Right))
                 RemoveNear(Editing, ToField(mouse));
