@@ -78,6 +78,9 @@ namespace Steelmarch.presentation.hud
                 ui.Label(new Rectangle(0, h / 2 - 60, w, 50), hud.TimedMessage, 30, HudColours.GOLD, TextAlign.Centre);
 
             WinPopup? popup = hud.WinPopup;
+            // A way out while no result popup offers one (a match given up after a network failure, or leaving early).
+            if (popup == null && ui.Button(new Rectangle(w - 118, 110, 106, 36), "Leave"))
+                hud.BackToHome();
             if (popup != null)
             {
                 WinPopupView.Draw(ui, popup, hud.EndMessage, w, h, hud.BackToHome, () => { }, null, hud.BackToCombatDeck,
