@@ -178,6 +178,8 @@ namespace Steelmarch.Tools.balancecheck
             var games = new int[4];
             var wins = new int[4];
             var frames = new List<int>();
+            var kindGames = new Dictionary<UID, int>();
+            var kindWins = new Dictionary<UID, int>();
             Action<string>? saved = Log.Sink;
             Log.Sink = _ => { };
             try
@@ -189,6 +191,8 @@ namespace Steelmarch.Tools.balancecheck
                     frames.Add(o.Frames);
                     games[(int)decks.DownNation]++;
                     games[(int)decks.UpNation]++;
+                    CountDeck(decks.Down, o.Ended && o.Winner == SIDE.DOWN, kindGames, kindWins);
+                    CountDeck(decks.Up, o.Ended && o.Winner == SIDE.UP, kindGames, kindWins);
                     if (!o.Ended || o.Winner == SIDE.NONE)
                     {
                         timeouts++;
@@ -223,7 +227,35 @@ namespace Steelmarch.Tools.balancecheck
                 _out.Append("| ").Append(nation).Append(" | ").Append(g.ToString(CI)).Append(" | ").Append(w.ToString(CI))
                     .Append(" | ").Append(g == 0 ? "-" : (w * 100 / g).ToString(CI)).Append(" |\n");
             }
+            _out.Append("\nDecks holding each card: matches and the percent of them won (a fair card is near 50).\n\n");
+            _out.Append("| card | matches | won |\n|---|---|---|\n");
+            var kinds = new List<UID>(kindGames.Keys);
+            kinds.Sort((a, b) => Share(kindWins, kindGames, b).CompareTo(Share(kindWins, kindGames, a)));
+            foreach (UID k in kinds)
+            {
+                _out.Append("| ").Append(k).Append(" | ").Append(kindGames[k].ToString(CI)).Append(" | ")
+                    .Append(Share(kindWins, kindGames, k).ToString(CI)).Append(" |\n");
+            }
             _out.Append('\n');
+        }
+
+        private static void CountDeck(List<UnitInfo> deck, bool won, Dictionary<UID, int> games, Dictionary<UID, int> wins)
+        {
+            var seen = new HashSet<UID>();
+            foreach (UnitInfo u in deck)
+            {
+                if (!seen.Add(u.uid))
+                {
+                    continue;
+                }
+                games[u.uid] = games.GetValueOrDefault(u.uid) + 1;
+                wins[u.uid] = wins.GetValueOrDefault(u.uid) + (won ? 1 : 0);
+            }
+        }
+
+        private static int Share(Dictionary<UID, int> wins, Dictionary<UID, int> games, UID k)
+        {
+            return wins.GetValueOrDefault(k) * 100 / games[k];
         }
 
         /// <summary>The side advantage seen over every headless battle played so far.</summary>
