@@ -105,6 +105,28 @@ namespace Steelmarch.Tests.presentation.hud
         }
 
         [Theory]
+        [InlineData(EAdsResult.Skipped)]
+        [InlineData(EAdsResult.Failed)]
+        public void A_skipped_or_failed_advert_pays_nothing_and_can_be_tried_again(EAdsResult result)
+        {
+            HudFakes.Profile(1, 1);
+            Mode(GAME_MODE.COMBAT_PVE);
+            var ads = new ReadyAds { Result = result };
+            var ui = new CombatUI(_fakes.Context(ads), () => 0);
+            var popup = new WinPopup(_fakes.Context(ads), null, ui);
+            popup.Open(SIDE.DOWN);
+            ui.ViewAdMovie();
+            Assert.Equal(100, GameData.GetGem());
+            Assert.False(ui.AdMovieFlag);
+            Assert.True(popup.AdButtonInteractable);
+            ads.Result = EAdsResult.Finished;
+            ui.ViewAdMovie();
+            Assert.Equal(400, GameData.GetGem());
+            Assert.Equal("100 + 300", popup.RewardGem);
+            Assert.Equal(2, ads.Shown);
+        }
+
+        [Theory]
         [InlineData(5, SIDE.DOWN, 6)]
         [InlineData(5, SIDE.UP, 5)]
         [InlineData(90, SIDE.DOWN, 90)]
