@@ -5,7 +5,8 @@ namespace Steelmarch.presentation.render
 {
     /// <summary>
     /// The ground of the battle (52 x 80 world units) and the land around it, shaded with patches, tracks and
-    /// scattered props that never block anything. Built from a seed, so a map looks the same every time.
+    /// scattered props that never block anything: whatever
+    /// stands taller than a crouching man grows only beside the field. Built from a seed, so a map looks the same every time.
     /// </summary>
     public sealed class Battlefield : IDisposable
     {
@@ -100,9 +101,11 @@ namespace Steelmarch.presentation.render
             int count = Scenery == Scenery.Ruins ? 26 : 60;
             for (int i = 0; i < count; i++)
             {
-                // Mostly along the edges, a few inside; props are scenery only.
+                // Tall props (trees, palms, standing walls) grow only beside the field, where they can never stand
+                // between the battle camera and a unit; inside it only knee-high scrub, stones and rubble.
                 float x, z;
-                if (i % 3 == 0)
+                bool inside = i % 3 == 0;
+                if (inside)
                 {
                     x = (float)(rnd.NextDouble() * 2 - 1) * (HALF_X - 2);
                     z = (float)(rnd.NextDouble() * 2 - 1) * (HALF_Z - 2);
@@ -117,16 +120,24 @@ namespace Steelmarch.presentation.render
                 switch (Scenery)
                 {
                     case Scenery.Summer:
-                        if (i % 4 == 0) Bush(p, rnd, new Color(70, 100, 46, 255)); else Tree(p, rnd, new Color(64, 98, 44, 255), false);
+                        if (inside) Bush(p, rnd, new Color(70, 100, 46, 255), 0.6f);
+                        else if (i % 4 == 0) Bush(p, rnd, new Color(70, 100, 46, 255), 1f);
+                        else Tree(p, rnd, new Color(64, 98, 44, 255), false);
                         break;
                     case Scenery.Winter:
-                        if (i % 4 == 0) Rock(p, rnd, new Color(150, 150, 156, 255)); else Tree(p, rnd, new Color(46, 70, 54, 255), true);
+                        if (inside) Rock(p, rnd, new Color(150, 150, 156, 255), 0.7f);
+                        else if (i % 4 == 0) Rock(p, rnd, new Color(150, 150, 156, 255), 1f);
+                        else Tree(p, rnd, new Color(46, 70, 54, 255), true);
                         break;
                     case Scenery.Desert:
-                        if (i % 3 == 0) Palm(p, rnd); else Rock(p, rnd, new Color(170, 140, 100, 255));
+                        if (inside) Rock(p, rnd, new Color(170, 140, 100, 255), 0.7f);
+                        else if (i % 3 == 1) Palm(p, rnd);
+                        else Rock(p, rnd, new Color(170, 140, 100, 255), 1f);
                         break;
                     default:
-                        if (i % 2 == 0) Ruin(p, rnd); else Rock(p, rnd, new Color(110, 106, 98, 255));
+                        if (inside) Rubble(p, rnd);
+                        else if (i % 2 == 0) Ruin(p, rnd);
+                        else Rock(p, rnd, new Color(110, 106, 98, 255), 1f);
                         break;
                 }
             }
@@ -160,11 +171,27 @@ namespace Steelmarch.presentation.render
             }
         }
 
-        private void Bush(Vector3 p, Random rnd, Color c) =>
-            _props.Sphere(p + new Vector3(0, 0.3f, 0), new Vector3(0.7f, 0.45f, 0.6f) * (0.7f + (float)rnd.NextDouble() * 0.6f), 3, 6, c);
+        private void Bush(Vector3 p, Random rnd, Color c, float scale)
+        {
+            Vector3 r = new Vector3(0.7f, 0.45f, 0.6f) * (0.7f + (float)rnd.NextDouble() * 0.6f) * scale;
+            _props.Sphere(p + new Vector3(0, r.Y * 0.6f, 0), r, 3, 6, c);
+        }
 
-        private void Rock(Vector3 p, Random rnd, Color c) =>
-            _props.Sphere(p + new Vector3(0, 0.1f, 0), new Vector3(0.6f, 0.35f, 0.45f) * (0.6f + (float)rnd.NextDouble()), 3, 5, c);
+        private void Rock(Vector3 p, Random rnd, Color c, float scale) =>
+            _props.Sphere(p + new Vector3(0, 0.1f * scale, 0), new Vector3(0.6f, 0.35f, 0.45f) * (0.6f + (float)rnd.NextDouble()) * scale, 3, 5, c);
+
+        /// <summary>A low heap of broken stone, no higher than a crouching man.</summary>
+        private void Rubble(Vector3 p, Random rnd)
+        {
+            var stone = new Color(150, 142, 128, 255);
+            _props.PushPlace(p, (float)rnd.NextDouble() * 360);
+            _props.Box(new Vector3(0, 0.2f, 0), new Vector3(1.4f, 0.4f, 0.3f), MeshBuilder.Shade(stone, 0.9f));
+            for (int k = 0; k < 4; k++)
+            {
+                _props.Box(new Vector3(-0.7f + k * 0.45f, 0.1f, 0.35f + (k % 2) * 0.3f), new Vector3(0.4f, 0.2f, 0.32f), MeshBuilder.Shade(stone, 0.7f));
+            }
+            _props.Pop();
+        }
 
         private void Palm(Vector3 p, Random rnd)
         {

@@ -1,8 +1,14 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Steelmarch.presentation.render
 {
-    /// <summary>A built mesh on the GPU. Triangles are stored in the winding the mirrored world view needs.</summary>
+    /// <summary>
+    /// A built mesh on the GPU. Corners shared by several triangles (the two halves of a quad, the rings of a
+    /// sphere) are stored once and drawn through an index list, so the vertex stage runs once per distinct
+    /// corner instead of three times per triangle. Triangles are stored in the winding the mirrored world view
+    /// needs.
+    /// </summary>
     public sealed class GpuMesh : IDisposable
     {
         private Mesh _mesh;
@@ -10,33 +16,69 @@ namespace Steelmarch.presentation.render
         public GpuMesh(MeshBuilder b)
         {
             int n = b.VertexCount;
-            VertexCount = n;
+            TriangleCount = n / 3;
             if (n == 0)
             {
                 return;
             }
-            _mesh = new Mesh(n, n / 3);
+            // The world is drawn through a z mirror, which flips every triangle's winding: undo it here.
+            var order = new int[n];
+            for (int t = 0; t < n; t += 3)
+            {
+                order[t] = t;
+                order[t + 1] = t + 2;
+                order[t + 2] = t + 1;
+            }
+            var unique = new Dictionary<(Vector3, Vector3, uint), int>(n);
+            var first = new List<int>(n);
+            var index = new int[n];
+            for (int i = 0; i < n; i++)
+            {
+                int src = order[i];
+                Color c = b.Colors[src];
+                var key = (b.Positions[src], b.Normals[src], (uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A));
+                if (!unique.TryGetValue(key, out int at))
+                {
+                    at = first.Count;
+                    unique.Add(key, at);
+                    first.Add(src);
+                }
+                index[i] = at;
+            }
+            bool indexed = first.Count <= ushort.MaxValue;
+            int m = indexed ? first.Count : n;
+            VertexCount = m;
+            _mesh = new Mesh(m, n / 3);
             _mesh.AllocVertices();
             _mesh.AllocNormals();
             _mesh.AllocColors();
             Span<float> v = _mesh.VerticesAs<float>();
             Span<float> nn = _mesh.NormalsAs<float>();
-            Span<byte> c = _mesh.ColorsAs<byte>();
-            for (int t = 0; t < n; t += 3)
+            Span<byte> col = _mesh.ColorsAs<byte>();
+            for (int i = 0; i < m; i++)
             {
-                // The world is drawn through a z mirror, which flips every triangle's winding: undo it here.
-                Put(b, t, t, v, nn, c);
-                Put(b, t + 2, t + 1, v, nn, c);
-                Put(b, t + 1, t + 2, v, nn, c);
+                Put(b, indexed ? first[i] : order[i], i, v, nn, col);
+            }
+            if (indexed)
+            {
+                _mesh.AllocIndices();
+                Span<ushort> ix = _mesh.IndicesAs<ushort>();
+                for (int i = 0; i < n; i++)
+                {
+                    ix[i] = (ushort)index[i];
+                }
             }
             Raylib.UploadMesh(ref _mesh, false);
         }
 
+        /// <summary>Distinct corners sent to the GPU.</summary>
         public int VertexCount { get; }
+
+        public int TriangleCount { get; }
 
         public Mesh Mesh => _mesh;
 
-        public bool IsEmpty => VertexCount == 0;
+        public bool IsEmpty => TriangleCount == 0;
 
         private static void Put(MeshBuilder b, int src, int dst, Span<float> v, Span<float> n, Span<byte> c)
         {
@@ -57,7 +99,7 @@ namespace Steelmarch.presentation.render
 
         public void Dispose()
         {
-            if (VertexCount > 0)
+            if (TriangleCount > 0)
             {
                 Raylib.UnloadMesh(_mesh);
                 _mesh = default;

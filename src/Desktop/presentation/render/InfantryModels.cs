@@ -38,18 +38,25 @@ namespace Steelmarch.presentation.render
             {
                 int leg = m.Add(prefix + name, hips, new Vector3(x, 0, 0));
                 m[leg].Box(new Vector3(0, -0.2f, 0), new Vector3(0.11f, 0.38f, 0.13f), pal.Trousers);
-                m[leg].Box(new Vector3(0, -0.42f, 0.02f), new Vector3(0.12f, 0.07f, 0.17f), new Color(40, 32, 26, 255));
+                if (!MeshBuilder.Far)
+                {
+                    m[leg].Box(new Vector3(0, -0.42f, 0.02f), new Vector3(0.12f, 0.07f, 0.17f), new Color(40, 32, 26, 255)); // boot
+                }
             }
             int torso = m.Add(prefix + "torso", hips, new Vector3(0, 0.04f, 0));
             MeshBuilder t = m[torso];
             t.Slab(new Vector3(0, 0.17f, 0), 0.28f, 0.17f, 0.33f, 0.18f, 0.32f, 0, pal.Uniform);
-            t.Box(new Vector3(0, 0.03f, 0), new Vector3(0.3f, 0.05f, 0.19f), pal.Gear);       // belt
+            if (!MeshBuilder.Far)
+            {
+                t.Box(new Vector3(0, 0.03f, 0), new Vector3(0.3f, 0.05f, 0.19f), pal.Gear);   // belt
+            }
             t.Box(new Vector3(0, 0.2f, -0.11f), new Vector3(0.2f, 0.2f, 0.07f), pal.Gear);    // pack
             if (!MeshBuilder.Far)
             {
                 t.Box(new Vector3(0, 0.35f, 0), new Vector3(0.08f, 0.05f, 0.08f), pal.Skin);  // neck
             }
-            t.Sphere(new Vector3(0, 0.43f, 0.005f), new Vector3(0.075f, 0.085f, 0.08f), 4, 6, pal.Skin);
+            // From afar the head is a few pixels under the helmet: two rings do.
+            t.Sphere(new Vector3(0, 0.43f, 0.005f), new Vector3(0.075f, 0.085f, 0.08f), MeshBuilder.Far ? 2 : 4, 6, pal.Skin);
             switch (helmet)
             {
                 case Helmet.Us:
@@ -70,8 +77,12 @@ namespace Steelmarch.presentation.render
             // Upper arms hang from the shoulders, forearms reach forward to the weapon.
             a.Box(new Vector3(-0.18f, -0.08f, 0.05f), new Vector3(0.08f, 0.2f, 0.09f), pal.Uniform);
             a.Box(new Vector3(0.18f, -0.08f, 0.05f), new Vector3(0.08f, 0.2f, 0.09f), pal.Uniform);
-            a.Box(new Vector3(-0.11f, -0.13f, 0.19f), new Vector3(0.07f, 0.07f, 0.22f), pal.Uniform);
-            a.Box(new Vector3(0.11f, -0.1f, 0.15f), new Vector3(0.07f, 0.07f, 0.2f), pal.Uniform);
+            if (!MeshBuilder.Far)
+            {
+                // From afar the weapon in front of the chest says enough; the forearms are left out.
+                a.Box(new Vector3(-0.11f, -0.13f, 0.19f), new Vector3(0.07f, 0.07f, 0.22f), pal.Uniform);
+                a.Box(new Vector3(0.11f, -0.1f, 0.15f), new Vector3(0.07f, 0.07f, 0.2f), pal.Uniform);
+            }
             AddWeapon(a, weapon, pal);
             m.FirePoint = at + new Vector3(0, 0.75f, 0.6f);
             return root;

@@ -20,8 +20,9 @@ namespace Steelmarch.presentation.render
         private static bool _far;
 
         /// <summary>
-        /// While set (on this thread), round shapes get half their segments and builders leave out details too
-        /// small to see from afar: the distant version of a model.
+        /// While set (on this thread), round shapes get half their segments, faces that only show from below
+        /// (block bottoms, dome caps) are left out, and builders leave out details too small to see from afar:
+        /// the distant version of a model, always seen from above by the battle camera.
         /// </summary>
         public static bool Far
         {
@@ -120,7 +121,7 @@ namespace Steelmarch.presentation.render
             var t3 = new Vector3(cx - tx, y1, cz + tz + topShiftZ);
             Color top = Shade(col, 1.0f), side = Shade(col, 0.97f);
             Quad(t0, t3, t2, t1, top);      // top (+y)
-            if (y0 > 0.01f)
+            if (y0 > 0.01f && !_far)
             {
                 Quad(b0, b1, b2, b3, Shade(col, 0.6f)); // bottom, unless it stands on the ground
             }
@@ -144,6 +145,8 @@ namespace Steelmarch.presentation.render
             Vector3 u = Vector3.Normalize(Vector3.Cross(MathF.Abs(w.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, w));
             Vector3 v = Vector3.Cross(w, u);
             float slope = (ra - rb) / len;
+            // An upright cone's bottom cap faces the ground: nobody sees it from afar.
+            bool baseCap = caps && ra > 0 && !(_far && Vector3.TransformNormal(w, _m).Y > 0.5f);
             for (int i = 0; i < segments; i++)
             {
                 float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
@@ -159,10 +162,10 @@ namespace Steelmarch.presentation.render
                     {
                         Triangle(b, q0, q1, col);
                     }
-                    if (ra > 0)
-                    {
-                        Triangle(a, p1, p0, Shade(col, 0.85f));
-                    }
+                }
+                if (baseCap)
+                {
+                    Triangle(a, p1, p0, Shade(col, 0.85f));
                 }
             }
         }
@@ -213,7 +216,7 @@ namespace Steelmarch.presentation.render
                         SmoothTriangle(v00, v10, v11, n00, n10, n11, col);
                     }
                 }
-                if (i == 0)
+                if (i == 0 && !_far)
                 {
                     for (int j = 0; j < segments; j++)
                     {

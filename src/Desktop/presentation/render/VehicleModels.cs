@@ -86,7 +86,10 @@ namespace Steelmarch.presentation.render
             h.Slab(new Vector3(0, hullY, 0), bodyW, L * 0.98f, W - 0.02f, L * (1 - s.Glacis * 0.35f), s.HullHeight, -L * s.Glacis * 0.17f, pal.Vehicle);
             float deck = hullY + s.HullHeight / 2;
             h.Box(new Vector3(0, deck + 0.01f, -L * 0.33f), new Vector3(W * 0.5f, 0.03f, L * 0.22f), pal.VehicleDark); // engine grille
-            h.Box(new Vector3(-W * 0.3f, deck + 0.03f, L * 0.2f), new Vector3(0.22f, 0.06f, 0.2f), pal.VehicleDark);     // driver hatch
+            if (!MeshBuilder.Far)
+            {
+                h.Box(new Vector3(-W * 0.3f, deck + 0.03f, L * 0.2f), new Vector3(0.22f, 0.06f, 0.2f), pal.VehicleDark); // driver hatch
+            }
             int gunParent = hull;
             float gunY = deck + s.TurretHeight * 0.5f;
             float gunZ = s.TurretZ + s.TurretLength / 2;
@@ -184,7 +187,10 @@ namespace Steelmarch.presentation.render
             switch (mark)
             {
                 case Marking.WhiteStar:
-                    b.Ring(at, r * 1.02f, r * 1.14f, 16, Palette.WHITE_STAR);
+                    if (!MeshBuilder.Far)
+                    {
+                        b.Ring(at, r * 1.02f, r * 1.14f, 16, Palette.WHITE_STAR);
+                    }
                     b.Star(at + new Vector3(0, 0.002f, 0), r, Palette.WHITE_STAR);
                     break;
                 case Marking.RedStar:
@@ -234,7 +240,10 @@ namespace Steelmarch.presentation.render
                 {
                     float x = side * (W / 2 - 0.06f);
                     h.Cylinder(new Vector3(x - side * 0.1f, R, z), new Vector3(x + side * 0.08f, R, z), R, 8, tyre);
-                    h.Cylinder(new Vector3(x + side * 0.08f, R, z), new Vector3(x + side * 0.09f, R, z), R * 0.55f, 6, hub, false);
+                    if (!MeshBuilder.Far)
+                    {
+                        h.Cylinder(new Vector3(x + side * 0.08f, R, z), new Vector3(x + side * 0.09f, R, z), R * 0.55f, 6, hub, false);
+                    }
                 }
             }
             if (s.HalfTrack)
