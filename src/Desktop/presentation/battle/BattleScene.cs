@@ -1,4 +1,5 @@
 using System;
+using System.Globalization;
 using System.Numerics;
 using d2;
 using game;
@@ -25,6 +26,7 @@ namespace Steelmarch.presentation.battle
         private readonly CameraRig _rig = new CameraRig();
         private readonly InputManager _taps = new InputManager();
         private readonly TacticsControl _tactics = new TacticsControl();
+        private int _lastReportFrame = -1;
         private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
         private MyCamera _camera = null!;
         private CameraToggle _toggle = null!;
@@ -161,12 +163,40 @@ namespace Steelmarch.presentation.battle
                 _host.Update(dt, (float)GameTime.Time);
             _view?.Update(dt);
             _view?.ApplyShake(_rig);
+            ReportUnits();
             _combatUI?.Refresh(GameLogic.Frame);
             if (popupOpen && !_resultLogged)
             {
                 _resultLogged = true;
                 Log.Info("result: " + _popup!.WinSide + " won, " + _popup.PaidGems + " gems, frame " + GameLogic.Frame);
                 ResultShown?.Invoke(this);
+            }
+        }
+
+        /// <summary>
+        /// Developer aid (--set report-units=1): every 10 frames of the main loop, the window position (origin top
+        /// left) of each of the player's units, so scripted input can find them.
+        /// </summary>
+        private void ReportUnits()
+        {
+            if (_view == null || GameLogic.Frame < 1 || GameLogic.Frame == _lastReportFrame || GameLogic.Frame % 10 != 0
+                || !_engine.Options.Settings.TryGetValue("report-units", out string? on) || on != "1")
+            {
+                return;
+            }
+            _lastReportFrame = GameLogic.Frame;
+            foreach (UnitController v in _view.Factory.Views)
+            {
+                BaseUnit? u = v.BaseUnit;
+                if (!v.Active || u == null || v.Side != MatchInfo._mySide)
+                {
+                    continue;
+                }
+                if (_rig.WorldToScreen(Util.ToVector3(u._pos._x, u._pos._y, 0), _engine.Width, _engine.Height, out Vector2 p))
+                {
+                    Log.Info("unit " + v.Uid + " at " + ((int)p.X).ToString(CultureInfo.InvariantCulture) + ","
+                        + ((int)(_engine.Height - p.Y)).ToString(CultureInfo.InvariantCulture));
+                }
             }
         }
 

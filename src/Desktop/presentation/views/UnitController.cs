@@ -90,6 +90,7 @@ namespace Steelmarch.presentation.views
 
         public void Select()
         {
+            d2.Log.Info("selected " + Uid);
             if (_selMark != null)
             {
                 _selMark.Shown = true;
@@ -111,6 +112,7 @@ namespace Steelmarch.presentation.views
             {
                 return;
             }
+            d2.Log.Info("move " + Uid + " to " + x100 + "," + y100 + (forceMove ? " forced" : ""));
             _unit.EnqueueMoveTarget(x100, y100, forceMove);
             _ctx.DestMark(Util.ToVector3(x100, y100, 1));
         }
