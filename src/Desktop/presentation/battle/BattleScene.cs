@@ -127,7 +127,8 @@ namespace Steelmarch.presentation.battle
             SIDE inputSide = SelectionManager.InputSideOf(MatchInfo.Up._playerMode == PLAYER_MODE.INPUT, MatchInfo.Down._playerMode == PLAYER_MODE.INPUT);
             if (!RealTime && inputSide != SIDE.NONE)
             {
-                SelectionManager.Init(new TacticsWorld(_view, _rig, () => new Vector2(_engine.Width, _engine.Height)), inputSide);
+                SelectionManager.Init(new BattleSelectionWorld(_view, _rig, () => new Vector2(_engine.Width, _engine.Height),
+                    p => Log.Info("attack order at " + p.X.ToString("0", CultureInfo.InvariantCulture) + "," + p.Y.ToString("0", CultureInfo.InvariantCulture))), inputSide);
                 _tactics.Start(_engine.Height);
             }
             _view.Fx.HqChanged += (side, hp, cur) => _combatUI?.SetHP(side, hp, cur);
