@@ -50,7 +50,10 @@ namespace Steelmarch.presentation.render
             {
                 t.Box(new Vector3(0, 0.03f, 0), new Vector3(0.3f, 0.05f, 0.19f), pal.Gear);   // belt
             }
-            t.Box(new Vector3(0, 0.2f, -0.11f), new Vector3(0.2f, 0.2f, 0.07f), pal.Gear);    // pack
+            if (!MeshBuilder.Distant)
+            {
+                t.Box(new Vector3(0, 0.2f, -0.11f), new Vector3(0.2f, 0.2f, 0.07f), pal.Gear); // pack
+            }
             if (!MeshBuilder.Far)
             {
                 t.Box(new Vector3(0, 0.35f, 0), new Vector3(0.08f, 0.05f, 0.08f), pal.Skin);  // neck
@@ -75,8 +78,11 @@ namespace Steelmarch.presentation.render
             int arms = m.Add(prefix + "arms", torso, new Vector3(0, 0.3f, 0));
             MeshBuilder a = m[arms];
             // Upper arms hang from the shoulders, forearms reach forward to the weapon.
-            a.Box(new Vector3(-0.18f, -0.08f, 0.05f), new Vector3(0.08f, 0.2f, 0.09f), pal.Uniform);
-            a.Box(new Vector3(0.18f, -0.08f, 0.05f), new Vector3(0.08f, 0.2f, 0.09f), pal.Uniform);
+            if (!MeshBuilder.Distant)
+            {
+                a.Box(new Vector3(-0.18f, -0.08f, 0.05f), new Vector3(0.08f, 0.2f, 0.09f), pal.Uniform);
+                a.Box(new Vector3(0.18f, -0.08f, 0.05f), new Vector3(0.08f, 0.2f, 0.09f), pal.Uniform);
+            }
             if (!MeshBuilder.Far)
             {
                 // From afar the weapon in front of the chest says enough; the forearms are left out.

@@ -30,6 +30,19 @@ namespace Steelmarch.presentation.render
             set => _far = value;
         }
 
+        [ThreadStatic]
+        private static bool _distant;
+
+        /// <summary>
+        /// While set (on this thread, together with <see cref="Far"/>), builders leave out even more: the version
+        /// of a model for units at the far end of the field, a handful of pixels tall.
+        /// </summary>
+        public static bool Distant
+        {
+            get => _distant;
+            set => _distant = value;
+        }
+
         private static int Seg(int segments) => _far ? System.Math.Max(4, segments / 2) : segments;
 
         private static int Rings(int rings) => _far ? System.Math.Max(2, rings - 1) : rings;

@@ -50,7 +50,7 @@ namespace Steelmarch.presentation.render
         public static bool IsVehicle(string kind) => !IsInfantry(kind) && !IsCrew(kind) && !IsAircraft(kind) && !IsMunition(kind)
             && kind is not ("HQ" or "Mine" or "Barricade01" or "Barricade02" or "Building01" or "Building02" or "Building03" or "Building04");
 
-        /// <summary>The model of a kind with its distant version; null for a name without one.</summary>
+        /// <summary>The model of a kind with its far version (and that one's distant version); null for a name without one.</summary>
         public static UnitModel? Create(string kind)
         {
             UnitModel? near = Build(kind);
@@ -58,7 +58,7 @@ namespace Steelmarch.presentation.render
             {
                 return null;
             }
-            bool old = MeshBuilder.Far;
+            bool old = MeshBuilder.Far, oldDistant = MeshBuilder.Distant;
             MeshBuilder.Far = true;
             try
             {
@@ -66,11 +66,18 @@ namespace Steelmarch.presentation.render
                 if (far != null && far.Parts.Count == near.Parts.Count)
                 {
                     near.Far = far;
+                    MeshBuilder.Distant = true;
+                    UnitModel? distant = Build(kind);
+                    if (distant != null && distant.Parts.Count == near.Parts.Count)
+                    {
+                        far.Far = distant;
+                    }
                 }
             }
             finally
             {
                 MeshBuilder.Far = old;
+                MeshBuilder.Distant = oldDistant;
             }
             return near;
         }

@@ -49,7 +49,12 @@ namespace Steelmarch.presentation.render
 
         public int Instances { get; private set; }
 
+        /// <summary>Units farther than this are drawn with their distant models (the far end of the field).</summary>
+        public const float DISTANT_DISTANCE = 64f;
+
         public int FarInstances { get; private set; }
+
+        public int DistantInstances { get; private set; }
 
         public void Clear()
         {
@@ -59,6 +64,7 @@ namespace Steelmarch.presentation.render
             }
             Instances = 0;
             FarInstances = 0;
+            DistantInstances = 0;
         }
 
         public void Add(GpuMesh mesh, Matrix4x4 world, Color tint, bool emissive = false)
@@ -87,11 +93,19 @@ namespace Steelmarch.presentation.render
         {
             inst.ComputeWorld();
             UnitModel model = inst.Model;
-            if (model.Far != null && Renderer3D.Viewer is Vector3 eye
-                && Vector3.DistanceSquared(eye, inst.Root.Translation) > FAR_DISTANCE * FAR_DISTANCE)
+            if (model.Far != null && Renderer3D.Viewer is Vector3 eye)
             {
-                model = model.Far; // same parts, same poses, fewer triangles
-                FarInstances++;
+                float d2 = Vector3.DistanceSquared(eye, inst.Root.Translation);
+                if (d2 > FAR_DISTANCE * FAR_DISTANCE)
+                {
+                    model = model.Far; // same parts, same poses, fewer triangles
+                    FarInstances++;
+                    if (model.Far != null && d2 > DISTANT_DISTANCE * DISTANT_DISTANCE)
+                    {
+                        model = model.Far;
+                        DistantInstances++;
+                    }
+                }
             }
             byte k = (byte)(255 * (1 - 0.75f * Math.Clamp(inst.Char, 0, 1)));
             var tint = new Color(k, k, k, (byte)255);

@@ -31,7 +31,10 @@ namespace Steelmarch.presentation.render
 
         public bool IsUploaded => Parts.Count > 0 && Parts[0].Mesh != null;
 
-        /// <summary>The same parts with less detail, drawn for units far from the camera (null: always this one).</summary>
+        /// <summary>
+        /// The same parts with less detail, drawn for units far from the camera (null: always this one). A far
+        /// model's own Far is the distant one, for the far end of the field.
+        /// </summary>
         public UnitModel? Far { get; set; }
 
         public int Add(string name, int parent, Vector3 offset)

@@ -85,7 +85,14 @@ namespace Steelmarch.presentation.render
             float hullY = s.TrackHeight * 0.45f + s.HullHeight / 2;
             h.Slab(new Vector3(0, hullY, 0), bodyW, L * 0.98f, W - 0.02f, L * (1 - s.Glacis * 0.35f), s.HullHeight, -L * s.Glacis * 0.17f, pal.Vehicle);
             float deck = hullY + s.HullHeight / 2;
-            h.Box(new Vector3(0, deck + 0.01f, -L * 0.33f), new Vector3(W * 0.5f, 0.03f, L * 0.22f), pal.VehicleDark); // engine grille
+            if (MeshBuilder.Far)
+            {
+                h.FlatRect(new Vector3(0, deck + 0.02f, -L * 0.33f), W * 0.5f, L * 0.22f, pal.VehicleDark); // engine grille, flat from afar
+            }
+            else
+            {
+                h.Box(new Vector3(0, deck + 0.01f, -L * 0.33f), new Vector3(W * 0.5f, 0.03f, L * 0.22f), pal.VehicleDark); // engine grille
+            }
             if (!MeshBuilder.Far)
             {
                 h.Box(new Vector3(-W * 0.3f, deck + 0.03f, L * 0.2f), new Vector3(0.22f, 0.06f, 0.2f), pal.VehicleDark); // driver hatch
@@ -106,7 +113,10 @@ namespace Steelmarch.presentation.render
                 int turretFixed = m.Add("turret", hull, new Vector3(0, 0, 0));
                 gunParent = turretFixed;
                 Mark(h, s.Mark, new Vector3(0, deck + ch + 0.01f, s.TurretZ), 0.25f);
-                Mark(h, s.Mark, new Vector3(0, deck + 0.02f, -L * 0.33f), 0.22f);
+                if (!MeshBuilder.Distant)
+                {
+                    Mark(h, s.Mark, new Vector3(0, deck + 0.02f, -L * 0.33f), 0.22f);
+                }
             }
             else if (s.Turret)
             {
@@ -134,12 +144,15 @@ namespace Steelmarch.presentation.render
                         t.Box(new Vector3(0, th * 0.5f, -s.TurretLength * 0.55f), new Vector3(s.TurretWidth * 0.8f, th * 0.7f, 0.14f), pal.VehicleDark); // stowage bin
                         break;
                 }
-                if (s.Cupola && s.Shape != TurretShape.Open)
+                if (s.Cupola && s.Shape != TurretShape.Open && !MeshBuilder.Distant)
                 {
                     t.Cylinder(new Vector3(-s.TurretWidth * 0.2f, th, -s.TurretLength * 0.15f), new Vector3(-s.TurretWidth * 0.2f, th + 0.09f, -s.TurretLength * 0.15f), 0.13f, 10, pal.VehicleDark);
                 }
                 Mark(t, s.Mark, new Vector3(0.08f, th + 0.012f, 0.02f), Math.Min(0.22f, s.TurretWidth * 0.24f));
-                Mark(h, s.Mark, new Vector3(0, deck + 0.035f, -L * 0.33f), 0.24f);
+                if (!MeshBuilder.Distant)
+                {
+                    Mark(h, s.Mark, new Vector3(0, deck + 0.035f, -L * 0.33f), 0.24f); // the turret carries the one seen from afar
+                }
                 gunParent = tur;
                 gunY = th * 0.5f;
                 gunZ = s.TurretLength * 0.5f;
@@ -194,7 +207,10 @@ namespace Steelmarch.presentation.render
                     b.Star(at + new Vector3(0, 0.002f, 0), r, Palette.WHITE_STAR);
                     break;
                 case Marking.RedStar:
-                    b.Star(at, r * 1.1f, new Color(240, 240, 230, 255));
+                    if (!MeshBuilder.Distant)
+                    {
+                        b.Star(at, r * 1.1f, new Color(240, 240, 230, 255));
+                    }
                     b.Star(at + new Vector3(0, 0.003f, 0), r * 0.85f, Palette.RED_STAR);
                     break;
                 case Marking.Cross:
@@ -252,7 +268,7 @@ namespace Steelmarch.presentation.render
                 {
                     float x = side * (W / 2 - 0.12f);
                     h.Slab(new Vector3(x, 0.2f, -L * 0.2f), 0.26f, L * 0.5f, 0.26f, L * 0.56f, 0.4f, 0, pal.Track);
-                    for (int k = 0; k < 4; k++)
+                    for (int k = 0; k < (MeshBuilder.Far ? 0 : 4); k++)
                     {
                         float z = -L * 0.43f + k * L * 0.15f;
                         h.Cylinder(new Vector3(x + side * 0.13f, 0.18f, z), new Vector3(x + side * 0.15f, 0.18f, z), 0.15f, 8, new Color(62, 60, 54, 255));
