@@ -27,6 +27,26 @@ namespace Steelmarch.Tests.presentation
         }
 
         [Fact]
+        public void FartherLevelsOfDetailKeepThePartsWithFewerTriangles()
+        {
+            foreach (string kind in ModelCatalogue.KINDS.Where(k => !ModelCatalogue.IsMunition(k)))
+            {
+                UnitModel near = ModelCatalogue.Create(kind)!;
+                UnitModel? far = near.Far, distant = far?.Far;
+                Assert.NotNull(distant);
+                Assert.Equal(near.Parts.Count, distant!.Parts.Count);
+                Assert.True(far!.VertexCount <= near.VertexCount && distant.VertexCount <= far.VertexCount, kind);
+            }
+            // Soldiers and tanks, most of a battle, lose at least half their triangles from afar.
+            foreach (string kind in new[] { "U_Rifle", "U_Sherman", "S_T34", "G_Tiger" })
+            {
+                UnitModel near = ModelCatalogue.Create(kind)!;
+                Assert.True(near.Far!.VertexCount * 2 <= near.VertexCount, kind);
+                Assert.True(near.Far.Far!.VertexCount < near.Far.VertexCount, kind);
+            }
+        }
+
+        [Fact]
         public void EachTankHasItsOwnProportions()
         {
             var sizes = new HashSet<(float, float, float, int)>();

@@ -42,6 +42,9 @@ namespace Steelmarch.presentation.render
             _ => new Color(156, 170, 168, 255),
         };
 
+        /// <summary>Every corner of the scenery props, in world space.</summary>
+        public IReadOnlyList<Vector3> PropCorners => _props.Positions;
+
         public int TriangleCount => (_ground.VertexCount + _props.VertexCount) / 3;
 
         public static Scenery FromMapNo(int mapNo) => (Scenery)(((mapNo % 4) + 4) % 4);
