@@ -54,10 +54,10 @@ namespace Steelmarch.Bench.render
                 _actors.Add(new UnitActor(k, byKind[k], down, pos, down ? 9000 : 27000, (float)rnd.NextDouble()));
             }
             var b = new MeshBuilder();
-            b.Disc(Vector3.Zero, 1f, 16, new Color(255, 255, 255, 255));
+            b.Disc(Vector3.Zero, 1f, 12, new Color(255, 255, 255, 255)); // as the battle view builds its marks
             _disc = new GpuMesh(b);
             var rb = new MeshBuilder();
-            rb.Ring(Vector3.Zero, 0.92f, 1.04f, 24, new Color(255, 255, 255, 255));
+            rb.Ring(Vector3.Zero, 0.9f, 1.04f, 20, new Color(255, 255, 255, 255));
             _ring = new GpuMesh(rb);
             // The whole field from the usual battle height.
             new MyCamera(_rig).Set(0, -8, 0, 60, -60);

@@ -43,8 +43,9 @@ namespace Steelmarch.presentation.views
             Fx = new BattleFx(_effects, _shake, () => Timers.Current.Now);
             Context = new ViewContext(Fx, null, rnd);
             Factory = new UnitViewFactory(Context);
-            _discData.Disc(Vector3.Zero, 1f, 16, new Color(255, 255, 255, 255));
-            _ringData.Ring(Vector3.Zero, 0.9f, 1.04f, 28, new Color(255, 255, 255, 255));
+            // Every unit carries a shadow and a ring: as few sides as still read round at the usual zoom.
+            _discData.Disc(Vector3.Zero, 1f, 12, new Color(255, 255, 255, 255));
+            _ringData.Ring(Vector3.Zero, 0.9f, 1.04f, 20, new Color(255, 255, 255, 255));
             _barData.FlatRect(Vector3.Zero, 1f, 1f, new Color(255, 255, 255, 255));
         }
 
