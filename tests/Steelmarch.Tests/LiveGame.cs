@@ -78,13 +78,18 @@ namespace Steelmarch.Tests
             // Long enough to be seen by a slow frame on a loaded machine, well short of a hold.
             Thread.Sleep(150);
             Run("xdotool", "mouseup", "1");
+            // Let a slow frame see the release where it happened before the pointer moves on.
+            Thread.Sleep(150);
         }
 
         /// <summary>
         /// Clicks where <paramref name="where"/> says until the log shows the wanted text: on a busy machine a click
         /// can land before the scene is up or between two slow frames. Attempts are further apart than a double click.
         /// </summary>
-        public bool ClickUntil(string window, Func<(int X, int Y)?> where, string wanted, int attempts = 6)
+        public bool ClickUntil(string window, Func<(int X, int Y)?> where, string wanted, int attempts = 6) =>
+            ClickUntil(window, where, () => Said(wanted), attempts);
+
+        public bool ClickUntil(string window, Func<(int X, int Y)?> where, Func<bool> done, int attempts = 6)
         {
             for (int attempt = 0; attempt < attempts; attempt++)
             {
@@ -93,12 +98,28 @@ namespace Steelmarch.Tests
                 {
                     Click(window, at.Value.X, at.Value.Y);
                 }
-                if (WaitFor(() => Said(wanted), TimeSpan.FromSeconds(3)))
+                if (WaitFor(done, TimeSpan.FromSeconds(3)))
                 {
                     return true;
                 }
             }
             return false;
+        }
+
+        /// <summary>Lines that contain the text.</summary>
+        public int Count(string text) => _lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+        public bool HasExited => _game.HasExited;
+
+        /// <summary>Waits (bounded) for the game to stop by itself, and for its last log lines.</summary>
+        public bool WaitForExit(TimeSpan limit)
+        {
+            if (!_game.WaitForExit(limit))
+            {
+                return false;
+            }
+            _game.WaitForExit();
+            return true;
         }
 
         public static string Run(string file, params string[] args)

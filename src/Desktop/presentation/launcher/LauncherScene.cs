@@ -139,6 +139,7 @@ namespace Steelmarch.presentation.launcher
             _army.Clear();
             _salary = MatchStarts.Salary(_level);
             _kind = DefaultDecks.Of(_nation)[0];
+            Log.Info("launcher: campaign level " + _level.ToString(CultureInfo.InvariantCulture) + ", salary " + _salary.ToString(CultureInfo.InvariantCulture));
         }
 
         private List<UnitInfo> Editing => _editUp ? _upArmy : _army;
@@ -173,6 +174,7 @@ namespace Steelmarch.presentation.launcher
                 if (!level || cost + price <= _salary)
                 {
                     Editing.Add(new UnitInfo(_kind, System.Math.Clamp(fx, -2600, 2600), System.Math.Clamp(fy, -4000, 0)));
+                    Log.Info("placed " + _kind + ", " + Editing.Count.ToString(CultureInfo.InvariantCulture) + " in the army");
                     _status = "";
                 }
                 else

@@ -58,44 +58,17 @@ namespace Steelmarch.Tests.presentation.battle
             string profile = Path.Combine(_dir, "profile");
             string shot = Path.Combine(GameProcess.ArtifactsDir, "launcher-after-next.png");
             File.Delete(shot);
-            var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory };
-            foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Steelmarch.dll"), "--start", "level", "--level", "1", "--army", army,
-                         "--profile", profile, "--dt", "0.2", "--frames", "6000", "--quit-after-result", "300", "--screenshot", shot })
-                psi.ArgumentList.Add(a);
-            using var game = new Process { StartInfo = psi };
-            game.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-            game.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-            game.Start();
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
-            bool Said(string text) => lines.Any(l => l.Contains(text, StringComparison.Ordinal));
-            try
+            using (var game = new LiveGame("--start", "level", "--level", "1", "--army", army,
+                       "--profile", profile, "--dt", "0.2", "--frames", "6000", "--quit-after-result", "300", "--screenshot", shot))
             {
-                string window = Run("timeout", "30", "xdotool", "search", "--sync", "--name", "^Steelmarch$").Split('\n')[0];
-                var wait = Stopwatch.StartNew();
-                while (!Said("result: DOWN won") && !game.HasExited && wait.Elapsed < TimeSpan.FromSeconds(60))
-                    Thread.Sleep(100);
+                string window = game.Window();
+                Assert.True(game.WaitFor(() => game.Said("result: DOWN won"), TimeSpan.FromSeconds(90)), "no result: " + game.Log);
                 // The popup's third button: next.
-                for (int i = 0; i < 10 && !Said("analytics level_end") && !game.HasExited; i++)
-                {
-                    Click(window, 807, 505);
-                    Thread.Sleep(300);
-                }
-                Assert.True(game.WaitForExit(90000), "the game did not stop");
+                Assert.True(game.ClickUntil(window, () => (807, 505), "analytics level_end", 10), "Next was not taken: " + game.Log);
+                Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not stop");
+                Assert.True(game.Said("analytics level_end current=1 last=2 win=True next=next ad=False"), game.Log);
             }
-            finally
-            {
-                if (!game.HasExited)
-                {
-                    game.Kill(true);
-                    game.WaitForExit();
-                }
-            }
-            game.WaitForExit();
-            string log = string.Join("\n", lines);
-            Assert.True(Said("analytics level_end current=1 last=2 win=True next=next ad=False"), log);
-            Assert.True(File.Exists(shot), log);
+            Assert.True(File.Exists(shot), "no screenshot");
             ProfileStorage stored = ProfileStorage.Open(profile, null, DateTime.UtcNow);
             GameData.Install(stored.Encrypted, stored.Plain);
             Assert.Equal(2, GameData.GetCurrentLevel());
@@ -106,39 +79,19 @@ namespace Steelmarch.Tests.presentation.battle
         public void The_launcher_places_an_army_by_clicks_and_starts_the_level()
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
-            var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory };
-            foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Steelmarch.dll"), "--profile", Path.Combine(_dir, "profile"), "--frames", "3000" })
-                psi.ArgumentList.Add(a);
-            using var game = new Process { StartInfo = psi };
-            game.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-            game.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-            game.Start();
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
-            bool Said(string text) => lines.Any(l => l.Contains(text, StringComparison.Ordinal));
-            try
+            using var game = new LiveGame("--profile", Path.Combine(_dir, "profile"), "--frames", "3000");
+            string window = game.Window();
+            Thread.Sleep(1000);
+            Assert.True(game.ClickUntil(window, () => (614, 181), "launcher: campaign level 1"), "the level did not open: " + game.Log);
+            int placed = 0;
+            foreach (int x in new[] { 200, 300, 400 })
             {
-                string window = Run("timeout", "30", "xdotool", "search", "--sync", "--name", "^Steelmarch$").Split('\n')[0];
-                Thread.Sleep(1500);
-                Click(window, 614, 181);            // "Campaign level 1"
-                Thread.Sleep(500);
-                foreach (int x in new[] { 200, 300, 400 })
-                    Click(window, x, 250);          // three riflemen on the lower half
-                Click(window, 1145, 665);           // "Start"
-                var wait = Stopwatch.StartNew();
-                while (!Said("battle scene Game") && !game.HasExited && wait.Elapsed < TimeSpan.FromSeconds(30))
-                    Thread.Sleep(100);
+                // Three riflemen on the lower half, one click each (a retry only where a click was lost).
+                int want = ++placed;
+                Assert.True(game.ClickUntil(window, () => (x, 250), () => game.Count("placed U_Rifle") >= want), "no rifleman placed: " + game.Log);
             }
-            finally
-            {
-                if (!game.HasExited)
-                {
-                    game.Kill(true);
-                    game.WaitForExit();
-                }
-            }
-            Assert.True(Said("battle scene Game: LEVEL, 3 against"), string.Join("\n", lines));
+            Assert.True(game.ClickUntil(window, () => (1145, 665), "battle scene Game"), "the battle did not start: " + game.Log);
+            Assert.True(game.Said("battle scene Game: LEVEL, 3 against"), game.Log);
         }
 
         [Theory]
@@ -153,75 +106,38 @@ namespace Steelmarch.Tests.presentation.battle
             Assert.Contains(message, output);
         }
 
-        private static string Run(string file, params string[] args)
-        {
-            var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string a in args)
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var o = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(30000))
-            {
-                p.Kill(true);
-                throw new TimeoutException(file + " did not finish");
-            }
-            return o.Result.Trim();
-        }
-
-        private static void Click(string window, int x, int y)
-        {
-            Run("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
-            Thread.Sleep(150);
-            Run("xdotool", "mousedown", "1");
-            Thread.Sleep(120);
-            Run("xdotool", "mouseup", "1");
-            Thread.Sleep(150);
-        }
-
         [Fact]
         public void A_real_time_match_against_the_computer_buys_a_unit_and_calls_an_air_strike_by_clicks()
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
             string shot = Path.Combine(GameProcess.ArtifactsDir, "battle-combat-hud.png");
             File.Delete(shot);
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory };
-            foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Steelmarch.dll"), "--start", "combat", "--nation", "USA",
-                         "--profile", Path.Combine(_dir, "profile"), "--dt", "0.2", "--frames", "600", "--screenshot", shot })
-                psi.ArgumentList.Add(a);
-            var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
-            using var game = new Process { StartInfo = psi };
-            game.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-            game.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-            game.Start();
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
-            bool Said(string text) => lines.Any(l => l.Contains(text, StringComparison.Ordinal));
-            try
+            string log;
+            using (var game = new LiveGame("--start", "combat", "--nation", "USA",
+                       "--profile", Path.Combine(_dir, "profile"), "--dt", "0.2", "--frames", "600", "--screenshot", shot))
             {
-                string window = Run("timeout", "30", "xdotool", "search", "--sync", "--name", "^Steelmarch$").Split('\n')[0];
-                Assert.False(string.IsNullOrEmpty(window), "the game window did not appear");
-                Thread.Sleep(2500); // the scene loads and the intro runs
-                Click(window, 258, 678);  // the first deck slot: riflemen, 100 coins of the first 200
-                Click(window, 640, 430);  // on the field
-                Click(window, 1010, 678); // the fighter
-                // Its first use waits for a cool-down of 750 frames; tap its target until it flies.
-                for (int i = 0; i < 40 && !Said("called U_Fighter") && !game.HasExited; i++)
+                string window = game.Window();
+                Assert.True(game.WaitFor(() => game.Said("battle scene GameCombat"), TimeSpan.FromSeconds(60)), "no battle: " + game.Log);
+                Thread.Sleep(1500); // the intro runs
+                // The first deck slot (riflemen, 100 coins of the first 200), then the field; again if a click was lost.
+                bool called = false;
+                for (int i = 0; i < 6 && !called && !game.HasExited; i++)
                 {
-                    Click(window, 640, 300);
+                    LiveGame.Click(window, 258, 678);
+                    Thread.Sleep(150);
+                    LiveGame.Click(window, 640, 430);
+                    called = game.WaitFor(() => game.Said("called U_Rifle"), TimeSpan.FromSeconds(3));
+                }
+                LiveGame.Click(window, 1010, 678); // the fighter
+                // Its first use waits for a cool-down of 750 frames; tap its target until it flies.
+                for (int i = 0; i < 40 && !game.Said("called U_Fighter") && !game.HasExited; i++)
+                {
+                    LiveGame.Click(window, 640, 300);
                     Thread.Sleep(400);
                 }
-                Assert.True(game.WaitForExit(90000), "the game did not stop");
+                Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not stop");
+                log = game.Log;
             }
-            finally
-            {
-                if (!game.HasExited)
-                {
-                    game.Kill(true);
-                    game.WaitForExit();
-                }
-            }
-            game.WaitForExit();
-            string log = string.Join("\n", lines);
             Assert.True(log.Contains("battle scene GameCombat: COMBAT_PVE, 8 against 8", StringComparison.Ordinal), log);
             Assert.True(log.Contains("called U_Rifle at frame", StringComparison.Ordinal), log);
             Assert.True(log.Contains("called U_Fighter at frame", StringComparison.Ordinal), log);
