@@ -93,6 +93,10 @@ namespace Steelmarch.Bench.render
         [Benchmark]
         public void FourHundredUnitViews() => Frame(_full);
 
+        /// <summary>The views' own frame work (controllers, effects, poses to come) without drawing anything.</summary>
+        [Benchmark]
+        public void FourHundredUnitViewsUpdateOnly() => _full.Update(1 / 60f);
+
         [GlobalCleanup]
         public void Cleanup()
         {
