@@ -15,6 +15,7 @@ namespace Steelmarch.Bench.render
     /// drawn into a hidden 1280x720 window (run under a display, e.g. xvfb-run).
     /// </summary>
     [MemoryDiagnoser]
+    [MedianColumn]
     [WarmupCount(3)]
     [IterationCount(10)]
     public class BattleViewBench
@@ -92,6 +93,26 @@ namespace Steelmarch.Bench.render
 
         [Benchmark]
         public void FourHundredUnitViews() => Frame(_full);
+
+        /// <summary>The same frame with every unit of the player's side selected: a ring under each of them.</summary>
+        [Benchmark]
+        public void FourHundredUnitViewsAllSelected()
+        {
+            ShowSelection(true);
+            Frame(_full);
+            ShowSelection(false);
+        }
+
+        private void ShowSelection(bool shown)
+        {
+            foreach (UnitController v in _full.Factory.Views)
+            {
+                if (v.Active && v.SelMark != null)
+                {
+                    v.SelMark.Shown = shown;
+                }
+            }
+        }
 
         /// <summary>The views' own frame work (controllers, effects, poses to come) without drawing anything.</summary>
         [Benchmark]

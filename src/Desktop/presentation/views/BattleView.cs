@@ -29,6 +29,7 @@ namespace Steelmarch.presentation.views
         private readonly UnitBatch _groundBatch = new();
         private readonly UnitBatch _unitBatch = new();
         private readonly UnitBatch _overlayBatch = new();
+        private readonly UnitBatch _markBatch = new();
 
         private bool _started;
 
@@ -320,21 +321,15 @@ namespace Steelmarch.presentation.views
                         radius = MathF.Max(radius, (owner.Actor?.Instance.Model.Radius ?? 0) * 1.22f);
                     }
                 }
-                r.DrawEmissive(_ring!, Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(at), c);
+                _markBatch.Add(_ring!, Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(at), c, true);
             }
+            // All shown rings in one instanced call per colour: a whole selected army costs two draws, not hundreds.
+            _markBatch.Flush(r);
         }
 
-        private UnitController? OwnerOf(Mark m)
-        {
-            foreach (UnitController v in Factory.Views)
-            {
-                if (ReferenceEquals(v.SelMark, m))
-                {
-                    return v;
-                }
-            }
-            return null;
-        }
+        /// <summary>The view a selection ring belongs to, as long as that view still holds it.</summary>
+        private static UnitController? OwnerOf(Mark m) =>
+            m.Owner is UnitController v && ReferenceEquals(v.SelMark, m) ? v : null;
 
         private void CollectHealth(UnitController v)
         {

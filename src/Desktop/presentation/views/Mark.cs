@@ -16,6 +16,9 @@ namespace Steelmarch.presentation.views
         /// <summary>Radius of the ring in world units.</summary>
         public float Radius { get; set; } = 0.5f;
 
+        /// <summary>The view whose selection ring this is (null for a destination marker).</summary>
+        public UnitController? Owner { get; set; }
+
         /// <summary>Scene time it was placed (destination markers shrink away).</summary>
         public double Since { get; set; }
     }

@@ -207,6 +207,7 @@ namespace Steelmarch.presentation.views
                 Layer = VIEW_CONSTANT.UNIT_LAYER;
                 Box = new PickBox { Centre = c2, Size = s2, Rotation = Quaternion.Identity };
                 _selMark = _ctx.SelectionMark(type == UNIT_TYPE.H);
+                _selMark.Owner = this;
                 _selMark.Shown = false;
                 _selMark.Position = _newPos with { Y = 0.01f };
             }
@@ -219,6 +220,7 @@ namespace Steelmarch.presentation.views
             if (_selMark != null)
             {
                 _selMark.Shown = false;
+                _selMark.Owner = null;
                 _ctx.Pool.Destroy(_selMark);
                 _selMark = null;
             }
@@ -230,6 +232,7 @@ namespace Steelmarch.presentation.views
             Box = null;
             if (_selMark != null && _selMark.Active)
             {
+                _selMark.Owner = null;
                 _ctx.Pool.Destroy(_selMark);
             }
             _selMark = null;
@@ -305,6 +308,7 @@ namespace Steelmarch.presentation.views
         {
             if (_selMark != null && _selMark.Active)
             {
+                _selMark.Owner = null;
                 _ctx.Pool.Destroy(_selMark);
             }
             _selMark = null;
