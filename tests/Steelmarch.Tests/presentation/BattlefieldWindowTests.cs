@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Steelmarch.Tests.presentation
 {
     /// <summary>Draws the effect sandbox for real and looks at the pixels of its start, middle and end.</summary>
@@ -17,38 +15,9 @@ namespace Steelmarch.Tests.presentation
                 "--scene", "EffectSandbox", "--set", "phase=" + phase, "--set", "map=" + map, "--dt", "0.016", "--frames", "3", "--screenshot", shot);
             Assert.True(code == 0, output);
             Assert.True(File.Exists(shot), "no screenshot written: " + output);
-            Image image = Raylib.LoadImage(shot);
-            try
-            {
-                Assert.Equal((1280, 720), (image.Width, image.Height));
-                var colours = new HashSet<int>();
-                int blue = 0, red = 0, fire = 0;
-                for (int y = 0; y < image.Height; y += 2)
-                {
-                    for (int x = 0; x < image.Width; x += 2)
-                    {
-                        Color c = Raylib.GetImageColor(image, x, y);
-                        colours.Add(c.R << 16 | c.G << 8 | c.B);
-                        if (c.B > 180 && c.B > c.R + 90 && c.B > c.G + 50)
-                        {
-                            blue++;
-                        }
-                        if (c.R > 170 && c.R > c.G + 100 && c.R > c.B + 100)
-                        {
-                            red++;
-                        }
-                        if (c.R > 230 && c.G > 110 && c.B < 120)
-                        {
-                            fire++;
-                        }
-                    }
-                }
-                return new Counts(colours.Count, blue, red, fire);
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+            PixelCensus census = PixelCensus.Of(shot);
+            Assert.Equal((1280, 720), (census.Width, census.Height));
+            return new Counts(census.Colours, census.Blue, census.Red, census.Fire);
         }
 
         [Fact]

@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Steelmarch.Tests.presentation.views
 {
     /// <summary>A real battle of every unit family through the battle host and the unit views, looked at in its pixels.</summary>
@@ -18,37 +16,8 @@ namespace Steelmarch.Tests.presentation.views
             Assert.True(code == 0, output);
             Assert.DoesNotContain(">>>>> ", output);
             Assert.True(File.Exists(shot), "no screenshot written: " + output);
-            Image image = Raylib.LoadImage(shot);
-            try
-            {
-                var colours = new HashSet<int>();
-                int blue = 0, red = 0, bright = 0;
-                for (int y = 0; y < image.Height; y += 2)
-                {
-                    for (int x = 0; x < image.Width; x += 2)
-                    {
-                        Color c = Raylib.GetImageColor(image, x, y);
-                        colours.Add(c.R << 16 | c.G << 8 | c.B);
-                        if (c.B > 180 && c.B > c.R + 90 && c.B > c.G + 50)
-                        {
-                            blue++;
-                        }
-                        if (c.R > 170 && c.R > c.G + 100 && c.R > c.B + 100)
-                        {
-                            red++;
-                        }
-                        if (c.R > 230 && c.G > 110 && c.B < 120)
-                        {
-                            bright++;
-                        }
-                    }
-                }
-                return new Counts(colours.Count, blue, red, bright);
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+            PixelCensus census = PixelCensus.Of(shot);
+            return new Counts(census.Colours, census.Blue, census.Red, census.Fire);
         }
 
         [Fact]
