@@ -106,6 +106,15 @@ namespace Steelmarch.presentation.render
             _col.Add(c);
         }
 
+        /// <summary>Copies every corner of another mesh, moved by <paramref name="offset"/>.</summary>
+        public void Append(MeshBuilder other, Vector3 offset)
+        {
+            for (int i = 0; i < other._pos.Count; i++)
+            {
+                Add(other._pos[i] + offset, other._nrm[i], other._col[i]);
+            }
+        }
+
         /// <summary>A quad a-b-c-d, counter-clockwise seen from its front.</summary>
         public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color col)
         {

@@ -109,6 +109,28 @@ namespace Steelmarch.presentation.render
             }
             byte k = (byte)(255 * (1 - 0.75f * Math.Clamp(inst.Char, 0, 1)));
             var tint = new Color(k, k, k, (byte)255);
+            if (model.Parts.Count <= UnitModel.MAX_MERGED_PARTS && model.IsUploaded)
+            {
+                ulong rest = 0, shown = 0;
+                for (int i = 0; i < model.Parts.Count; i++)
+                {
+                    if (inst.Visible[i])
+                    {
+                        shown |= 1UL << i;
+                    }
+                    if (inst.Rotations[i] == Quaternion.Identity && inst.Offsets[i] == Vector3.Zero)
+                    {
+                        rest |= 1UL << i;
+                    }
+                }
+                MergedPose merged = model.Merged(rest, shown);
+                for (int c = 0; c < merged.Meshes.Length; c++)
+                {
+                    bool emissive = merged.Emissive[c];
+                    Add(merged.Meshes[c], inst.PartWorld(merged.Heads[c]), emissive ? new Color(255, 255, 255, 255) : tint, emissive);
+                }
+                return;
+            }
             for (int i = 0; i < model.Parts.Count; i++)
             {
                 ModelPart part = model.Parts[i];

@@ -44,6 +44,60 @@ namespace Steelmarch.presentation.render
         }
 
         private Dictionary<string, int>? _index;
+        private readonly Dictionary<(ulong, ulong), MergedPose> _merged = new();
+
+        /// <summary>Models with more parts than this are drawn part by part.</summary>
+        public const int MAX_MERGED_PARTS = 64;
+
+        /// <summary>
+        /// Main thread: the merged meshes for the pose pattern given by which parts are shown and which rest on
+        /// their parent (bit i for part i). Built and uploaded the first time a pattern is seen, then reused.
+        /// </summary>
+        public MergedPose Merged(ulong rest, ulong shown)
+        {
+            if (_merged.TryGetValue((rest, shown), out MergedPose? found))
+            {
+                return found;
+            }
+            int n = Parts.Count;
+            var cluster = new int[n];
+            var builders = new List<MeshBuilder>();
+            var heads = new List<int>();
+            var emissive = new List<bool>();
+            var offset = new System.Numerics.Vector3[n];
+            for (int i = 0; i < n; i++)
+            {
+                cluster[i] = -1;
+                ModelPart p = Parts[i];
+                if ((shown & (1UL << i)) == 0 || (p.Parent >= 0 && cluster[p.Parent] < 0))
+                {
+                    continue; // hidden, or under a hidden part
+                }
+                bool joins = p.Parent >= 0 && (rest & (1UL << i)) != 0 && !p.Emissive && !Parts[p.Parent].Emissive;
+                if (joins)
+                {
+                    cluster[i] = cluster[p.Parent];
+                    offset[i] = offset[p.Parent] + p.Offset;
+                }
+                else
+                {
+                    cluster[i] = builders.Count;
+                    offset[i] = System.Numerics.Vector3.Zero;
+                    builders.Add(new MeshBuilder());
+                    heads.Add(i);
+                    emissive.Add(p.Emissive);
+                }
+                builders[cluster[i]].Append(p.Data, offset[i]);
+            }
+            var meshes = new GpuMesh[builders.Count];
+            for (int c = 0; c < meshes.Length; c++)
+            {
+                meshes[c] = new GpuMesh(builders[c]);
+            }
+            var merged = new MergedPose(heads.ToArray(), meshes, emissive.ToArray());
+            _merged.Add((rest, shown), merged);
+            return merged;
+        }
         private List<SoldierRig>? _rigs;
 
         public int Find(string name)
@@ -112,6 +166,11 @@ namespace Steelmarch.presentation.render
                 p.Mesh?.Dispose();
                 p.Mesh = null;
             }
+            foreach (MergedPose m in _merged.Values)
+            {
+                m.Dispose();
+            }
+            _merged.Clear();
             Far?.Dispose();
         }
     }
