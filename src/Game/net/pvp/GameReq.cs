@@ -18,11 +18,7 @@ namespace pvp
         {
             w.Write(matchid);
             w.Write(syncframe);
-            w.Write(newbie.Count);
-            foreach (Unit u in newbie)
-            {
-                u.Pack(w);
-            }
+            Unit.PackList(w, newbie);
             w.Write(checksum);
             w.Write(emoticon);
         }
@@ -31,13 +27,7 @@ namespace pvp
         {
             matchid = r.ReadInt32();
             syncframe = r.ReadInt32();
-            int n = Wire.ReadCount(r, Unit.SIZE);
-            for (int i = 0; i < n; i++)
-            {
-                var u = new Unit();
-                u.Unpack(r);
-                newbie.Add(u);
-            }
+            Unit.UnpackList(r, newbie);
             checksum = r.ReadInt32();
             emoticon = r.ReadSByte();
         }

@@ -20,11 +20,7 @@ namespace pvp
         {
             w.Write(result);
             w.Write(syncframe);
-            w.Write(newbie.Count);
-            foreach (Unit u in newbie)
-            {
-                u.Pack(w);
-            }
+            Unit.PackList(w, newbie);
             w.Write(checksum);
             w.Write(online);
             w.Write(emoticon1);
@@ -35,13 +31,7 @@ namespace pvp
         {
             result = r.ReadBoolean();
             syncframe = r.ReadInt32();
-            int n = Wire.ReadCount(r, Unit.SIZE);
-            for (int i = 0; i < n; i++)
-            {
-                var u = new Unit();
-                u.Unpack(r);
-                newbie.Add(u);
-            }
+            Unit.UnpackList(r, newbie);
             checksum = r.ReadInt32();
             online = r.ReadBoolean();
             emoticon1 = r.ReadSByte();

@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.IO;
 
 namespace pvp
@@ -29,6 +30,28 @@ namespace pvp
             side = r.ReadInt32();
             uid = r.ReadInt32();
             pos.Unpack(r);
+        }
+
+        /// <summary>A list of units as the sync records carry it: the count, then each unit.</summary>
+        public static void PackList(BinaryWriter w, List<Unit> units)
+        {
+            w.Write(units.Count);
+            foreach (Unit u in units)
+            {
+                u.Pack(w);
+            }
+        }
+
+        /// <summary>Reads a list written by <see cref="PackList"/>; the count is checked against the bytes left first.</summary>
+        public static void UnpackList(BinaryReader r, List<Unit> units)
+        {
+            int n = Wire.ReadCount(r, SIZE);
+            for (int i = 0; i < n; i++)
+            {
+                var u = new Unit();
+                u.Unpack(r);
+                units.Add(u);
+            }
         }
     }
 }
