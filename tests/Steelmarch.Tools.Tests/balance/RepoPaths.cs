@@ -2,17 +2,25 @@ using System.Runtime.CompilerServices;
 
 namespace Steelmarch.Tools.Tests.balance
 {
-    /// <summary>Finds the checked-out tree from this file's own path, since builds may live elsewhere.</summary>
+    /// <summary>Finds the checked-out tree: above the build output, the current folder, or this file's own path.</summary>
     internal static class RepoPaths
     {
+        // A CI build maps source paths away, and SM_BUILD_ROOT moves the output out of the tree: try each start.
         public static string Root([CallerFilePath] string here = "")
         {
-            string? dir = Path.GetDirectoryName(here);
-            while (dir != null && !File.Exists(Path.Combine(dir, "Steelmarch.slnx")))
+            foreach (string start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory(), Path.GetDirectoryName(here) ?? "" })
             {
-                dir = Path.GetDirectoryName(dir);
+                string? dir = string.IsNullOrEmpty(start) ? null : start;
+                while (dir != null && !File.Exists(Path.Combine(dir, "Steelmarch.slnx")))
+                {
+                    dir = Path.GetDirectoryName(dir);
+                }
+                if (dir != null)
+                {
+                    return dir;
+                }
             }
-            return dir ?? throw new InvalidOperationException("no Steelmarch.slnx above " + here);
+            throw new InvalidOperationException("no Steelmarch.slnx above " + AppContext.BaseDirectory + " nor above " + here);
         }
     }
 }
