@@ -21,13 +21,10 @@ namespace Steelmarch.presentation.render
             {
                 return;
             }
-            // The world is drawn through a z mirror, which flips every triangle's winding: undo it here.
             var order = new int[n];
-            for (int t = 0; t < n; t += 3)
+            for (int i = 0; i < n; i++)
             {
-                order[t] = t;
-                order[t + 1] = t + 2;
-                order[t + 2] = t + 1;
+                order[i] = StoredCorner(i);
             }
             var unique = new Dictionary<(Vector3, Vector3, uint), int>(n);
             var first = new List<int>(n);
@@ -46,6 +43,7 @@ namespace Steelmarch.presentation.render
                 index[i] = at;
             }
             bool indexed = first.Count <= ushort.MaxValue;
+            Indexed = indexed;
             int m = indexed ? first.Count : n;
             VertexCount = m;
             _mesh = new Mesh(m, n / 3);
@@ -71,12 +69,35 @@ namespace Steelmarch.presentation.render
             Raylib.UploadMesh(ref _mesh, false);
         }
 
+        /// <summary>
+        /// The builder's corner stored at place <paramref name="i"/>. The world is drawn through a z mirror, which
+        /// flips every triangle's winding: the second and third corners of each triangle trade places to undo it.
+        /// </summary>
+        public static int StoredCorner(int i) => (i % 3) switch { 1 => i + 1, 2 => i - 1, _ => i };
+
         /// <summary>Distinct corners sent to the GPU.</summary>
         public int VertexCount { get; }
 
         public int TriangleCount { get; }
 
         public Mesh Mesh => _mesh;
+
+        /// <summary>Drawn through an index list (every mesh with at most 65535 distinct corners).</summary>
+        public bool Indexed { get; }
+
+        /// <summary>Meshes with at most this many corners are cheaper baked into a shared batch than drawn alone.</summary>
+        public const int MAX_BAKED_CORNERS = 4096;
+
+        public bool Bakeable => Indexed && VertexCount <= MAX_BAKED_CORNERS;
+
+        // The CPU copies raylib keeps after uploading, read when the mesh is baked into a batch.
+        public ReadOnlySpan<float> Positions => _mesh.VerticesAs<float>();
+
+        public ReadOnlySpan<float> Normals => _mesh.NormalsAs<float>();
+
+        public ReadOnlySpan<byte> Colors => _mesh.ColorsAs<byte>();
+
+        public ReadOnlySpan<ushort> Indices => _mesh.IndicesAs<ushort>();
 
         public bool IsEmpty => TriangleCount == 0;
 

@@ -73,6 +73,46 @@ void main() {
     finalColor = vec4(pow(c, vec3(0.95)), fragColor.a);
 }";
 
+        // Baked batches are small flat-coloured faces: each face has one normal and one colour, so lighting it at
+        // its corners gives the same colour as lighting every pixel, and the pixel stage only passes it on.
+        private const string VS_BAKED = @"#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform vec3 skyColor;
+uniform vec3 groundColor;
+uniform vec3 fogColor;
+uniform vec3 viewPos;
+uniform float fogDensity;
+uniform float emissive;
+out vec4 fragColor;
+void main() {
+    vec3 n = normalize(vertexNormal);
+    float d = max(dot(n, -sunDir), 0.0);
+    vec3 amb = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+    vec3 lit = vertexColor.rgb * (amb + sunColor * d);
+    vec3 c = mix(lit, vertexColor.rgb, emissive);
+    float f = clamp(1.0 - exp(-fogDensity * length(viewPos - vertexPosition)), 0.0, 0.65);
+    c = mix(c, fogColor, f);
+    // c * (1.1 - 0.1 c) stays within a level or two of pow(c, 0.95) over [0, 1] at a fraction of its cost.
+    fragColor = vec4(c * (1.1 - 0.1 * c), vertexColor.a);
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+        private const string FS_BAKED = @"#version 330
+in vec4 fragColor;
+out vec4 finalColor;
+void main() {
+    finalColor = fragColor;
+}";
+
+        private Shader _bakedShader;
+        private Material _bakedMaterial;
+        private readonly int[] _bakedLocs = new int[8];
+
         private Shader _shader;
         private Material _material;
         private Shader _instShader;
@@ -107,6 +147,13 @@ void main() {
             {
                 _instLocs[i] = Raylib.GetShaderLocation(_instShader, names[i]);
             }
+            _bakedShader = Raylib.LoadShaderFromMemory(VS_BAKED, FS_BAKED);
+            _bakedMaterial = Raylib.LoadMaterialDefault();
+            _bakedMaterial.Shader = _bakedShader;
+            for (int i = 0; i < names.Length; i++)
+            {
+                _bakedLocs[i] = Raylib.GetShaderLocation(_bakedShader, names[i]);
+            }
             SetLight(Lighting.Summer);
         }
 
@@ -134,6 +181,13 @@ void main() {
             Raylib.SetShaderValue(_instShader, _instLocs[4], l.Fog, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_instShader, _instLocs[6], l.FogDensity, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_instShader, _instLocs[7], 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_bakedShader, _bakedLocs[0], Vector3.Normalize(l.SunDirection), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_bakedShader, _bakedLocs[1], l.Sun, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_bakedShader, _bakedLocs[2], l.Sky, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_bakedShader, _bakedLocs[3], l.Ground, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_bakedShader, _bakedLocs[4], l.Fog, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_bakedShader, _bakedLocs[6], l.FogDensity, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_bakedShader, _bakedLocs[7], 0f, ShaderUniformDataType.Float);
         }
 
         /// <summary>
@@ -159,6 +213,26 @@ void main() {
             DrawCalls++;
         }
 
+        /// <summary>Draws what a baked batch gathered (already in world space, tints applied) in one call.</summary>
+        public void DrawBaked(BakedMesh baked, bool emissive)
+        {
+            if (baked.Data.IsEmpty)
+            {
+                return;
+            }
+            Mesh m = baked.Upload();
+            if (emissive)
+            {
+                Raylib.SetShaderValue(_bakedShader, _bakedLocs[7], 1f, ShaderUniformDataType.Float);
+            }
+            Raylib.DrawMesh(m, _bakedMaterial, Matrix4x4.Identity);
+            if (emissive)
+            {
+                Raylib.SetShaderValue(_bakedShader, _bakedLocs[7], 0f, ShaderUniformDataType.Float);
+            }
+            DrawCalls++;
+        }
+
         /// <summary>Starts the 3D pass seen through the rig's camera.</summary>
         public void Begin(CameraRig rig)
         {
@@ -174,6 +248,7 @@ void main() {
             SetVec3(_locView, p);
             Viewer = p;
             Raylib.SetShaderValue(_instShader, _instLocs[5], p, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_bakedShader, _bakedLocs[5], p, ShaderUniformDataType.Vec3);
             DrawCalls = 0;
             Raylib.BeginMode3D(_glCamera);
             Rlgl.Scalef(1, 1, -1);
@@ -223,6 +298,7 @@ void main() {
         {
             Raylib.UnloadShader(_shader);
             Raylib.UnloadShader(_instShader);
+            Raylib.UnloadShader(_bakedShader);
         }
     }
 }

@@ -4,11 +4,12 @@ using Raylib_cs;
 namespace Steelmarch.presentation.render
 {
     /// <summary>
-    /// Collects the parts of many posed models and draws each distinct mesh (with its tint) in one instanced
-    /// call: hundreds of units cost a few hundred draw calls instead of thousands. Reused frame after frame
-    /// without allocating once its arrays have grown.
+    /// Collects the parts of many posed models and draws them in few calls: small meshes are baked together on
+    /// the CPU into shared meshes (one call per 65535 corners, lit and unlit apart), larger ones are drawn one
+    /// instanced call per distinct mesh and tint. Lit pieces are drawn before unlit ones, baked before instanced.
+    /// Reused frame after frame without allocating once its buffers have grown.
     /// </summary>
-    public sealed class UnitBatch
+    public sealed class UnitBatch : IDisposable
     {
         private readonly struct Key : IEquatable<Key>
         {
@@ -44,6 +45,39 @@ namespace Steelmarch.presentation.render
         private readonly Dictionary<Key, Group> _groups = new();
         private readonly List<(Key Key, Group Group)> _order = new();
 
+        /// <summary>Baked meshes in use this frame, lit and unlit; the rest wait for a fuller frame.</summary>
+        private sealed class Stream
+        {
+            public readonly List<BakedMesh> Chunks = new();
+            public int Used;
+
+            public BakedVertices Room(int vertices, int indices)
+            {
+                if (Used > 0 && Chunks[Used - 1].Data.Fits(vertices, indices))
+                {
+                    return Chunks[Used - 1].Data;
+                }
+                if (Used == Chunks.Count)
+                {
+                    Chunks.Add(new BakedMesh());
+                }
+                BakedVertices d = Chunks[Used++].Data;
+                d.Clear();
+                return d;
+            }
+        }
+
+        private readonly Stream _lit = new(), _glow = new();
+
+        /// <summary>
+        /// Leave out baked triangles that face away from the camera before they reach the GPU (off for batches
+        /// of marks lying flat on the ground, which always face the camera).
+        /// </summary>
+        public bool CullBackFaces { get; init; } = true;
+
+        /// <summary>Off: every mesh drawn instanced (to compare the two ways).</summary>
+        public bool Baking { get; set; } = true;
+
         /// <summary>Units farther than this from the camera are drawn with their distant models.</summary>
         public const float FAR_DISTANCE = 32f;
 
@@ -62,6 +96,8 @@ namespace Steelmarch.presentation.render
             {
                 g.Count = 0;
             }
+            _lit.Used = 0;
+            _glow.Used = 0;
             Instances = 0;
             FarInstances = 0;
             DistantInstances = 0;
@@ -71,6 +107,14 @@ namespace Steelmarch.presentation.render
         {
             if (mesh.IsEmpty)
             {
+                return;
+            }
+            if (Baking && mesh.Bakeable)
+            {
+                ReadOnlySpan<ushort> indices = mesh.Indices;
+                (emissive ? _glow : _lit).Room(mesh.VertexCount, indices.Length)
+                    .Append(mesh.Positions, mesh.Normals, mesh.Colors, indices, world, tint, CullBackFaces ? Renderer3D.Viewer : null);
+                Instances++;
                 return;
             }
             var key = new Key(mesh, tint, emissive);
@@ -156,11 +200,31 @@ namespace Steelmarch.presentation.render
 
         public void Flush(Renderer3D r)
         {
+            for (int i = 0; i < _lit.Used; i++)
+            {
+                r.DrawBaked(_lit.Chunks[i], false);
+            }
+            for (int i = 0; i < _glow.Used; i++)
+            {
+                r.DrawBaked(_glow.Chunks[i], true);
+            }
             foreach (var (key, g) in _order)
             {
                 r.DrawInstanced(key.Mesh, g.Items, g.Count, key.Tint, key.Emissive);
             }
             Clear();
+        }
+
+        public void Dispose()
+        {
+            foreach (BakedMesh m in _lit.Chunks.Concat(_glow.Chunks))
+            {
+                m.Dispose();
+            }
+            _lit.Chunks.Clear();
+            _glow.Chunks.Clear();
+            _lit.Used = 0;
+            _glow.Used = 0;
         }
     }
 }

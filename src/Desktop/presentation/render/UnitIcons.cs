@@ -28,7 +28,7 @@ namespace Steelmarch.presentation.render
 
         public void Render(Renderer3D renderer, IReadOnlyDictionary<string, UnitModel> models)
         {
-            var batch = new UnitBatch();
+            using var batch = new UnitBatch();
             foreach (var (kind, model) in models)
             {
                 if (_icons.ContainsKey(kind) || ModelCatalogue.IsMunition(kind))

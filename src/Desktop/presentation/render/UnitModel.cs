@@ -31,6 +31,11 @@ namespace Steelmarch.presentation.render
 
         public bool IsUploaded => Parts.Count > 0 && Parts[0].Mesh != null;
 
+        private bool? _seeThrough;
+
+        /// <summary>Some corner is not fully opaque (glass, a patch of turned earth): drawn after the ground.</summary>
+        public bool SeeThrough => _seeThrough ??= Parts.Any(p => p.Data.Colors.Any(c => c.A < 255));
+
         /// <summary>
         /// The same parts with less detail, drawn for units far from the camera (null: always this one). A far
         /// model's own Far is the distant one, for the far end of the field.

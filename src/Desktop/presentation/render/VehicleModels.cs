@@ -181,10 +181,16 @@ namespace Steelmarch.presentation.render
                 MeshBuilder r = m[rack];
                 for (int row = 0; row < 3; row++)
                 {
+                    if (MeshBuilder.Distant)
+                    {
+                        // Each row of tubes as one long block.
+                        r.Box(new Vector3(-0.0f, row * 0.14f, 0.1f), new Vector3(1.22f, 0.12f, 1.2f), MeshBuilder.Shade(pal.VehicleDark, 1.1f));
+                        continue;
+                    }
                     for (int col = 0; col < 6; col++)
                     {
                         float x = -0.55f + col * 0.22f;
-                        r.Cylinder(new Vector3(x, row * 0.14f, -0.5f), new Vector3(x, row * 0.14f, 0.7f), 0.06f, 6, MeshBuilder.Shade(pal.VehicleDark, 1.1f));
+                        r.Cylinder(new Vector3(x, row * 0.14f, -0.5f), new Vector3(x, row * 0.14f, 0.7f), 0.06f, 6, MeshBuilder.Shade(pal.VehicleDark, 1.1f), !MeshBuilder.Far);
                     }
                 }
                 m.FirePart = rack;
@@ -249,6 +255,16 @@ namespace Steelmarch.presentation.render
             var tyre = new Color(34, 33, 31, 255);
             var hub = MeshBuilder.Shade(pal.Vehicle, 0.8f);
             int axles = s.HalfTrack ? 1 : s.Axles;
+            if (MeshBuilder.Distant && axles > 1)
+            {
+                // At the far end of the field a row of wheels reads as one dark band along each side.
+                float span = L * 0.72f + 2 * R;
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    h.Box(new Vector3(side * (W / 2 - 0.05f), R, 0), new Vector3(0.18f, 2 * R, span), tyre);
+                }
+                axles = 0;
+            }
             for (int i = 0; i < axles; i++)
             {
                 float z = axles == 1 ? L * 0.33f : L * 0.36f - i * (L * 0.72f / (axles - 1));
@@ -308,11 +324,16 @@ namespace Steelmarch.presentation.render
                     int rails = m.Add("rack", hull, new Vector3(0, bodyY + s.Height / 2 + 0.12f, -L * 0.3f));
                     MeshBuilder r = m[rails];
                     r.Push(Matrix4x4.CreateRotationX(-0.3f));
-                    for (int i = 0; i < 8; i++)
+                    if (MeshBuilder.Distant)
+                    {
+                        // The loaded rails as one block: eight rockets are two pixels apart out there.
+                        r.Box(new Vector3(0, 0.1f, 0.4f), new Vector3(W * 0.85f, 0.1f, 0.7f), new Color(120, 116, 100, 255));
+                    }
+                    for (int i = 0; i < (MeshBuilder.Distant ? 0 : 8); i++)
                     {
                         float x = -W * 0.4f + i * W * 0.8f / 7;
                         r.Box(new Vector3(x, 0.06f, 0.35f), new Vector3(0.05f, 0.04f, L * 0.58f), pal.Metal);
-                        r.Cylinder(new Vector3(x, 0.12f, 0.05f), new Vector3(x, 0.12f, 0.75f), 0.045f, 6, new Color(120, 116, 100, 255));
+                        r.Cylinder(new Vector3(x, 0.12f, 0.05f), new Vector3(x, 0.12f, 0.75f), 0.045f, 6, new Color(120, 116, 100, 255), !MeshBuilder.Far);
                     }
                     r.Box(new Vector3(0, 0, 0.35f), new Vector3(W * 0.9f, 0.06f, 0.12f), pal.VehicleDark);
                     r.Pop();
@@ -356,17 +377,27 @@ namespace Steelmarch.presentation.render
             MeshBuilder g = m[gun];
             var col = pal.Vehicle;
             float wr = heavy ? 0.4f : 0.32f;
+            bool details = !MeshBuilder.Far; // hubs, axle, spades and muzzle brake are lost from afar
             foreach (float side in new[] { -1f, 1f })
             {
                 g.Cylinder(new Vector3(side * 0.45f, wr, 0), new Vector3(side * 0.56f, wr, 0), wr, 12, new Color(40, 38, 36, 255));
-                g.Cylinder(new Vector3(side * 0.56f, wr, 0), new Vector3(side * 0.58f, wr, 0), wr * 0.5f, 8, col);
+                if (details)
+                {
+                    g.Cylinder(new Vector3(side * 0.56f, wr, 0), new Vector3(side * 0.58f, wr, 0), wr * 0.5f, 8, col);
+                }
                 // trails spread backwards
                 g.Push(Matrix4x4.CreateRotationY(side * 0.22f));
                 g.Box(new Vector3(side * 0.12f, 0.12f, -0.75f), new Vector3(0.09f, 0.1f, 1.4f), col);
-                g.Box(new Vector3(side * 0.12f, 0.06f, -1.45f), new Vector3(0.16f, 0.12f, 0.12f), pal.VehicleDark);
+                if (details)
+                {
+                    g.Box(new Vector3(side * 0.12f, 0.06f, -1.45f), new Vector3(0.16f, 0.12f, 0.12f), pal.VehicleDark);
+                }
                 g.Pop();
             }
-            g.Cylinder(new Vector3(-0.46f, wr, 0), new Vector3(0.46f, wr, 0), 0.05f, 6, col);
+            if (details)
+            {
+                g.Cylinder(new Vector3(-0.46f, wr, 0), new Vector3(0.46f, wr, 0), 0.05f, 6, col);
+            }
             float shieldH = heavy ? 0.55f : 0.7f;
             g.Slab(new Vector3(0, wr + 0.1f + shieldH / 2, 0.12f), 1.15f, 0.04f, 1.0f, 0.04f, shieldH, -0.06f, col);
             g.Box(new Vector3(0, wr + 0.05f, -0.1f), new Vector3(0.25f, 0.22f, 0.6f), pal.VehicleDark);
@@ -375,7 +406,10 @@ namespace Steelmarch.presentation.render
             float el = heavy ? 0.35f : 0.04f;
             b.Push(Matrix4x4.CreateRotationX(-el));
             b.Cylinder(new Vector3(0, 0, -0.35f), new Vector3(0, 0, barrelLength), barrelRadius, 8, pal.VehicleDark);
-            b.Cylinder(new Vector3(0, 0, barrelLength - 0.1f), new Vector3(0, 0, barrelLength + 0.02f), barrelRadius * 1.6f, 8, pal.VehicleDark);
+            if (details)
+            {
+                b.Cylinder(new Vector3(0, 0, barrelLength - 0.1f), new Vector3(0, 0, barrelLength + 0.02f), barrelRadius * 1.6f, 8, pal.VehicleDark);
+            }
             b.Pop();
             m.FirePart = barrel;
             m.FirePoint = new Vector3(0, MathF.Sin(el) * barrelLength, MathF.Cos(el) * barrelLength + 0.05f);

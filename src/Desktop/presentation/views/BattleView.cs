@@ -23,13 +23,16 @@ namespace Steelmarch.presentation.views
         private readonly CameraShake _shake = new();
         private readonly MeshBuilder _discData = new();
         private readonly MeshBuilder _ringData = new();
+        private readonly MeshBuilder _discFarData = new();
+        private readonly MeshBuilder _ringFarData = new();
         private readonly MeshBuilder _barData = new();
         private Renderer3D? _renderer;
-        private GpuMesh? _disc, _ring, _bar;
-        private readonly UnitBatch _groundBatch = new();
+        private GpuMesh? _disc, _ring, _bar, _discFar, _ringFar;
+        private readonly UnitBatch _groundBatch = new() { CullBackFaces = false };
         private readonly UnitBatch _unitBatch = new();
-        private readonly UnitBatch _overlayBatch = new();
-        private readonly UnitBatch _markBatch = new();
+        private readonly UnitBatch _seeThroughBatch = new();
+        private readonly UnitBatch _overlayBatch = new() { CullBackFaces = false };
+        private readonly UnitBatch _markBatch = new() { CullBackFaces = false };
 
         private bool _started;
 
@@ -47,6 +50,9 @@ namespace Steelmarch.presentation.views
             // Every unit carries a shadow and a ring: as few sides as still read round at the usual zoom.
             _discData.Disc(Vector3.Zero, 1f, 12, new Color(255, 255, 255, 255));
             _ringData.Ring(Vector3.Zero, 0.9f, 1.04f, 20, new Color(255, 255, 255, 255));
+            // Beyond the near distance a ring or a shadow is a few pixels wide: fewer sides read just as round.
+            _discFarData.Disc(Vector3.Zero, 1f, 8, new Color(255, 255, 255, 255));
+            _ringFarData.Ring(Vector3.Zero, 0.9f, 1.04f, 12, new Color(255, 255, 255, 255));
             _barData.FlatRect(Vector3.Zero, 1f, 1f, new Color(255, 255, 255, 255));
         }
 
@@ -90,6 +96,8 @@ namespace Steelmarch.presentation.views
             }
             _disc = new GpuMesh(_discData);
             _ring = new GpuMesh(_ringData);
+            _discFar = new GpuMesh(_discFarData);
+            _ringFar = new GpuMesh(_ringFarData);
             _bar = new GpuMesh(_barData);
             _started = true;
         }
@@ -201,33 +209,31 @@ namespace Steelmarch.presentation.views
             return Pick(o, d, layerMask, out hit);
         }
 
-        /// <summary>The whole picture through the rig: sky, ground, then <see cref="DrawWorld"/>.</summary>
+        /// <summary>The whole picture through the rig: sky, then <see cref="DrawWorld"/> with the ground.</summary>
         public void Draw(CameraRig rig, float alpha)
         {
             Renderer3D r = _renderer ?? throw new InvalidOperationException("BattleView.Start was not called");
             Raylib.ClearBackground(Field?.Sky ?? new Color(120, 130, 120, 255));
             r.Begin(rig);
-            Field?.Draw(r);
-            DrawWorld(r, alpha, rig);
+            DrawWorld(r, alpha, rig, Field);
             r.End();
         }
 
         /// <summary>
-        /// Craters, units, debris, marks and effects inside a 3D pass a scene has begun itself. With the rig given,
-        /// units wholly off screen are skipped.
+        /// Units, the ground (when given), craters, debris, marks and effects inside a 3D pass a scene has begun
+        /// itself. With the rig given, units wholly off screen are skipped. The solid units go first, so the
+        /// ground they cover is never shaded only to be painted over; everything laid on the ground or see-through
+        /// comes after it.
         /// </summary>
-        public void DrawWorld(Renderer3D r, float alpha, CameraRig? rig = null)
+        public void DrawWorld(Renderer3D r, float alpha, CameraRig? rig = null, Battlefield? field = null)
         {
             if (_disc == null)
             {
                 throw new InvalidOperationException("BattleView.Start was not called");
             }
             int frame = Context.Frame();
-            foreach (BombCrater c in Context.Craters.OnGround)
-            {
-                _effects.DrawCrater(r, c.Position, c.Scale.X, c.Spin, c.Alpha);
-            }
             List<UnitController> views = Factory.Views;
+            Vector3? eye = Renderer3D.Viewer;
             bool cull = rig != null;
             ViewFrustum frustum = cull ? new ViewFrustum(rig!, Raylib.GetScreenWidth() / (float)System.Math.Max(1, Raylib.GetScreenHeight())) : default;
             foreach (UnitController v in views)
@@ -238,23 +244,27 @@ namespace Steelmarch.presentation.views
                 }
                 v.SyncActor(frame, alpha);
                 v.OnScreen = !cull || frustum.Visible(v.Actor.Position, v.Actor.Instance.Model.Radius * 2.5f + 1.5f);
-                if (v.Shown && v.OnScreen && IsGroundMarked(v))
-                {
-                    float altitude = v is FighterController ? v.Actor.Position.Y : 0f;
-                    v.Actor.CollectGroundMarks(_groundBatch, _disc!, _ring!, altitude);
-                }
-            }
-            _groundBatch.Flush(r);
-            DrawMarks(r);
-            foreach (UnitController v in views)
-            {
-                if (v.Active && v.Shown && v.OnScreen && v.Actor != null)
+                if (v.Shown && v.OnScreen)
                 {
                     EnsureUploaded(v.Actor.Instance.Model);
-                    v.Actor.Collect(_unitBatch);
+                    v.Actor.Collect(v.Actor.Instance.Model.SeeThrough ? _seeThroughBatch : _unitBatch);
+                    if (IsGroundMarked(v))
+                    {
+                        float altitude = v is FighterController ? v.Actor.Position.Y : 0f;
+                        bool far = eye is Vector3 e && Vector3.DistanceSquared(e, v.Actor.Position) > UnitBatch.FAR_DISTANCE * UnitBatch.FAR_DISTANCE;
+                        v.Actor.CollectGroundMarks(_groundBatch, far ? _discFar! : _disc!, far ? _ringFar! : _ring!, altitude);
+                    }
                 }
             }
             _unitBatch.Flush(r);
+            field?.Draw(r);
+            foreach (BombCrater c in Context.Craters.OnGround)
+            {
+                _effects.DrawCrater(r, c.Position, c.Scale.X, c.Spin, c.Alpha);
+            }
+            _groundBatch.Flush(r);
+            _seeThroughBatch.Flush(r);
+            DrawMarks(r);
             foreach (UnitController v in views)
             {
                 if (v.Active && v is FighterBombController b && b.BombVisible)
@@ -413,7 +423,14 @@ namespace Steelmarch.presentation.views
             Field?.Dispose();
             _disc?.Dispose();
             _ring?.Dispose();
+            _discFar?.Dispose();
+            _ringFar?.Dispose();
             _bar?.Dispose();
+            _groundBatch.Dispose();
+            _unitBatch.Dispose();
+            _seeThroughBatch.Dispose();
+            _overlayBatch.Dispose();
+            _markBatch.Dispose();
             _renderer?.Dispose();
         }
     }

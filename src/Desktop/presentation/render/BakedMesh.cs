@@ -1,0 +1,52 @@
+using Raylib_cs;
+
+namespace Steelmarch.presentation.render
+{
+    /// <summary>
+    /// One GPU mesh whose buffers are rewritten from a <see cref="BakedVertices"/> every time it is drawn (main
+    /// thread, window open). Its buffers are sized for the fullest batch once and then reused.
+    /// </summary>
+    public sealed class BakedMesh : IDisposable
+    {
+        private Mesh _mesh;
+
+        public BakedMesh()
+        {
+            _mesh = new Mesh(BakedVertices.MAX_VERTICES, BakedVertices.MAX_INDICES / 3);
+            _mesh.AllocVertices();
+            _mesh.AllocNormals();
+            _mesh.AllocColors();
+            _mesh.AllocIndices();
+            Raylib.UploadMesh(ref _mesh, true);
+        }
+
+        public BakedVertices Data { get; } = new();
+
+        // Where raylib keeps each vertex stream of a mesh.
+        private const int POSITIONS = 0, NORMALS = 2, COLORS = 3, INDICES = 6;
+
+        /// <summary>Sends what was gathered and gives the mesh to draw it (only the gathered triangles).</summary>
+        public Mesh Upload()
+        {
+            BakedVertices d = Data;
+            int n = d.VertexCount;
+            Raylib.UpdateMeshBuffer<float>(_mesh, POSITIONS, d.Positions.AsSpan(0, n * 3), 0);
+            Raylib.UpdateMeshBuffer<float>(_mesh, NORMALS, d.Normals.AsSpan(0, n * 3), 0);
+            Raylib.UpdateMeshBuffer<byte>(_mesh, COLORS, d.Colors.AsSpan(0, n * 4), 0);
+            Raylib.UpdateMeshBuffer<ushort>(_mesh, INDICES, d.Indices.AsSpan(0, d.IndexCount), 0);
+            Mesh m = _mesh;
+            m.VertexCount = n;
+            m.TriangleCount = d.IndexCount / 3;
+            return m;
+        }
+
+        public void Dispose()
+        {
+            if (_mesh.VaoId != 0)
+            {
+                Raylib.UnloadMesh(_mesh);
+                _mesh = default;
+            }
+        }
+    }
+}
