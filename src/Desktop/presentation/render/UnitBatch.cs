@@ -84,7 +84,7 @@ namespace Steelmarch.presentation.render
         public int Instances { get; private set; }
 
         /// <summary>Units farther than this are drawn with their distant models (the far end of the field).</summary>
-        public const float DISTANT_DISTANCE = 64f;
+        public const float DISTANT_DISTANCE = 56f;
 
         public int FarInstances { get; private set; }
 
