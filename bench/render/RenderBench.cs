@@ -23,7 +23,7 @@ namespace Steelmarch.Bench.render
         private readonly CameraRig _rig = new();
         private GpuMesh _disc = null!;
         private GpuMesh _ring = null!;
-        private readonly UnitBatch _ground = new();
+        private readonly UnitBatch _ground = new() { CullBackFaces = false };
         private readonly UnitBatch _units = new();
 
         [GlobalSetup]
@@ -80,18 +80,16 @@ namespace Steelmarch.Bench.render
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(156, 170, 168, 255));
             _renderer.Begin(_rig);
-            _field.Draw(_renderer);
-            foreach (UnitActor a in _actors)
-            {
-                a.CollectGroundMarks(_ground, _disc, _ring, 0);
-            }
-            _ground.Flush(_renderer);
+            // As the battle view draws: solid units first, then the ground they stand on, then the marks on it.
             foreach (UnitActor a in _actors)
             {
                 a.Update(1 / 60f);
                 a.Collect(_units);
+                a.CollectGroundMarks(_ground, _disc, _ring, 0);
             }
             _units.Flush(_renderer);
+            _field.Draw(_renderer);
+            _ground.Flush(_renderer);
             _renderer.End();
             Raylib.EndDrawing();
         }
