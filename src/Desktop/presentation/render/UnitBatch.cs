@@ -75,9 +75,6 @@ namespace Steelmarch.presentation.render
         /// </summary>
         public bool CullBackFaces { get; init; } = true;
 
-        /// <summary>Off: every mesh drawn instanced (to compare the two ways).</summary>
-        public bool Baking { get; set; } = true;
-
         /// <summary>Units farther than this from the camera are drawn with their distant models.</summary>
         public const float FAR_DISTANCE = 32f;
 
@@ -109,7 +106,7 @@ namespace Steelmarch.presentation.render
             {
                 return;
             }
-            if (Baking && mesh.Bakeable)
+            if (mesh.Bakeable)
             {
                 ReadOnlySpan<ushort> indices = mesh.Indices;
                 (emissive ? _glow : _lit).Room(mesh.VertexCount, indices.Length)
