@@ -23,6 +23,8 @@ namespace Steelmarch.Tests.platform
 
             public void Sector(Vector2 centre, float radius, float startDeg, float endDeg, Color c) => Sectors++;
 
+            public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color colour) { }
+
             public void BeginClip(Rectangle r) { }
 
             public void EndClip() { }

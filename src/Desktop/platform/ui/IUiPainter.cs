@@ -19,6 +19,9 @@ namespace Steelmarch.platform.ui
         /// <summary>A filled circle sector, angles in degrees, 0 along +x, growing clockwise on screen.</summary>
         void Sector(Vector2 centre, float radius, float startDeg, float endDeg, Color c);
 
+        /// <summary>A filled triangle; the corners may come in either turning order.</summary>
+        void Triangle(Vector2 a, Vector2 b, Vector2 c, Color colour);
+
         void BeginClip(Rectangle r);
 
         void EndClip();

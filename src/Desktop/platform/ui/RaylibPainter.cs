@@ -32,6 +32,17 @@ namespace Steelmarch.platform.ui
             Raylib.DrawCircleSector(centre, radius, startDeg, endDeg, segments, c);
         }
 
+        public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color colour)
+        {
+            // raylib culls triangles that do not turn counter-clockwise on screen (y down: a negative cross product).
+            float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+            if (cross > 0)
+            {
+                (b, c) = (c, b);
+            }
+            Raylib.DrawTriangle(a, b, c, colour);
+        }
+
         public void BeginClip(Rectangle r)
         {
             if (_clips.Count > 0)

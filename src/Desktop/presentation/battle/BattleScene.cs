@@ -33,6 +33,7 @@ namespace Steelmarch.presentation.battle
         private GameManager? _host;
         private GameUI? _gameUI;
         private CombatUI? _combatUI;
+        private RenderedUnitIcons? _icons;
         private WinPopup? _popup;
         private double _loadedAt;
         private bool _started;
@@ -102,6 +103,8 @@ namespace Steelmarch.presentation.battle
             {
                 _combatUI = new CombatUI(ctx, () => GameTime.UnscaledTime, SkillOf);
                 _popup = new WinPopup(ctx, null, _combatUI);
+                BattleView view = _view;
+                _icons = RenderedUnitIcons.Render(_combatUI.PictureKinds(), kind => view.Context.Model(kind));
             }
             else
             {
@@ -243,7 +246,7 @@ namespace Steelmarch.presentation.battle
             if (_gameUI != null)
                 GameHudView.Draw(_engine.Ui, _gameUI, w, h, _toggle.Text, _toggle.Toggle);
             if (_combatUI != null)
-                CombatHudView.Draw(_engine.Ui, _combatUI, w, h, GameTime.UnscaledTime, _toggle.Text, _toggle.Toggle);
+                CombatHudView.Draw(_engine.Ui, _combatUI, w, h, GameTime.UnscaledTime, _toggle.Text, _toggle.Toggle, _icons);
             if (!_started)
                 _engine.Ui.Label(new Rectangle(0, h / 2, w, 40), "This battle cannot start: " + MatchInfo._gameMode, 28, HudColours.RED, platform.ui.TextAlign.Centre);
         }
@@ -255,6 +258,8 @@ namespace Steelmarch.presentation.battle
             _host?.OnDestroy();
             _gameUI?.Dispose();
             _combatUI?.Dispose();
+            _icons?.Dispose();
+            _icons = null;
             CombatSkillButton.Clear();
             _view?.Dispose();
         }

@@ -108,6 +108,23 @@ namespace Steelmarch.presentation.hud
         public IReadOnlyList<CombatSkillButton> SkillButtons => _skillButtons;
         public IReadOnlyList<TapCursor> Cursors => _cursors;
 
+        /// <summary>Every kind this HUD can show a picture of (the deck's, then the air strikes'), each once.</summary>
+        public List<UID> PictureKinds()
+        {
+            var kinds = new List<UID>();
+            foreach (CombatUnitButton b in _unitButtons)
+            {
+                if (b._uid != UID.None && !kinds.Contains(b._uid))
+                    kinds.Add(b._uid);
+            }
+            foreach (CombatSkillButton s in _skillButtons)
+            {
+                if (!kinds.Contains(s._uid))
+                    kinds.Add(s._uid);
+            }
+            return kinds;
+        }
+
         public WinPopup? WinPopup
         {
             get => _winPopup;

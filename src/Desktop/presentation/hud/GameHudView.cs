@@ -11,11 +11,11 @@ namespace Steelmarch.presentation.hud
         {
             var board = new Rectangle(w / 2 - 190, 10, 380, 48);
             ui.Panel(board, HudColours.PANEL, HudColours.BORDER);
-            ui.Label(new Rectangle(board.X + 10, board.Y, 120, board.Height), Nation(hud.DownNation), 20, HudColours.BLUE);
+            Badge(ui, new Rectangle(board.X + 8, board.Y + 4, 40, 40), hud.DownImage);
             ui.Label(new Rectangle(board.X + 120, board.Y, 60, board.Height), hud.DownScore, 30, HudColours.BLUE, TextAlign.Right);
             ui.Label(new Rectangle(board.X + 180, board.Y, 20, board.Height), ":", 30, HudColours.TEXT, TextAlign.Centre);
             ui.Label(new Rectangle(board.X + 200, board.Y, 60, board.Height), hud.UpScore, 30, HudColours.RED);
-            ui.Label(new Rectangle(board.X + 250, board.Y, 120, board.Height), Nation(hud.UpNation), 20, HudColours.RED, TextAlign.Right);
+            Badge(ui, new Rectangle(board.X + board.Width - 48, board.Y + 4, 40, 40), hud.UpImage);
 
             if (ui.Button(HudLayout.Pause(w), hud.Paused ? "Resume" : "Pause"))
             {
@@ -47,12 +47,11 @@ namespace Steelmarch.presentation.hud
             }
         }
 
-        private static string Nation(game.NATION n) => n switch
+        /// <summary>A side's nation picture: the nation's emblem ringed in the side's colour.</summary>
+        private static void Badge(Ui ui, Rectangle r, string picture)
         {
-            game.NATION.USA => "USA",
-            game.NATION.GER => "Germany",
-            game.NATION.SOV => "USSR",
-            _ => "",
-        };
+            Color ring = HudPictures.SideOf(picture) == game.SIDE.UP ? HudColours.RED : HudColours.BLUE;
+            EmblemPainter.DrawBadge(ui.Painter, r, HudPictures.EmblemOf(picture), ring);
+        }
     }
 }

@@ -23,6 +23,30 @@ namespace Steelmarch.presentation.hud
             return new Rectangle(last.X + last.Width + 24 + (index - 1) * (SLOT + SLOT_GAP), h - SLOT - 12, SLOT, SLOT);
         }
 
+        /// <summary>Height of the price (or count) strip along a deck or air-strike button's bottom edge.</summary>
+        public const float PRICE_STRIP = 26f;
+
+        /// <summary>The square picture of a deck or air-strike button, above its price strip.</summary>
+        public static Rectangle ButtonPicture(Rectangle slot)
+        {
+            float s = slot.Height - PRICE_STRIP - 2;
+            return new Rectangle(slot.X + (slot.Width - s) / 2, slot.Y + 3, s, s);
+        }
+
+        /// <summary>The price (or count) strip of a deck or air-strike button.</summary>
+        public static Rectangle ButtonPrice(Rectangle slot) =>
+            new Rectangle(slot.X, slot.Y + slot.Height - PRICE_STRIP - 2, slot.Width, PRICE_STRIP);
+
+        /// <summary>Queue item <paramref name="i"/> of the called units, a row of squares over the deck.</summary>
+        public static Rectangle QueueItem(int i, float w, float h)
+        {
+            Rectangle first = UnitSlot(0, w, h);
+            return new Rectangle(first.X + i * 52, first.Y - 58, 48, 48);
+        }
+
+        /// <summary>The flag in a player panel's top right corner.</summary>
+        public static Rectangle PanelFlag(Rectangle panel) => new Rectangle(panel.X + panel.Width - 10 - 45, panel.Y + 8, 45, 30);
+
         public static Rectangle Pause(float w) => new Rectangle(w - 232, 12, 106, 40);
 
         public static Rectangle Cancel(float w) => new Rectangle(w - 118, 12, 106, 40);

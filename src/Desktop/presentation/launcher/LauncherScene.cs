@@ -96,8 +96,11 @@ namespace Steelmarch.presentation.launcher
             ui.Label(new Rectangle(x, y, 460, 30), "Nation", 22, HudColours.TEXT);
             for (int i = 0; i < NATIONS.Length; i++)
             {
-                if (ui.Button(new Rectangle(x + 120 + i * 114, y - 4, 106, 38), NATIONS[i].ToString(), null, true, _nation == NATIONS[i]))
+                var b = new Rectangle(x + 120 + i * 114, y - 4, 106, 38);
+                if (ui.Button(b, "", null, true, _nation == NATIONS[i]))
                     _nation = NATIONS[i];
+                EmblemPainter.DrawFlag(ui.Painter, new Rectangle(b.X + 8, b.Y + 9, 30, 20), HudPictures.EmblemOf(NATIONS[i]));
+                ui.Label(new Rectangle(b.X + 40, b.Y, b.Width - 46, b.Height), NATIONS[i].ToString(), ButtonStyle.Default.FontSize, ButtonStyle.Default.Text, TextAlign.Centre);
             }
             y += 56;
             if (ui.Button(new Rectangle(x, y, 44, 50), "-"))
