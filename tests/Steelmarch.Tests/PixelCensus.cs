@@ -43,5 +43,32 @@ namespace Steelmarch.Tests
                 Raylib.UnloadImage(image);
             }
         }
+
+        /// <summary>How many pixels of a region (every one of them, clipped to the picture) match.</summary>
+        public static int CountIn(string png, Rectangle region, Func<Color, bool> match)
+        {
+            Assert.True(File.Exists(png), png + " was not written");
+            Image image = Raylib.LoadImage(png);
+            try
+            {
+                int n = 0;
+                int x1 = Math.Min(image.Width, (int)(region.X + region.Width)), y1 = Math.Min(image.Height, (int)(region.Y + region.Height));
+                for (int y = Math.Max(0, (int)region.Y); y < y1; y++)
+                {
+                    for (int x = Math.Max(0, (int)region.X); x < x1; x++)
+                    {
+                        if (match(Raylib.GetImageColor(image, x, y)))
+                        {
+                            n++;
+                        }
+                    }
+                }
+                return n;
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
     }
 }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Steelmarch.platform.ui;
 
 namespace Steelmarch.Tests.platform
 {
@@ -39,6 +40,21 @@ namespace Steelmarch.Tests.platform
                     }
                 }
                 Assert.True(ink > 150, "the page title was not drawn: " + ink);
+
+                // The emblems in their 64-pixel squares from x = 40, 120, 200 at y = 420.
+                (int X, int Y, Color Want, string What)[] emblem =
+                {
+                    (72, 452, EmblemShapes.STAR_WHITE, "the star's middle"),
+                    (46, 452, EmblemShapes.BLUE_DISC, "the disc beside the star"),
+                    (152, 452, EmblemShapes.CROSS_BLACK, "the cross's middle"),
+                    (160, 472, EmblemShapes.CROSS_WHITE, "the cross's white edge"),
+                    (232, 455, EmblemShapes.STAR_RED, "the red star's middle"),
+                };
+                foreach (var (x, y, want, what) in emblem)
+                {
+                    Color c = Raylib.GetImageColor(image, x, y);
+                    Assert.True((want.R, want.G, want.B) == (c.R, c.G, c.B), what + " at " + x + "," + y + " is " + c);
+                }
             }
             finally
             {

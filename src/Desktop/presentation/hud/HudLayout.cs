@@ -29,13 +29,13 @@ namespace Steelmarch.presentation.hud
         /// <summary>The square picture of a deck or air-strike button, above its price strip.</summary>
         public static Rectangle ButtonPicture(Rectangle slot)
         {
-            float s = slot.Height - PRICE_STRIP - 2;
+            float s = slot.Height - PRICE_STRIP - 3;
             return new Rectangle(slot.X + (slot.Width - s) / 2, slot.Y + 3, s, s);
         }
 
         /// <summary>The price (or count) strip of a deck or air-strike button.</summary>
         public static Rectangle ButtonPrice(Rectangle slot) =>
-            new Rectangle(slot.X, slot.Y + slot.Height - PRICE_STRIP - 2, slot.Width, PRICE_STRIP);
+            new Rectangle(slot.X, slot.Y + slot.Height - PRICE_STRIP, slot.Width, PRICE_STRIP - 2);
 
         /// <summary>Queue item <paramref name="i"/> of the called units, a row of squares over the deck.</summary>
         public static Rectangle QueueItem(int i, float w, float h)

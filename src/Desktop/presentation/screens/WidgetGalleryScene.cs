@@ -53,6 +53,14 @@ namespace Steelmarch.presentation.screens
             Raylib.DrawCircleV(new Vector2(360, 360), 40, new Color(30, 30, 30, 255));
             ui.RadialFill(new Vector2(360, 360), 40, t, new Color(0, 0, 0, 180));
             ui.Label(new Rectangle(420, 340, 200, 40), (1 - t).ToString("0.00"), 24, text);
+            // The painted national emblems: bare, as flags and as side badges.
+            Emblem[] emblems = { Emblem.WhiteStar, Emblem.Cross, Emblem.RedStar };
+            for (int i = 0; i < emblems.Length; i++)
+            {
+                EmblemPainter.Draw(ui.Painter, new Rectangle(40 + i * 80, 420, 64, 64), emblems[i]);
+                EmblemPainter.DrawFlag(ui.Painter, new Rectangle(300 + i * 110, 420, 96, 64), emblems[i]);
+                EmblemPainter.DrawBadge(ui.Painter, new Rectangle(40 + i * 80, 500, 64, 64), emblems[i], i == 2 ? new Color(235, 80, 70, 255) : new Color(90, 150, 255, 255));
+            }
             if (ui.Button(new Rectangle(40, h - 70, 160, 48), "Back"))
             {
                 _engine.Scenes.Load(Scenes.TITLE);

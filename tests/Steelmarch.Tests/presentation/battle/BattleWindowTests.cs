@@ -144,6 +144,12 @@ namespace Steelmarch.Tests.presentation.battle
             Assert.True(log.Contains("tap at 640,290", StringComparison.Ordinal), log);
             Assert.True(log.Contains("analytics combat_pve_end nation=USA", StringComparison.Ordinal) || !log.Contains("result:", StringComparison.Ordinal), log);
             AssertHasContent(shot);
+
+            // The player's flag: the white star on its dark blue disc (tests that hold under the result popup's shade too).
+            Raylib_cs.Rectangle flag = Steelmarch.presentation.hud.HudLayout.PanelFlag(new Raylib_cs.Rectangle(12, 10, 300, 92));
+            int disc = PixelCensus.CountIn(shot, flag, c => c.B >= 40 && c.B > c.R * 2 && c.B > c.G * 1.6);
+            int star = PixelCensus.CountIn(shot, flag, c => Math.Min(c.R, Math.Min(c.G, c.B)) >= 90 && Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) <= 16);
+            Assert.True(disc >= 60 && star >= 20, "no star on a blue disc in the player's flag: " + disc + " blue, " + star + " white");
         }
     }
 }
