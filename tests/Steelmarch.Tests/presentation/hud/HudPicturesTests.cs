@@ -125,6 +125,31 @@ namespace Steelmarch.Tests.presentation.hud
             Assert.Contains("Fighter", named);
         }
 
+        [Fact]
+        public void The_score_board_shows_each_sides_nation_as_a_badge_ringed_in_the_sides_colour()
+        {
+            HudFakes.Profile(1, 1);
+            MatchInfo.Setting(GAME_MODE.LEVEL, SIDE.DOWN);
+            using var hud = new GameUI(new HudFakes().Context());
+            hud.SetNation(NATION.GER, NATION.SOV);
+            hud.SetScore(5, 3);
+            var painter = new RecordingPainter();
+            var ui = new Ui(painter);
+            ui.Begin(new UiInput { Typed = "" }, 0);
+            GameHudView.Draw(ui, hud, W, H, "View", () => { });
+            ui.End(W, H);
+
+            var left = new Rectangle(W / 2 - 190, 10, 190, 48);
+            var right = new Rectangle(W / 2, 10, 190, 48);
+            Assert.True(painter.HasTriangleOf(HudColours.BLUE, left) && painter.HasTriangleOf(EmblemShapes.CROSS_BLACK, left));
+            Assert.True(painter.HasTriangleOf(HudColours.RED, right) && painter.HasTriangleOf(EmblemShapes.STAR_RED, right));
+            Assert.False(painter.HasTriangleOf(EmblemShapes.CROSS_BLACK, right) || painter.HasTriangleOf(EmblemShapes.STAR_RED, left));
+            List<string> texts = painter.Texts.Select(t => t.Text).ToList();
+            Assert.Contains("5", texts);
+            Assert.Contains("3", texts);
+            Assert.DoesNotContain("Germany", texts);
+        }
+
         [Theory]
         [InlineData(1, 0, 0, 0, 128, 128, 0, 0, 128)] // nothing drawn: the whole picture
         [InlineData(54, 54, 73, 73, 128, 128, 53, 53, 22)] // a small thing in the middle, with its margin
