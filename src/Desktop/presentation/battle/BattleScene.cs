@@ -105,6 +105,7 @@ namespace Steelmarch.presentation.battle
                 _popup = new WinPopup(ctx, null, _combatUI);
                 BattleView view = _view;
                 _icons = RenderedUnitIcons.Render(_combatUI.PictureKinds(), kind => view.Context.Model(kind));
+                Log.Info("HUD pictures of " + _icons.Count.ToString(CultureInfo.InvariantCulture) + " kinds");
             }
             else
             {

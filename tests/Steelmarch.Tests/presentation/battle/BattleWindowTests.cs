@@ -139,6 +139,7 @@ namespace Steelmarch.Tests.presentation.battle
                 log = game.Log;
             }
             Assert.True(log.Contains("battle scene GameCombat: COMBAT_PVE, 8 against 8", StringComparison.Ordinal), log);
+            Assert.True(log.Contains("HUD pictures of 10 kinds", StringComparison.Ordinal), log); // the deck's eight and the two aircraft
             Assert.True(log.Contains("called U_Rifle at frame", StringComparison.Ordinal), log);
             Assert.True(log.Contains("called U_Fighter at frame", StringComparison.Ordinal), log);
             Assert.True(log.Contains("tap at 640,290", StringComparison.Ordinal), log);
