@@ -44,9 +44,6 @@ namespace Steelmarch.platform.ui
 
         public string? OpenPopupId => _openPopup;
 
-        /// <summary>Where the pointer is this frame (screen pixels).</summary>
-        public Vector2 Pointer => _in.Pointer;
-
         /// <summary>Is the pointer inside <paramref name="r"/> and no popup holds the input (hover captions)?</summary>
         public bool IsHovered(Rectangle r) => _openPopup == null && Contains(r, _in.Pointer);
 
