@@ -6,11 +6,32 @@ namespace Steelmarch.presentation.render
     /// <summary>
     /// Draws the battlefield world. World coordinates have y up with the battle plane on x and z, as the views
     /// compute them; the z mirror that turns this into the GL convention is part of the view transform, so every
-    /// draw call takes plain world matrices. One shader: vertex colours lit by a low sun and a sky/ground
-    /// hemisphere, with a little distance haze.
+    /// draw call takes plain world matrices. Vertex colours lit by a low sun and a sky/ground hemisphere, with a
+    /// little distance haze, in three shaders: per pixel for single meshes and instanced copies, per corner for
+    /// baked batches.
     /// </summary>
     public sealed class Renderer3D : IDisposable
     {
+        // The lighting every shader shares: a low sun, a sky/ground hemisphere, unlit pieces keeping their own
+        // colour, and a little distance haze.
+        private const string LIGHTING = @"
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform vec3 skyColor;
+uniform vec3 groundColor;
+uniform vec3 fogColor;
+uniform vec3 viewPos;
+uniform float fogDensity;
+uniform float emissive;
+vec3 shade(vec3 colour, vec3 n, vec3 pos) {
+    float d = max(dot(n, -sunDir), 0.0);
+    vec3 amb = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+    vec3 c = mix(colour * (amb + sunColor * d), colour, emissive);
+    float f = clamp(1.0 - exp(-fogDensity * length(viewPos - pos)), 0.0, 0.65);
+    return mix(c, fogColor, f);
+}
+";
+
         private const string VS = @"#version 330
 in vec3 vertexPosition;
 in vec3 vertexNormal;
@@ -51,26 +72,11 @@ void main() {
 in vec3 fragPos;
 in vec3 fragNormal;
 in vec4 fragColor;
-uniform vec3 sunDir;
-uniform vec3 sunColor;
-uniform vec3 skyColor;
-uniform vec3 groundColor;
-uniform vec3 fogColor;
-uniform vec3 viewPos;
-uniform float fogDensity;
-uniform float emissive;
-out vec4 finalColor;
+out vec4 finalColor;" + LIGHTING + @"
 void main() {
     vec3 n = normalize(fragNormal);
     if (!gl_FrontFacing) n = -n;
-    float d = max(dot(n, -sunDir), 0.0);
-    vec3 amb = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-    vec3 lit = fragColor.rgb * (amb + sunColor * d);
-    vec3 c = mix(lit, fragColor.rgb, emissive);
-    float dist = length(viewPos - fragPos);
-    float f = clamp(1.0 - exp(-fogDensity * dist), 0.0, 0.65);
-    c = mix(c, fogColor, f);
-    finalColor = vec4(pow(c, vec3(0.95)), fragColor.a);
+    finalColor = vec4(pow(shade(fragColor.rgb, n, fragPos), vec3(0.95)), fragColor.a);
 }";
 
         // Baked batches are small flat-coloured faces: each face has one normal and one colour, so lighting it at
@@ -80,23 +86,9 @@ in vec3 vertexPosition;
 in vec3 vertexNormal;
 in vec4 vertexColor;
 uniform mat4 mvp;
-uniform vec3 sunDir;
-uniform vec3 sunColor;
-uniform vec3 skyColor;
-uniform vec3 groundColor;
-uniform vec3 fogColor;
-uniform vec3 viewPos;
-uniform float fogDensity;
-uniform float emissive;
-out vec4 fragColor;
+out vec4 fragColor;" + LIGHTING + @"
 void main() {
-    vec3 n = normalize(vertexNormal);
-    float d = max(dot(n, -sunDir), 0.0);
-    vec3 amb = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-    vec3 lit = vertexColor.rgb * (amb + sunColor * d);
-    vec3 c = mix(lit, vertexColor.rgb, emissive);
-    float f = clamp(1.0 - exp(-fogDensity * length(viewPos - vertexPosition)), 0.0, 0.65);
-    c = mix(c, fogColor, f);
+    vec3 c = shade(vertexColor.rgb, normalize(vertexNormal), vertexPosition);
     // c * (1.1 - 0.1 c) stays within a level or two of pow(c, 0.95) over [0, 1] at a fraction of its cost.
     fragColor = vec4(c * (1.1 - 0.1 * c), vertexColor.a);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -109,50 +101,63 @@ void main() {
     finalColor = fragColor;
 }";
 
-        private Shader _bakedShader;
-        private Material _bakedMaterial;
-        private readonly int[] _bakedLocs = new int[8];
+        /// <summary>One of the lit shaders with its material and the places of the lighting uniforms.</summary>
+        private sealed class LitShader
+        {
+            private static readonly string[] NAMES = { "sunDir", "sunColor", "skyColor", "groundColor", "fogColor", "viewPos", "fogDensity", "emissive" };
+            private const int VIEW = 5, EMISSIVE = 7;
+            private readonly int[] _locs = new int[NAMES.Length];
 
-        private Shader _shader;
-        private Material _material;
-        private Shader _instShader;
-        private Material _instMaterial;
-        private readonly int _locSun, _locSunColor, _locSky, _locGround, _locFog, _locView, _locFogDensity, _locEmissive;
-        private readonly int[] _instLocs = new int[8];
+            public LitShader(string vs, string fs)
+            {
+                Shader = Raylib.LoadShaderFromMemory(vs, fs);
+                Material = Raylib.LoadMaterialDefault();
+                for (int i = 0; i < NAMES.Length; i++)
+                {
+                    _locs[i] = Raylib.GetShaderLocation(Shader, NAMES[i]);
+                }
+            }
+
+            public Shader Shader;
+
+            public Material Material;
+
+            public void Light(Lighting l)
+            {
+                Vec3(0, Vector3.Normalize(l.SunDirection));
+                Vec3(1, l.Sun);
+                Vec3(2, l.Sky);
+                Vec3(3, l.Ground);
+                Vec3(4, l.Fog);
+                Raylib.SetShaderValue(Shader, _locs[6], l.FogDensity, ShaderUniformDataType.Float);
+                Emissive(false);
+            }
+
+            public void Viewer(Vector3 p) => Vec3(VIEW, p);
+
+            public void Emissive(bool on) => Raylib.SetShaderValue(Shader, _locs[EMISSIVE], on ? 1f : 0f, ShaderUniformDataType.Float);
+
+            private void Vec3(int i, Vector3 v) => Raylib.SetShaderValue(Shader, _locs[i], v, ShaderUniformDataType.Vec3);
+
+            public void Unload() => Raylib.UnloadShader(Shader);
+        }
+
+        private readonly LitShader _plain, _instanced, _baked;
         private Camera3D _glCamera;
 
         public Renderer3D()
         {
-            _shader = Raylib.LoadShaderFromMemory(VS, FS);
-            _material = Raylib.LoadMaterialDefault();
-            _material.Shader = _shader;
-            _locSun = Raylib.GetShaderLocation(_shader, "sunDir");
-            _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
-            _locSky = Raylib.GetShaderLocation(_shader, "skyColor");
-            _locGround = Raylib.GetShaderLocation(_shader, "groundColor");
-            _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
-            _locView = Raylib.GetShaderLocation(_shader, "viewPos");
-            _locFogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
-            _locEmissive = Raylib.GetShaderLocation(_shader, "emissive");
-            _instShader = Raylib.LoadShaderFromMemory(VS_INSTANCED, FS);
+            _plain = new LitShader(VS, FS);
+            _instanced = new LitShader(VS_INSTANCED, FS);
             unsafe
             {
                 // raylib feeds the per-instance matrices through the model-matrix slot.
-                _instShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instShader, "instanceTransform");
+                _instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced.Shader, "instanceTransform");
             }
-            _instMaterial = Raylib.LoadMaterialDefault();
-            _instMaterial.Shader = _instShader;
-            string[] names = { "sunDir", "sunColor", "skyColor", "groundColor", "fogColor", "viewPos", "fogDensity", "emissive" };
-            for (int i = 0; i < names.Length; i++)
+            _baked = new LitShader(VS_BAKED, FS_BAKED);
+            foreach (LitShader l in new[] { _plain, _instanced, _baked })
             {
-                _instLocs[i] = Raylib.GetShaderLocation(_instShader, names[i]);
-            }
-            _bakedShader = Raylib.LoadShaderFromMemory(VS_BAKED, FS_BAKED);
-            _bakedMaterial = Raylib.LoadMaterialDefault();
-            _bakedMaterial.Shader = _bakedShader;
-            for (int i = 0; i < names.Length; i++)
-            {
-                _bakedLocs[i] = Raylib.GetShaderLocation(_bakedShader, names[i]);
+                l.Material.Shader = l.Shader;
             }
             SetLight(Lighting.Summer);
         }
@@ -167,27 +172,9 @@ void main() {
         public void SetLight(Lighting l)
         {
             Light = l;
-            SetVec3(_locSun, Vector3.Normalize(l.SunDirection));
-            SetVec3(_locSunColor, l.Sun);
-            SetVec3(_locSky, l.Sky);
-            SetVec3(_locGround, l.Ground);
-            SetVec3(_locFog, l.Fog);
-            Raylib.SetShaderValue(_shader, _locFogDensity, l.FogDensity, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_shader, _locEmissive, 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_instShader, _instLocs[0], Vector3.Normalize(l.SunDirection), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_instShader, _instLocs[1], l.Sun, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_instShader, _instLocs[2], l.Sky, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_instShader, _instLocs[3], l.Ground, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_instShader, _instLocs[4], l.Fog, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_instShader, _instLocs[6], l.FogDensity, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_instShader, _instLocs[7], 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_bakedShader, _bakedLocs[0], Vector3.Normalize(l.SunDirection), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_bakedShader, _bakedLocs[1], l.Sun, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_bakedShader, _bakedLocs[2], l.Sky, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_bakedShader, _bakedLocs[3], l.Ground, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_bakedShader, _bakedLocs[4], l.Fog, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_bakedShader, _bakedLocs[6], l.FogDensity, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_bakedShader, _bakedLocs[7], 0f, ShaderUniformDataType.Float);
+            _plain.Light(l);
+            _instanced.Light(l);
+            _baked.Light(l);
         }
 
         /// <summary>
@@ -202,13 +189,13 @@ void main() {
             }
             if (emissive)
             {
-                Raylib.SetShaderValue(_instShader, _instLocs[7], 1f, ShaderUniformDataType.Float);
+                _instanced.Emissive(true);
             }
-            _instMaterial.Maps[0].Color = tint;
-            Raylib.DrawMeshInstanced(mesh.Mesh, _instMaterial, transposed, count);
+            _instanced.Material.Maps[0].Color = tint;
+            Raylib.DrawMeshInstanced(mesh.Mesh, _instanced.Material, transposed, count);
             if (emissive)
             {
-                Raylib.SetShaderValue(_instShader, _instLocs[7], 0f, ShaderUniformDataType.Float);
+                _instanced.Emissive(false);
             }
             DrawCalls++;
         }
@@ -223,12 +210,12 @@ void main() {
             Mesh m = baked.Upload();
             if (emissive)
             {
-                Raylib.SetShaderValue(_bakedShader, _bakedLocs[7], 1f, ShaderUniformDataType.Float);
+                _baked.Emissive(true);
             }
-            Raylib.DrawMesh(m, _bakedMaterial, Matrix4x4.Identity);
+            Raylib.DrawMesh(m, _baked.Material, Matrix4x4.Identity);
             if (emissive)
             {
-                Raylib.SetShaderValue(_bakedShader, _bakedLocs[7], 0f, ShaderUniformDataType.Float);
+                _baked.Emissive(false);
             }
             DrawCalls++;
         }
@@ -245,10 +232,10 @@ void main() {
                 FovY = CameraRig.FOV_Y,
                 Projection = CameraProjection.Perspective,
             };
-            SetVec3(_locView, p);
             Viewer = p;
-            Raylib.SetShaderValue(_instShader, _instLocs[5], p, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_bakedShader, _bakedLocs[5], p, ShaderUniformDataType.Vec3);
+            _plain.Viewer(p);
+            _instanced.Viewer(p);
+            _baked.Viewer(p);
             DrawCalls = 0;
             Raylib.BeginMode3D(_glCamera);
             Rlgl.Scalef(1, 1, -1);
@@ -265,16 +252,16 @@ void main() {
             {
                 return;
             }
-            Raylib.DrawMesh(mesh.Mesh, _material, Matrix4x4.Transpose(world));
+            Raylib.DrawMesh(mesh.Mesh, _plain.Material, Matrix4x4.Transpose(world));
             DrawCalls++;
         }
 
         /// <summary>Draws unlit (flashes, fire, tracers keep their own colour).</summary>
         public void DrawEmissive(GpuMesh mesh, Matrix4x4 world, Color tint)
         {
-            Raylib.SetShaderValue(_shader, _locEmissive, 1f, ShaderUniformDataType.Float);
+            _plain.Emissive(true);
             DrawTinted(mesh, world, tint);
-            Raylib.SetShaderValue(_shader, _locEmissive, 0f, ShaderUniformDataType.Float);
+            _plain.Emissive(false);
         }
 
         public unsafe void DrawTinted(GpuMesh mesh, Matrix4x4 world, Color tint)
@@ -283,22 +270,20 @@ void main() {
             {
                 return;
             }
-            Color old = _material.Maps[0].Color;
-            _material.Maps[0].Color = tint;
-            Raylib.DrawMesh(mesh.Mesh, _material, Matrix4x4.Transpose(world));
-            _material.Maps[0].Color = old;
+            Color old = _plain.Material.Maps[0].Color;
+            _plain.Material.Maps[0].Color = tint;
+            Raylib.DrawMesh(mesh.Mesh, _plain.Material, Matrix4x4.Transpose(world));
+            _plain.Material.Maps[0].Color = old;
             DrawCalls++;
         }
 
         public static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-        private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
-
         public void Dispose()
         {
-            Raylib.UnloadShader(_shader);
-            Raylib.UnloadShader(_instShader);
-            Raylib.UnloadShader(_bakedShader);
+            _plain.Unload();
+            _instanced.Unload();
+            _baked.Unload();
         }
     }
 }
