@@ -34,6 +34,7 @@ namespace Steelmarch.presentation.battle
         private GameUI? _gameUI;
         private CombatUI? _combatUI;
         private RenderedUnitIcons? _icons;
+        private bool _help;
         private WinPopup? _popup;
         private double _loadedAt;
         private bool _started;
@@ -207,18 +208,11 @@ namespace Steelmarch.presentation.battle
 
         private void HandleKeys(float dt)
         {
-            float pan = 24f * dt;
-            if (Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up)) _camera.Pan(0, pan);
-            if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down)) _camera.Pan(0, -pan);
-            if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left)) _camera.Pan(-pan, 0);
-            if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right)) _camera.Pan(pan, 0);
-            if (Raylib.IsKeyDown(KeyboardKey.Q)) _camera.Rotate(-90 * dt);
-            if (Raylib.IsKeyDown(KeyboardKey.E)) _camera.Rotate(90 * dt);
-            if (Raylib.IsKeyDown(KeyboardKey.R)) _camera.TiltBy(40 * dt);
-            if (Raylib.IsKeyDown(KeyboardKey.F)) _camera.TiltBy(-40 * dt);
-            if (Raylib.IsKeyPressed(KeyboardKey.C)) _toggle.Toggle();
+            CameraKeys keys = CameraKeys.Read();
+            keys.Apply(_camera, _toggle, dt);
+            if (keys.Help) _help = !_help;
             if (Raylib.IsKeyPressed(KeyboardKey.Escape) && _gameUI != null && !(_popup?.Visible ?? false)) _gameUI.BackToLobbyByCancel();
-            if (_gameUI != null && (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)))
+            if (_gameUI != null && keys.Pause)
             {
                 if (_gameUI.Paused)
                     _gameUI.GameContinue();
@@ -250,6 +244,8 @@ namespace Steelmarch.presentation.battle
                 CombatHudView.Draw(_engine.Ui, _combatUI, w, h, GameTime.UnscaledTime, _toggle.Text, _toggle.Toggle, _icons);
             if (!_started)
                 _engine.Ui.Label(new Rectangle(0, h / 2, w, 40), "This battle cannot start: " + MatchInfo._gameMode, 28, HudColours.RED, platform.ui.TextAlign.Centre);
+            if (_help)
+                screens.HelpOverlay.Draw(_engine.Ui, w, h);
         }
 
         public override void Stop()

@@ -46,6 +46,7 @@ namespace Steelmarch.presentation.views
         private bool _select;
         private int _nextStrike;
         private bool _paused;
+        private bool _help;
         private float _time;
 
         public SandboxBattleScene(Engine engine)
@@ -195,18 +196,10 @@ namespace Steelmarch.presentation.views
 
         private void HandleKeys(float dt)
         {
-            float pan = 20f * dt;
-            if (Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up)) _camera.Pan(0, pan);
-            if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down)) _camera.Pan(0, -pan);
-            if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left)) _camera.Pan(-pan, 0);
-            if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right)) _camera.Pan(pan, 0);
-            if (Raylib.IsKeyDown(KeyboardKey.Q)) _camera.Rotate(-90 * dt);
-            if (Raylib.IsKeyDown(KeyboardKey.E)) _camera.Rotate(90 * dt);
-            if (Raylib.IsKeyDown(KeyboardKey.R)) _camera.TiltBy(40 * dt);
-            if (Raylib.IsKeyDown(KeyboardKey.F)) _camera.TiltBy(-40 * dt);
-            if (Raylib.IsKeyDown(KeyboardKey.Equal) || Raylib.IsKeyDown(KeyboardKey.PageUp)) _camera.ZoomBy(20 * dt);
-            if (Raylib.IsKeyDown(KeyboardKey.Minus) || Raylib.IsKeyDown(KeyboardKey.PageDown)) _camera.ZoomBy(-20 * dt);
-            if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)) _paused = !_paused;
+            CameraKeys keys = CameraKeys.Read();
+            keys.Apply(_camera, null, dt);
+            if (keys.Pause) _paused = !_paused;
+            if (keys.Help) _help = !_help;
             if (Raylib.IsKeyPressed(KeyboardKey.Escape)) _engine.Scenes.Load(Scenes.TITLE);
         }
 
@@ -223,6 +216,10 @@ namespace Steelmarch.presentation.views
             string text = string.Format(CultureInfo.InvariantCulture, "Sandbox battle  frame {0}  blue {1}  red {2}", GameLogic.Frame,
                 GameLogic.GetUnitCount(SIDE.DOWN), GameLogic.GetUnitCount(SIDE.UP));
             ui.Label(new Rectangle(24, 12, 460, 40), text, 20, new Color(240, 232, 200, 255));
+            if (_help)
+            {
+                screens.HelpOverlay.Draw(ui, _engine.Width, _engine.Height);
+            }
         }
 
         public override void Stop()
