@@ -131,10 +131,14 @@ namespace Steelmarch.Tests.presentation
             }
         }
 
-        [Fact]
-        public void A_full_batch_refuses_more_instead_of_overrunning()
+        [Theory]
+        [InlineData(0, BakedVertices.MIN_VERTICES)]        // never smaller than the largest baked mesh
+        [InlineData(10_000, 10_000)]
+        [InlineData(1_000_000, BakedVertices.MAX_VERTICES)] // never beyond what 16-bit indices reach
+        public void A_full_batch_refuses_more_instead_of_overrunning(int asked, int capacity)
         {
-            var baked = new BakedVertices();
+            var baked = new BakedVertices(asked);
+            Assert.Equal(capacity, baked.Capacity);
             var pos = new float[1000 * 3];
             var col = new byte[1000 * 4];
             var idx = new ushort[3000];
@@ -144,7 +148,7 @@ namespace Steelmarch.Tests.presentation
                 baked.Append(pos, pos, col, idx, Matrix4x4.Identity, new Color(255, 255, 255, 255));
                 added++;
             }
-            Assert.Equal(BakedVertices.MAX_VERTICES / 1000, added);
+            Assert.Equal(capacity / 1000, added);
             Assert.Throws<InvalidOperationException>(() => baked.Append(pos, pos, col, idx, Matrix4x4.Identity, new Color(255, 255, 255, 255)));
             baked.Clear();
             Assert.True(baked.IsEmpty && baked.Fits(1000, idx.Length));

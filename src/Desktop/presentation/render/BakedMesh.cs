@@ -4,15 +4,16 @@ namespace Steelmarch.presentation.render
 {
     /// <summary>
     /// One GPU mesh whose buffers are rewritten from a <see cref="BakedVertices"/> every time it is drawn (main
-    /// thread, window open). Its buffers are sized for the fullest batch once and then reused.
+    /// thread, window open). Its buffers are sized once and then reused.
     /// </summary>
     public sealed class BakedMesh : IDisposable
     {
         private Mesh _mesh;
 
-        public BakedMesh()
+        public BakedMesh(int capacity)
         {
-            _mesh = new Mesh(BakedVertices.MAX_VERTICES, BakedVertices.MAX_INDICES / 3);
+            Data = new BakedVertices(capacity);
+            _mesh = new Mesh(Data.Capacity, Data.Indices.Length / 3);
             _mesh.AllocVertices();
             _mesh.AllocNormals();
             _mesh.AllocColors();
@@ -20,7 +21,7 @@ namespace Steelmarch.presentation.render
             Raylib.UploadMesh(ref _mesh, true);
         }
 
-        public BakedVertices Data { get; } = new();
+        public BakedVertices Data { get; }
 
         // Where raylib keeps each vertex stream of a mesh.
         private const int POSITIONS = 0, NORMALS = 2, COLORS = 3, INDICES = 6;

@@ -14,10 +14,25 @@ namespace Steelmarch.presentation.render
         public const int MAX_VERTICES = ushort.MaxValue;
         public const int MAX_INDICES = ushort.MaxValue * 3;
 
-        public float[] Positions { get; } = new float[MAX_VERTICES * 3];
-        public float[] Normals { get; } = new float[MAX_VERTICES * 3];
-        public byte[] Colors { get; } = new byte[MAX_VERTICES * 4];
-        public ushort[] Indices { get; } = new ushort[MAX_INDICES];
+        /// <summary>The smallest batch: room for the largest mesh that is baked at all.</summary>
+        public const int MIN_VERTICES = GpuMesh.MAX_BAKED_CORNERS;
+
+        /// <param name="capacity">Corners it holds (between <see cref="MIN_VERTICES"/> and <see cref="MAX_VERTICES"/>); three indices per corner.</param>
+        public BakedVertices(int capacity = MAX_VERTICES)
+        {
+            Capacity = Math.Clamp(capacity, MIN_VERTICES, MAX_VERTICES);
+            Positions = new float[Capacity * 3];
+            Normals = new float[Capacity * 3];
+            Colors = new byte[Capacity * 4];
+            Indices = new ushort[Capacity * 3];
+        }
+
+        public int Capacity { get; }
+
+        public float[] Positions { get; }
+        public float[] Normals { get; }
+        public byte[] Colors { get; }
+        public ushort[] Indices { get; }
 
         public int VertexCount { get; private set; }
 
@@ -26,7 +41,7 @@ namespace Steelmarch.presentation.render
         public bool IsEmpty => IndexCount == 0;
 
         public bool Fits(int vertices, int indices) =>
-            VertexCount + vertices <= MAX_VERTICES && IndexCount + indices <= MAX_INDICES;
+            VertexCount + vertices <= Capacity && IndexCount + indices <= Indices.Length;
 
         public void Clear()
         {

@@ -45,25 +45,53 @@ namespace Steelmarch.presentation.render
         private readonly Dictionary<Key, Group> _groups = new();
         private readonly List<(Key Key, Group Group)> _order = new();
 
-        /// <summary>Baked meshes in use this frame, lit and unlit; the rest wait for a fuller frame.</summary>
-        private sealed class Stream
+        /// <summary>
+        /// Baked meshes in use this frame, lit or unlit. The first is sized to what the last frames needed (a batch
+        /// of a few rings stays small), any further ones are full size.
+        /// </summary>
+        private sealed class Stream : IDisposable
         {
             public readonly List<BakedMesh> Chunks = new();
             public int Used;
+            private int _needed;
 
             public BakedVertices Room(int vertices, int indices)
             {
+                _needed += vertices;
                 if (Used > 0 && Chunks[Used - 1].Data.Fits(vertices, indices))
                 {
                     return Chunks[Used - 1].Data;
                 }
                 if (Used == Chunks.Count)
                 {
-                    Chunks.Add(new BakedMesh());
+                    Chunks.Add(new BakedMesh(Chunks.Count == 0 ? BakedVertices.MIN_VERTICES : BakedVertices.MAX_VERTICES));
                 }
                 BakedVertices d = Chunks[Used++].Data;
                 d.Clear();
                 return d;
+            }
+
+            /// <summary>Ends a frame: the first mesh grows (by powers of two) when the frame needed more.</summary>
+            public void Reset()
+            {
+                if (Chunks.Count > 0 && Chunks[0].Data.Capacity < Math.Min(_needed, BakedVertices.MAX_VERTICES))
+                {
+                    Chunks[0].Dispose();
+                    Chunks[0] = new BakedMesh((int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)_needed), BakedVertices.MAX_VERTICES));
+                }
+                _needed = 0;
+                Used = 0;
+            }
+
+            public void Dispose()
+            {
+                foreach (BakedMesh m in Chunks)
+                {
+                    m.Dispose();
+                }
+                Chunks.Clear();
+                Used = 0;
+                _needed = 0;
             }
         }
 
@@ -93,8 +121,8 @@ namespace Steelmarch.presentation.render
             {
                 g.Count = 0;
             }
-            _lit.Used = 0;
-            _glow.Used = 0;
+            _lit.Reset();
+            _glow.Reset();
             Instances = 0;
             FarInstances = 0;
             DistantInstances = 0;
@@ -214,14 +242,8 @@ namespace Steelmarch.presentation.render
 
         public void Dispose()
         {
-            foreach (BakedMesh m in _lit.Chunks.Concat(_glow.Chunks))
-            {
-                m.Dispose();
-            }
-            _lit.Chunks.Clear();
-            _glow.Chunks.Clear();
-            _lit.Used = 0;
-            _glow.Used = 0;
+            _lit.Dispose();
+            _glow.Dispose();
         }
     }
 }
