@@ -61,43 +61,6 @@ namespace Steelmarch.Tests.presentation
             Assert.Equal(tanks.Length, sizes.Count);
         }
 
-        [Theory]
-        [InlineData("USA_DOWN", 40, 120, 255)]
-        [InlineData("GER_UP", 240, 50, 36)]
-        public void SideBadgesCarryTheSideColourAtTheirRim(string name, int r, int g, int b)
-        {
-            Image img = Badges.SideBadge(name, 64);
-            try
-            {
-                Color rim = Raylib.GetImageColor(img, 32, 3);
-                Assert.Equal((r, g, b), (rim.R, rim.G, rim.B));
-                Assert.Equal(0, Raylib.GetImageColor(img, 1, 1).A); // round: the corners are clear
-            }
-            finally
-            {
-                Raylib.UnloadImage(img);
-            }
-        }
-
-        [Fact]
-        public void FlagsAreDrawnInTheirColours()
-        {
-            Image us = Badges.Flag("USFlag");
-            Image sov = Badges.Flag("SovietFlag");
-            try
-            {
-                Color stripe = Raylib.GetImageColor(us, 90, 60);
-                Assert.True(stripe.R > 150 && stripe.G < 80, "red bottom stripe");
-                Color field = Raylib.GetImageColor(sov, 6, 6);
-                Assert.True(field.R > 150 && field.G < 40, "red field");
-            }
-            finally
-            {
-                Raylib.UnloadImage(us);
-                Raylib.UnloadImage(sov);
-            }
-        }
-
         [Fact]
         public void CratersStayBoundedAndTheOldestFadesAway()
         {

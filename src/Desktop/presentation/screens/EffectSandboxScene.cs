@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Steelmarch.platform;
 using Steelmarch.platform.ui;
+using Steelmarch.presentation.hud;
 using Steelmarch.presentation.render;
 using d2;
 using game;
@@ -57,7 +58,9 @@ namespace Steelmarch.presentation.screens
         private bool _select;
         private bool _sheet;
         private UnitIcons? _icons;
-        private readonly List<(string Name, Texture2D Texture)> _badges = new();
+        // The battle screens' flags and side badges, shown on the picture sheet as the HUD paints them.
+        private static readonly string[] FLAGS = { "USFlag", "GermanFlag", "SovietFlag" };
+        private static readonly string[] SIDE_BADGES = { "USA_DOWN", "USA_UP", "GER_DOWN", "GER_UP", "SOV_DOWN", "SOV_UP", "NONE_DOWN", "NONE_UP" };
         private int _quitCountdown = -1;
 
         public EffectSandboxScene(Engine engine)
@@ -139,18 +142,6 @@ namespace Steelmarch.presentation.screens
             }
             _icons = new UnitIcons();
             _icons.Render(_renderer, _models);
-            foreach (string f in Badges.FLAGS)
-            {
-                Image img = Badges.Flag(f);
-                _badges.Add((f, Raylib.LoadTextureFromImage(img)));
-                Raylib.UnloadImage(img);
-            }
-            foreach (string b in Badges.SIDE_BADGES)
-            {
-                Image img = Badges.SideBadge(b);
-                _badges.Add((b, Raylib.LoadTextureFromImage(img)));
-                Raylib.UnloadImage(img);
-            }
             _sheet = Setting("sheet", "0") == "1";
             _disc = new GpuMesh(_discData);
             _ring = new GpuMesh(_ringData);
@@ -401,11 +392,16 @@ namespace Steelmarch.presentation.screens
                 i++;
             }
             int by = h - 80, bx = 10;
-            foreach (var (name, tex) in _badges)
+            foreach (string f in FLAGS)
             {
-                float bw = tex.Width * 64f / tex.Height;
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(bx, by, bw, 64), Vector2.Zero, 0, new Color(255, 255, 255, 255));
-                bx += (int)bw + 10;
+                EmblemPainter.DrawFlag(ui.Painter, new Rectangle(bx, by, 96, 64), HudPictures.EmblemOf(f));
+                bx += 106;
+            }
+            foreach (string b in SIDE_BADGES)
+            {
+                Color ring = HudPictures.SideOf(b) == SIDE.DOWN ? Palette.SIDE_DOWN : Palette.SIDE_UP;
+                EmblemPainter.DrawBadge(ui.Painter, new Rectangle(bx, by, 64, 64), HudPictures.EmblemOf(b), ring);
+                bx += 74;
             }
         }
 
@@ -450,10 +446,6 @@ namespace Steelmarch.presentation.screens
             _disc?.Dispose();
             _ring?.Dispose();
             _icons?.Dispose();
-            foreach (var (_, t) in _badges)
-            {
-                Raylib.UnloadTexture(t);
-            }
             _renderer?.Dispose();
         }
     }
