@@ -10,7 +10,7 @@ namespace Steelmarch.presentation.render
     {
         private Mesh _mesh;
 
-        public BakedMesh(int capacity)
+        public unsafe BakedMesh(int capacity)
         {
             Data = new BakedVertices(capacity);
             _mesh = new Mesh(Data.Capacity, Data.Indices.Length / 3);
@@ -19,7 +19,18 @@ namespace Steelmarch.presentation.render
             _mesh.AllocColors();
             _mesh.AllocIndices();
             Raylib.UploadMesh(ref _mesh, true);
+            _loaded = true;
+            // The buffers are always filled from Data, so raylib's own copies of the corners are not needed. The
+            // index copy stays: its presence is what makes raylib draw through the index list.
+            Raylib.MemFree(_mesh.Vertices);
+            Raylib.MemFree(_mesh.Normals);
+            Raylib.MemFree(_mesh.Colors);
+            _mesh.Vertices = null;
+            _mesh.Normals = null;
+            _mesh.Colors = null;
         }
+
+        private bool _loaded;
 
         public BakedVertices Data { get; }
 
@@ -43,10 +54,11 @@ namespace Steelmarch.presentation.render
 
         public void Dispose()
         {
-            if (_mesh.VaoId != 0)
+            if (_loaded)
             {
                 Raylib.UnloadMesh(_mesh);
                 _mesh = default;
+                _loaded = false;
             }
         }
     }
