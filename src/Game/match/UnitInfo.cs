@@ -2,7 +2,7 @@ using d2;
 using game;
 
 /// <summary>One unit of an army before battle, positioned as if its army stood on the DOWN half.</summary>
-public sealed class UnitInfo
+public class UnitInfo
 {
     public UID uid;
     public Vector pos;
