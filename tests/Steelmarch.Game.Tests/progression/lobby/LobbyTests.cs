@@ -116,12 +116,15 @@ public sealed class LobbyTests : System.IDisposable
         GameData.AddUnitPurchased(UID.U_Pershing);
         GameData.AddUnitPurchased(UID.U_Calliope);
         RandomEpic.SetRandom();
-        Assert.Equal(new[] { UID.G_Tiger }, RandomEpic._uidList);
         Assert.Equal(UID.G_Tiger, RandomEpic._epic1);
         GameData.AddUnitPurchased(UID.G_Tiger);
-        RandomEpic.SetRandom();
-        Assert.Empty(RandomEpic._uidList);
-        Assert.Contains(RandomEpic._epic1, RandomEpic._uidListAll);
+        var drawn = new HashSet<UID>();
+        for (int i = 0; i < 40; i++)
+        {
+            RandomEpic.SetRandom();
+            drawn.Add(RandomEpic._epic1);
+        }
+        Assert.Equal(new HashSet<UID> { UID.U_Pershing, UID.U_Calliope, UID.G_Tiger }, drawn);
     }
 
     [Fact]
