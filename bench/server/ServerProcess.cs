@@ -39,6 +39,8 @@ namespace Steelmarch.Bench.server
             psi.ArgumentList.Add("0");
             psi.ArgumentList.Add("--time-port");
             psi.ArgumentList.Add("0");
+            psi.ArgumentList.Add("--http-port");
+            psi.ArgumentList.Add("0");
             Process p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + dll);
             var rx = new Regex(@"(match|time) service listening on [^ ]+:(\d+)");
             int port = 0, timePort = 0;

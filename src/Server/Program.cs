@@ -5,7 +5,7 @@ namespace Steelmarch.Server
 {
     public static class Program
     {
-        // dotnet run --project src/Server -- [--bind ADDR] [--game-port N] [--time-port N]
+        // dotnet run --project src/Server -- [--bind ADDR] [--game-port N] [--time-port N] [--http-port N] [--settings-file FILE]
         public static async Task<int> Main(string[] args)
         {
             await using var sink = new ConsoleSink(Console.Out);
@@ -18,7 +18,7 @@ namespace Steelmarch.Server
             catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException)
             {
                 Console.Error.WriteLine("steelmarch-server: " + e.Message);
-                Console.Error.WriteLine("usage: --bind ADDR --game-port N --time-port N (or SM_SERVER_* variables)");
+                Console.Error.WriteLine("usage: --bind ADDR --game-port N --time-port N --http-port N --settings-file FILE (or SM_SERVER_* variables)");
                 return 2;
             }
             var log = new ServerLog();

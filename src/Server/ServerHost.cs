@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Steelmarch.Server.http;
 
 namespace Steelmarch.Server
 {
@@ -21,12 +22,16 @@ namespace Steelmarch.Server
         private readonly IHost _host;
         private readonly ListenOptions _game;
         private readonly ListenOptions _time;
+        private readonly ListenOptions _http;
 
-        private ServerHost(IHost host, ListenOptions game, ListenOptions time, MatchService matches, TimeService time2)
+        private ServerHost(IHost host, ListenOptions game, ListenOptions time, ListenOptions http, MatchService matches, TimeService time2,
+            RemoteSettingsFile settingsFile)
         {
             _host = host;
             _game = game;
             _time = time;
+            _http = http;
+            SettingsFile = settingsFile;
             Matches = matches;
             Time = time2;
         }
@@ -40,14 +45,20 @@ namespace Steelmarch.Server
 
         public int TimePort => ((IPEndPoint)_time.EndPoint).Port;
 
+        /// <summary>The bound HTTP port (remote settings and the other HTTP endpoints).</summary>
+        public int HttpPort => ((IPEndPoint)_http.EndPoint).Port;
+
+        public RemoteSettingsFile SettingsFile { get; }
+
         public static async Task<ServerHost> StartAsync(ServerSettings settings, ServerLog log, TimeProvider? clock = null,
             CancellationToken token = default)
         {
             settings.Validate();
             var matches = new MatchService(settings, log);
             var time = new TimeService(settings, log, clock);
-            ListenOptions? game = null, timeListen = null;
+            ListenOptions? game = null, timeListen = null, http = null;
             IPAddress address = settings.BindAddress;
+            var settingsFile = new RemoteSettingsFile(settings.SettingsFilePath, log);
 
             IHost host = new HostBuilder()
                 .ConfigureLogging(l => l.ClearProviders())
@@ -55,6 +66,8 @@ namespace Steelmarch.Server
                 {
                     s.AddSingleton(matches);
                     s.AddSingleton(time);
+                    s.AddSingleton(settingsFile);
+                    HttpApi.AddEndpoints(s);
                 })
                 .ConfigureWebHost(web => web
                     // The handlers never block, so they may run on the socket threads: one hop less per request.
@@ -62,7 +75,7 @@ namespace Steelmarch.Server
                     .UseKestrel(k =>
                     {
                         k.AddServerHeader = false;
-                        k.Limits.MaxConcurrentConnections = (long)settings.MaxConnections + settings.MaxTimeConnections;
+                        k.Limits.MaxConcurrentConnections = (long)settings.MaxConnections + settings.MaxTimeConnections + settings.MaxHttpConnections;
                         k.Listen(address, settings.GamePort, lo =>
                         {
                             game = lo;
@@ -73,13 +86,31 @@ namespace Steelmarch.Server
                             timeListen = lo;
                             lo.UseConnectionHandler<TimeConnectionHandler>();
                         });
+                        k.Listen(address, settings.HttpPort, lo =>
+                        {
+                            http = lo;
+                            lo.Protocols = HttpProtocols.Http1;
+                        });
                     })
-                    .Configure(_ => { }))
+                    .Configure(HttpApi.Configure))
                 .Build();
-            await host.StartAsync(token).ConfigureAwait(false);
-            var server = new ServerHost(host, game!, timeListen!, matches, time);
+            try
+            {
+                await host.StartAsync(token).ConfigureAwait(false);
+            }
+            catch
+            {
+                settingsFile.Dispose();
+                host.Dispose();
+                throw;
+            }
+            var server = new ServerHost(host, game!, timeListen!, http!, matches, time, settingsFile);
+            // Keys the operator leaves out point the game at this server's own services.
+            settingsFile.SetBuiltIn(RemoteSettingKeys.GamePort, server.GamePort);
+            settingsFile.SetBuiltIn(RemoteSettingKeys.TimePort, server.TimePort);
             log.Info($"match service listening on {address}:{server.GamePort}");
             log.Info($"time service listening on {address}:{server.TimePort}");
+            log.Info($"remote settings listening on http://{address}:{server.HttpPort}{RemoteSettingsEndpoint.PATH} from {settingsFile.FullPath}");
             return server;
         }
 
@@ -97,6 +128,7 @@ namespace Steelmarch.Server
             {
             }
             _host.Dispose();
+            SettingsFile.Dispose();
         }
     }
 }

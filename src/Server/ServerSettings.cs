@@ -22,6 +22,18 @@ namespace Steelmarch.Server
         public int GamePort { get; set; } = 9010;
         public int TimePort { get; set; } = 9000;
 
+        /// <summary>The HTTP port (remote settings at GET /settings).</summary>
+        public int HttpPort { get; set; } = 9020;
+
+        /// <summary>
+        /// The operator's remote settings file (JSON); read again whenever it changes. A relative path is taken from
+        /// the server's folder, where the shipped example lies.
+        /// </summary>
+        public string SettingsFile { get; set; } = "remote-settings.json";
+
+        /// <summary>Open HTTP connections at once.</summary>
+        public int MaxHttpConnections { get; set; } = 1000;
+
         /// <summary>Open match-service connections at once, waiting or playing.</summary>
         public int MaxConnections { get; set; } = 10000;
 
@@ -73,6 +85,8 @@ namespace Steelmarch.Server
             ["--bind"] = nameof(Bind),
             ["--game-port"] = nameof(GamePort),
             ["--time-port"] = nameof(TimePort),
+            ["--http-port"] = nameof(HttpPort),
+            ["--settings-file"] = nameof(SettingsFile),
         };
 
         public static ServerSettings Load(string[] args)
@@ -89,6 +103,9 @@ namespace Steelmarch.Server
 
         public IPAddress BindAddress => IPAddress.Parse(Bind);
 
+        /// <summary>The settings file's full path (relative ones from the server's folder).</summary>
+        public string SettingsFilePath => System.IO.Path.Combine(AppContext.BaseDirectory, SettingsFile);
+
         /// <summary>Throws <see cref="ArgumentException"/> naming the first setting that cannot work.</summary>
         public void Validate()
         {
@@ -98,10 +115,16 @@ namespace Steelmarch.Server
             }
             CheckPort(nameof(GamePort), GamePort);
             CheckPort(nameof(TimePort), TimePort);
-            if (GamePort != 0 && GamePort == TimePort)
+            CheckPort(nameof(HttpPort), HttpPort);
+            if ((GamePort != 0 && GamePort == TimePort) || (HttpPort != 0 && (HttpPort == GamePort || HttpPort == TimePort)))
             {
-                throw new ArgumentException("GamePort and TimePort must differ");
+                throw new ArgumentException("GamePort, TimePort and HttpPort must differ");
             }
+            if (string.IsNullOrWhiteSpace(SettingsFile))
+            {
+                throw new ArgumentException("SettingsFile must name a file");
+            }
+            CheckRange(nameof(MaxHttpConnections), MaxHttpConnections, 1, int.MaxValue);
             CheckRange(nameof(MaxFrameBytes), MaxFrameBytes, 64, MAX_FRAME_BYTES);
             CheckRange(nameof(MaxUnitsPerSync), MaxUnitsPerSync, 0, (MaxFrameBytes - 8 - pvp.GameRes.FIXED_SIZE) / pvp.Unit.SIZE / 2);
             CheckRange(nameof(MaxDeckSize), MaxDeckSize, 0, 64);

@@ -33,6 +33,7 @@ namespace Steelmarch.Server.Tests
         [InlineData("--bind", "localhost")]
         [InlineData("--game-port", "70000")]
         [InlineData("--time-port", "9010")]
+        [InlineData("--http-port", "9000")]
         [InlineData("--MaxUnitsPerSync", "43")]
         [InlineData("--MaxFrameBytes", "4096")]
         [InlineData("--IdleTimeoutSeconds", "0")]

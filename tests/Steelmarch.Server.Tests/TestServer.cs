@@ -17,7 +17,7 @@ namespace Steelmarch.Server.Tests
 
         public static async Task<TestServer> StartAsync(Action<ServerSettings>? tune = null, TimeProvider? clock = null)
         {
-            var settings = new ServerSettings { GamePort = 0, TimePort = 0 };
+            var settings = new ServerSettings { GamePort = 0, TimePort = 0, HttpPort = 0 };
             tune?.Invoke(settings);
             var ts = new TestServer();
             ts.Host = await ServerHost.StartAsync(settings, new ServerLog(ts.Lines.Enqueue), clock);

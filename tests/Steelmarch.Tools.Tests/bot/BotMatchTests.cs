@@ -14,7 +14,7 @@ namespace Steelmarch.Tools.Tests.bot
         public async Task Bots_of_different_nations_play_whole_matches_with_equal_hashes_at_every_sync_point()
         {
             ConcurrentQueue<string> log = new ConcurrentQueue<string>();
-            await using ServerHost server = await ServerHost.StartAsync(new ServerSettings { GamePort = 0, TimePort = 0 }, new ServerLog(log.Enqueue));
+            await using ServerHost server = await ServerHost.StartAsync(new ServerSettings { GamePort = 0, TimePort = 0, HttpPort = 0 }, new ServerLog(log.Enqueue));
             (string, string, int)[] pairs = { ("USA", "GER", 11), ("GER", "SOV", 22), ("SOV", "USA", 33) };
             List<(BotProcess up, BotProcess down)> bots = new List<(BotProcess, BotProcess)>();
             try
@@ -65,7 +65,7 @@ namespace Steelmarch.Tools.Tests.bot
         public async Task A_bot_whose_opponent_leaves_plays_on_and_says_so_once()
         {
             ConcurrentQueue<string> log = new ConcurrentQueue<string>();
-            await using ServerHost server = await ServerHost.StartAsync(new ServerSettings { GamePort = 0, TimePort = 0 }, new ServerLog(log.Enqueue));
+            await using ServerHost server = await ServerHost.StartAsync(new ServerSettings { GamePort = 0, TimePort = 0, HttpPort = 0 }, new ServerLog(log.Enqueue));
             using BotProcess stays = new BotProcess(server.GamePort, "USA", "stays", 5, SPEED, maxFrames: 900);
             WaitUntil(() => server.Matches.Waiting == 1, "the first bot waits");
             using BotProcess leaves = new BotProcess(server.GamePort, "GER", "leaves", 6, SPEED, maxFrames: 300);

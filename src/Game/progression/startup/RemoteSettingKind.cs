@@ -1,0 +1,10 @@
+namespace Steelmarch
+{
+    /// <summary>The value type of one remote setting.</summary>
+    public enum RemoteSettingKind
+    {
+        Text,
+        Int,
+        Bool,
+    }
+}
