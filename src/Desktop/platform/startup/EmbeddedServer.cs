@@ -64,7 +64,9 @@ namespace Steelmarch.platform.startup
                     psi.ArgumentList.Add(a);
             }
             foreach (string a in new[] { "--bind", "127.0.0.1", "--game-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                         "--time-port", timePort.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+                         "--time-port", timePort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                         // Its HTTP port must not stop it when taken; the game does not ask it for settings yet.
+                         "--http-port", "0" })
                 psi.ArgumentList.Add(a);
             try
             {
