@@ -254,10 +254,10 @@ namespace Steelmarch.Tools.bot
                 ["syncConfirmed"] = mode?.ConfirmedCount ?? 0,
                 ["endConfirmed"] = mode?.EndConfirmed ?? false,
                 ["online"] = mode?.Online ?? false,
-                ["rttAvg"] = GameCombatPvp.GetRttAvg(),
-                ["rttMin"] = GameCombatPvp.GetMinRtt(),
-                ["rttMax"] = GameCombatPvp.GetMaxRtt(),
-                ["rttCount"] = GameCombatPvp.GetRttCount(),
+                ["rttAvg"] = mode?.RoundTrips.Average ?? 0,
+                ["rttMin"] = mode?.RoundTrips.Min ?? 0,
+                ["rttMax"] = mode?.RoundTrips.Max ?? 0,
+                ["rttCount"] = mode?.RoundTrips.Count ?? 0,
             };
             _out.WriteLine(line.ToJsonString());
             _out.Flush();

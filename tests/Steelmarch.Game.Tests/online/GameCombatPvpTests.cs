@@ -32,9 +32,9 @@ public class GameCombatPvpTests
     public void Late_answers_within_three_sync_points_never_stall(int lagFrames)
     {
         using OnlineFixture fx = new OnlineFixture();
-        Assert.Equal(0, GameCombatPvp.GetRttAvg());
-        Assert.Equal(long.MaxValue, GameCombatPvp.GetMinRtt());
-        Assert.Equal(0, GameCombatPvp.GetMaxRtt());
+        Assert.Equal(0, fx.Mode.RoundTrips.Average);
+        Assert.Equal(long.MaxValue, fx.Mode.RoundTrips.Min);
+        Assert.Equal(0, fx.Mode.RoundTrips.Max);
 
         fx.StartMatch();
         fx.Play(600, lagFrames);
@@ -45,9 +45,9 @@ public class GameCombatPvpTests
         Assert.Equal(100, fx.SyncFrames.Count);
         for (int k = 0; k < fx.SyncFrames.Count; k++)
             Assert.Equal(6 * k, fx.SyncFrames[k]);
-        Assert.Equal(lagFrames * 40, GameCombatPvp.GetRttAvg());
-        Assert.Equal(lagFrames * 40, GameCombatPvp.GetMinRtt());
-        Assert.Equal(lagFrames * 40, GameCombatPvp.GetMaxRtt());
+        Assert.Equal(lagFrames * 40, fx.Mode.RoundTrips.Average);
+        Assert.Equal(lagFrames * 40, fx.Mode.RoundTrips.Min);
+        Assert.Equal(lagFrames * 40, fx.Mode.RoundTrips.Max);
     }
 
     [Fact]

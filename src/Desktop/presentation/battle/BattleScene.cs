@@ -98,7 +98,7 @@ namespace Steelmarch.presentation.battle
                 SetTimeScale = s => GameTime.TimeScale = s,
                 SceneSeconds = () => GameTime.UnscaledTime - _loadedAt,
                 WinSide = () => _host?.WinSide ?? SIDE.NONE,
-                RoundTrips = () => (GameCombatPvp.GetRttAvg(), GameCombatPvp.GetMaxRtt(), GameCombatPvp.GetMinRtt()),
+                RoundTrips = () => _host?.Game is GameCombatPvp pvp ? (pvp.RoundTrips.Average, pvp.RoundTrips.Max, pvp.RoundTrips.Min) : (0L, 0L, 0L),
             };
             if (RealTime)
             {

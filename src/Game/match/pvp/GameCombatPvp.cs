@@ -1,8 +1,6 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.Globalization;
-using System.Threading;
 using d2;
 using game;
 
@@ -13,10 +11,9 @@ using game;
 /// between sync points (every 6 frames) but at most 3 sync points ahead of the last one confirmed; beyond
 /// that it stalls, shows a waiting message after one second and gives up after five.
 /// <para>
-/// Threads: the main thread runs the loops, the taps, the simulation, <see cref="End"/> and every send. Read
-/// completions run on network threads and only append received units under <c>_pendingResLock</c>, write
-/// <c>_lastSyncFrame</c> and <c>_online</c>, complete round trips, post tasks to the host, or leave a
-/// request (start confirmed, abandon) that the main thread carries out at its next frame.
+/// This class holds the mode's rules and runs on the main thread only; the connection, the network threads
+/// and the round trips live in its <see cref="LockstepLink"/>, whose requests it carries out at the start of
+/// every frame.
 /// </para>
 /// </summary>
 public class GameCombatPvp : GameCombatPve
@@ -42,46 +39,31 @@ public class GameCombatPvp : GameCombatPve
         MAIN,
     }
 
-    // Kept per process and reset at every match start; the result popup reads them after the scene.
-    private static readonly RoundTripStats _stats = new RoundTripStats();
-
     private readonly IOnlineRecords _records;
-    private readonly Func<long> _clockMs;
+    private readonly LockstepLink _link;
 
     private bool _matchError;
-    private NetworkManager? _net;
-    private readonly List<NewUnit> _pendingReqUnits = new List<NewUnit>();
-    private readonly List<NewUnit> _pendingResUnits = new List<NewUnit>();
-    private readonly object _pendingResLock = new object();
-    private readonly List<int> _deadUnits = new List<int>();
-    private int _lastSyncFrame = -1;
-    private int _serverWaitCount;
-    private volatile bool _online = true;
-    private PHASE _phase = PHASE.INTRO;
-    private int _confirmed;
-    private int _mainThreadId = -1;
-
-    // Hand-over from the network threads, under _handOverLock.
-    private readonly object _handOverLock = new object();
-    private string? _abandonKey;
     private bool _abandonApplied;
-    private bool _startConfirmed;
-    private volatile bool _endConfirmed;
-    // Raised after a request is written, so the main thread takes the lock only when there is something to do.
-    private volatile bool _handOverPending;
+    private readonly List<NewUnit> _pendingReqUnits = new List<NewUnit>();
+    private readonly List<NewUnit> _received = new List<NewUnit>();
+    private readonly List<int> _deadUnits = new List<int>();
+    private int _serverWaitCount;
+    private PHASE _phase = PHASE.INTRO;
 
     public GameCombatPvp(GameManager host) : this(host, ProfileOnlineRecords.INSTANCE, null)
     {
     }
 
-    /// <param name="clockMs">Wall-clock milliseconds for the round trips; a monotonic clock when null.</param>
+    /// <param name="clockMs">Milliseconds for the round trips; a monotonic clock when null.</param>
     public GameCombatPvp(GameManager host, IOnlineRecords records, Func<long>? clockMs) : base(host)
     {
         _records = records;
-        _clockMs = clockMs ?? MonotonicMs;
+        _link = new LockstepLink(clockMs)
+        {
+            OpponentLeft = () => _host.PostGameTask(new GameTaskTimedMessage(OPPONENT_LEFT)),
+            ServerEnded = () => _host.PostGameTask(new GameTaskEndWithScore(SIDE.NONE)),
+        };
     }
-
-    private static long MonotonicMs() => Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency;
 
     /// <summary>Called on the main thread when a sync request leaves, with its frame; the bot prints its hash here.</summary>
     public Action<int>? SyncSent { get; set; }
@@ -90,35 +72,38 @@ public class GameCombatPvp : GameCombatPve
 
     public bool MatchError => _matchError;
 
+    /// <summary>This match's connection and round trips.</summary>
+    public LockstepLink Link => _link;
+
+    /// <summary>Round trips of this match's sync requests.</summary>
+    public RoundTripStats RoundTrips => _link.RoundTrips;
+
     /// <summary>The language key the match was abandoned with, once it has taken effect; null otherwise.</summary>
-    public string? ErrorKey => _abandonApplied ? _abandonKey : null;
+    public string? ErrorKey => _abandonApplied ? _link.AbandonKey : null;
 
     /// <summary>The server confirmed the end and the connection is closed.</summary>
-    public bool EndConfirmed => _endConfirmed;
+    public bool EndConfirmed => _link.EndConfirmed;
 
-    public bool Online => _online;
+    public bool Online => _link.Online;
 
-    public int LastSyncFrame => Volatile.Read(ref _lastSyncFrame);
+    public int LastSyncFrame => _link.LastSyncFrame;
 
     /// <summary>Sync answers applied so far.</summary>
-    public int ConfirmedCount => Volatile.Read(ref _confirmed);
+    public int ConfirmedCount => _link.ConfirmedCount;
 
     public int ServerWaitCount => _serverWaitCount;
 
     public int PendingRequestCount => _pendingReqUnits.Count;
 
-    public static long GetRttAvg() => _stats.Average;
+    /// <summary>The START answer has come in (the switch to the main loop follows at the next frame).</summary>
+    public bool StartConfirmed => _link.StartConfirmed;
 
-    public static long GetMaxRtt() => _stats.Max;
-
-    public static long GetMinRtt() => _stats.Min;
-
-    public static int GetRttCount() => _stats.Count;
+    /// <summary>Some thread has given the match up; it takes effect at the main thread's next frame.</summary>
+    public bool IsAbandoning => _link.IsAbandoning;
 
     public override void Start()
     {
-        _mainThreadId = Environment.CurrentManagedThreadId;
-        _stats.Reset();
+        _link.Open(MatchInfo._net, MatchInfo._matchid);
         _matchError = false;
 
         // Taps, start states, both headquarters, balances, skills, round 0 and the HUD, as against the computer.
@@ -128,7 +113,6 @@ public class GameCombatPvp : GameCombatPve
         _introFrame = INTRO_FRAME;
         _phase = PHASE.INTRO;
         SetMainLoop(OnlineIntroLoop);
-        _net = MatchInfo._net;
     }
 
     /// <summary>The computer opponent's rules spend the local player's coins (the online bot).</summary>
@@ -143,16 +127,8 @@ public class GameCombatPvp : GameCombatPve
     /// <summary>Carries out what the network threads asked for since the last frame.</summary>
     private void ApplyHandOver()
     {
-        if (!_handOverPending)
+        if (!_link.TakeHandOver(out string? abandon, out bool started))
             return;
-        _handOverPending = false;
-        string? abandon;
-        bool started;
-        lock (_handOverLock)
-        {
-            abandon = _abandonApplied ? null : _abandonKey;
-            started = _startConfirmed;
-        }
         if (abandon != null)
             ApplyAbandon(abandon);
         if (started && _phase == PHASE.START_WAIT && !_matchError)
@@ -175,29 +151,9 @@ public class GameCombatPvp : GameCombatPve
             _serverWaitCount = 0;
             _phase = PHASE.START_WAIT;
             SetMainLoop(StartWaitLoop);
-            SendStart();
+            _link.SendStart();
+            ApplyHandOver();
         }
-    }
-
-    private void SendStart()
-    {
-        NetworkManager? net = _net;
-        if (net == null)
-        {
-            Log.Error("write START error: no connection");
-            EndWithError(DISCONNECTED);
-            return;
-        }
-        net.Write(pvp.COMMAND.START, ProtocolManager.CreateStartReq(MatchInfo._matchid), (e, _) =>
-        {
-            if (e != null)
-            {
-                Log.Error("write START error:" + e);
-                EndWithError(DISCONNECTED);
-                return;
-            }
-            net.Read((re, obj) => OnReadStart(net, re, obj));
-        });
     }
 
     private void StartWaitLoop()
@@ -210,49 +166,6 @@ public class GameCombatPvp : GameCombatPve
             Log.Error(NO_RESPONSE);
             EndWithError(NO_RESPONSE);
         }
-    }
-
-    /// <summary>Network thread.</summary>
-    private void OnReadStart(NetworkManager net, Exception? e, object? obj)
-    {
-        if (IsAbandoning)
-            return;
-        if (e != null)
-        {
-            Log.Error("read START error:" + e);
-            EndWithError(DISCONNECTED);
-            return;
-        }
-        List<MyMessage> msgList = (List<MyMessage>)obj!;
-        if (msgList.Count == 0)
-        {
-            Log.Info("OnRead_START: msgList.Count == 0");
-            net.Read((re, o) => OnReadStart(net, re, o));
-            return;
-        }
-        if (msgList.Count != 1)
-        {
-            Log.Error("OnRead_START: invalid msgList.count:" + msgList.Count.ToString(CultureInfo.InvariantCulture));
-            EndWithError(DISCONNECTED);
-            return;
-        }
-        MyMessage msg = msgList[0];
-        if (msg.command != pvp.COMMAND.START)
-        {
-            Log.Error("OnRead_START: invalid msgList[0].command:" + msg.command.ToString());
-            EndWithError(DISCONNECTED);
-            return;
-        }
-        if (!ProtocolManager.ParseStartRes(msg.payload))
-        {
-            Log.Error("OnRead_START: ParseStartRes failed");
-            EndWithError(DISCONNECTED);
-            return;
-        }
-        net.Read((re, o) => OnReadGame(net, re, o));
-        lock (_handOverLock)
-            _startConfirmed = true;
-        _handOverPending = true;
     }
 
     private void OnlineMainLoop()
@@ -278,7 +191,7 @@ public class GameCombatPvp : GameCombatPve
         if (_matchEnd || f % SYNC_FRAME != 0)
             return false;
         int k = f / SYNC_FRAME;
-        int last = Volatile.Read(ref _lastSyncFrame);
+        int last = _link.LastSyncFrame;
         if (f >= SYNC_FRAME * MAX_SYNC_FRAME_DIFF && last < k - MAX_SYNC_FRAME_DIFF)
         {
             Log.Info("invalid sync frame:" + last.ToString(CultureInfo.InvariantCulture) + "/" + k.ToString(CultureInfo.InvariantCulture));
@@ -299,22 +212,21 @@ public class GameCombatPvp : GameCombatPve
             _serverWaitCount = 0;
         }
 
-        lock (_pendingResLock)
+        _link.TakeReceived(_received);
+        for (int i = 0; i < _received.Count; i++)
         {
-            for (int i = 0; i < _pendingResUnits.Count; i++)
-            {
-                NewUnit u = _pendingResUnits[i];
-                if (Playable(u))
-                    _unitQueue.Enqueue(u);
-            }
-            _pendingResUnits.Clear();
+            NewUnit u = _received[i];
+            if (Playable(u))
+                _unitQueue.Enqueue(u);
         }
+        _received.Clear();
 
         SyncSent?.Invoke(f);
-        SendGame(k);
+        _link.SendGame(k, _pendingReqUnits, Checksum());
         _pendingReqUnits.Clear();
         _deadUnits.Clear();
         // A failed send gives the match up at once: this frame does not step either.
+        ApplyHandOver();
         return _matchError;
     }
 
@@ -336,102 +248,6 @@ public class GameCombatPvp : GameCombatPve
     /// <summary>Adler-32 of the ids of the units that died since the previous request, in order of death.</summary>
     public int Checksum() => unchecked((int)d2.Math.Adler32(_deadUnits));
 
-    private void SendGame(int syncPoint)
-    {
-        NetworkManager? net = _net;
-        if (net == null)
-        {
-            Log.Error("write GAME error: no connection");
-            EndWithError(DISCONNECTED);
-            return;
-        }
-        _stats.Push(_clockMs());
-        byte[] payload = ProtocolManager.CreateGameReq(MatchInfo._matchid, syncPoint, _pendingReqUnits, Checksum(), -1);
-        net.Write(pvp.COMMAND.GAME, payload, (e, _) =>
-        {
-            if (e != null)
-            {
-                Log.Error("write GAME error:" + e);
-                EndWithError(DISCONNECTED);
-            }
-        });
-    }
-
-    /// <summary>Network thread: one completed read of the match.</summary>
-    private void OnReadGame(NetworkManager net, Exception? e, object? obj)
-    {
-        if (IsAbandoning)
-            return;
-        if (e != null)
-        {
-            Log.Error("read GAME error:" + e);
-            EndWithError(DISCONNECTED);
-            return;
-        }
-        List<MyMessage> msgList = (List<MyMessage>)obj!;
-        if (msgList.Count == 0)
-        {
-            Log.Info("OnRead: msgList.Count == 0");
-            net.Read((re, o) => OnReadGame(net, re, o));
-            return;
-        }
-        for (int i = 0; i < msgList.Count; i++)
-        {
-            MyMessage msg = msgList[i];
-            switch (msg.command)
-            {
-                case pvp.COMMAND.GAME:
-                    OnGameResponse(msg.payload);
-                    break;
-                case pvp.COMMAND.END:
-                    // The match is over on the server: whatever follows in this read is dropped.
-                    OnEndResponse(msg.payload);
-                    return;
-                default:
-                    Log.Error("OnRead: invalid msg.command:" + msg.command.ToString());
-                    EndWithError(DISCONNECTED);
-                    break;
-            }
-            // Once the match is given up, later answers are not looked at.
-            if (IsAbandoning)
-                return;
-        }
-        net.Read((re, o) => OnReadGame(net, re, o));
-    }
-
-    private void OnGameResponse(byte[] payload)
-    {
-        if (!ProtocolManager.ParseGameRes(payload, _pendingResUnits, _pendingResLock, out int syncFrame, out bool online, out _, out _))
-        {
-            EndWithError(DISCONNECTED);
-            Log.Error("OnRead: ParseGameRes failed");
-            return;
-        }
-        Volatile.Write(ref _lastSyncFrame, syncFrame);
-        _stats.Complete(_clockMs());
-        if (_online && !online)
-        {
-            _host.PostGameTask(new GameTaskTimedMessage(OPPONENT_LEFT));
-            Log.Error("opponent online false");
-            _online = false;
-        }
-        // Counted last: whoever waits for the count sees the whole answer applied.
-        Interlocked.Increment(ref _confirmed);
-    }
-
-    private void OnEndResponse(byte[] payload)
-    {
-        if (!ProtocolManager.ParseEndRes(payload, out _))
-        {
-            EndWithError(DISCONNECTED);
-            Log.Error("OnRead: ParseEndRes failed");
-            return;
-        }
-        CloseConnection();
-        _endConfirmed = true;
-        _host.PostGameTask(new GameTaskEndWithScore(SIDE.NONE));
-    }
-
     /// <summary>Online, a call goes to the server first; the unit enters when the server returns it.</summary>
     public override void EnqueueUnit(UID uid, SIDE side, d2.Vector pos)
     {
@@ -450,23 +266,8 @@ public class GameCombatPvp : GameCombatPve
     public override void End()
     {
         SIDE winSide = _winSide;
-        NetworkManager? net = _net;
-        if (net == null)
-        {
-            Log.Error("write END error: no connection");
-            EndWithError(DISCONNECTED);
-        }
-        else
-        {
-            net.Write(pvp.COMMAND.END, ProtocolManager.CreateEndReq(MatchInfo._matchid, (int)winSide), (e, _) =>
-            {
-                if (e != null)
-                {
-                    Log.Error("write END error:" + e);
-                    EndWithError(DISCONNECTED);
-                }
-            });
-        }
+        _link.SendEnd(winSide);
+        ApplyHandOver();
 
         _matchEnd = true;
         Services.ResultPopup?.Open(winSide);
@@ -489,27 +290,7 @@ public class GameCombatPvp : GameCombatPve
         }
         CombatUI?.End(message);
         _host.PostGameTask(new GameTaskEnd());
-        Log.Error("averageElapsed:" + GetRttAvg().ToString(CultureInfo.InvariantCulture));
-    }
-
-    /// <summary>The START answer has come in (the switch to the main loop follows at the next frame).</summary>
-    public bool StartConfirmed
-    {
-        get
-        {
-            lock (_handOverLock)
-                return _startConfirmed;
-        }
-    }
-
-    /// <summary>Some thread has given the match up; it takes effect at the main thread's next frame.</summary>
-    public bool IsAbandoning
-    {
-        get
-        {
-            lock (_handOverLock)
-                return _abandonKey != null;
-        }
+        Log.Error("averageElapsed:" + RoundTrips.Average.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>
@@ -519,43 +300,25 @@ public class GameCombatPvp : GameCombatPve
     /// </summary>
     public void EndWithError(string messageKey)
     {
-        lock (_handOverLock)
-        {
-            if (_abandonKey != null)
-                return;
-            _abandonKey = messageKey;
-        }
-        _handOverPending = true;
-        if (Environment.CurrentManagedThreadId == _mainThreadId)
+        if (_link.Abandon(messageKey) && _link.OnMainThread)
             ApplyAbandon(messageKey);
     }
 
     private void ApplyAbandon(string messageKey)
     {
-        lock (_handOverLock)
-        {
-            if (_abandonApplied)
-                return;
-            _abandonApplied = true;
-        }
+        if (_abandonApplied)
+            return;
+        _abandonApplied = true;
         _matchEnd = true;
         _matchError = true;
         _host.PostGameTask(new GameTaskEndWithMessage(messageKey));
-    }
-
-    private void CloseConnection()
-    {
-        NetworkManager? net = Interlocked.Exchange(ref _net, null);
-        if (net == null)
-            return;
-        net.Close();
     }
 
     /// <summary>The battle scene is left: the connection goes with it.</summary>
     public override void OnDestroy()
     {
         NetworkManager? net = MatchInfo._net;
-        CloseConnection();
+        _link.Close();
         if (net != null)
         {
             net.Close();
