@@ -18,6 +18,7 @@ public sealed class CombatDeckManager
 
     private readonly List<CombatDeckButton> _deckButtons = new List<CombatDeckButton>();
     private readonly CombatSlotManager _slotManager = new CombatSlotManager();
+    private readonly FlagControl _flag = new FlagControl();
     private readonly IAnalyticsSink? _analytics;
     private readonly SysRand _random;
     private bool _adMovieFlag;
@@ -26,7 +27,11 @@ public sealed class CombatDeckManager
     {
         _analytics = analytics;
         _random = random ?? SysRand.Shared;
+        _flag.IndexChanged += Dropdown_IndexChanged;
     }
+
+    /// <summary>The nation chooser; its arrows change the deck being edited.</summary>
+    public FlagControl Flag => _flag;
 
     public IReadOnlyList<CombatDeckButton> DeckButtons => _deckButtons;
 
@@ -50,9 +55,6 @@ public sealed class CombatDeckManager
         }
     }
 
-    /// <summary>The flag chooser's index for the nation being edited (0 USA, 1 GER, 2 SOV).</summary>
-    public int FlagIndex => System.Math.Clamp((int)GameData.GetCombatNation() - 1, 0, 2);
-
     /// <summary>What the scene does when it opens: a fresh visit, the default decks on the very first one.</summary>
     public void Start()
     {
@@ -70,7 +72,7 @@ public sealed class CombatDeckManager
             nation = NATION.USA;
         }
         InitializeDeck(nation);
-        Dropdown_IndexChanged((int)nation - 1);
+        _flag.Init((int)nation - 1);
     }
 
     /// <summary>The flag chooser changed (index 0 USA, 1 GER, 2 SOV).</summary>
