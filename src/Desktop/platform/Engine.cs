@@ -61,7 +61,8 @@ namespace Steelmarch.platform
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitWindow(_options.Width, _options.Height, TITLE);
-            Raylib.SetWindowMinSize(640, 360);
+            // Below this the interface's design canvas no longer fits: every screen is laid out for at least it.
+            Raylib.SetWindowMinSize(UiLayout.MIN_WIDTH, UiLayout.MIN_HEIGHT);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
             // Fonts hold only what the game can show: ASCII and every character of the language table.
@@ -69,7 +70,8 @@ namespace Steelmarch.platform
             {
                 FontTexts.Add(lang);
             }
-            _font = GetFont("Fonts/Lato-Bold");
+            _font = UiFont.LoadChain(UiFont.INTERFACE_FACES, FontTexts);
+            _font.Language = Lang.Language;
             Painter = new RaylibPainter(_font);
             Ui = new Ui(Painter);
             GameTime.Reset();
@@ -81,7 +83,10 @@ namespace Steelmarch.platform
 
         public IAudioBackend Audio => _audio;
 
-        /// <summary>A font by resource name, loaded once with the code points of <see cref="FontTexts"/>.</summary>
+        /// <summary>
+        /// One face by resource name, loaded once with the code points of <see cref="FontTexts"/>. Interface text
+        /// should use <see cref="Font"/> (through <see cref="Ui"/>), which falls back to the CJK faces.
+        /// </summary>
         public UiFont GetFont(string resource)
         {
             if (!_fonts.TryGetValue(resource, out UiFont? f))
@@ -110,7 +115,8 @@ namespace Steelmarch.platform
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(38, 44, 34, 255));
-                Ui.Begin(ReadUiInput(), GameTime.UnscaledTime);
+                _font!.Language = Lang.Language;
+                Ui.Begin(ReadUiInput(), GameTime.UnscaledTime, Width, Height);
                 Scenes.Current?.Draw();
                 if (Scenes.IsLoading)
                 {
@@ -205,6 +211,8 @@ namespace Steelmarch.platform
         public void Dispose()
         {
             Scenes.Current?.Stop();
+            _font?.Dispose();
+            _font = null;
             foreach (UiFont f in _fonts.Values)
             {
                 f.Dispose();

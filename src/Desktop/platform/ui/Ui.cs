@@ -6,7 +6,9 @@ namespace Steelmarch.platform.ui
     /// <summary>
     /// Our immediate-mode widget layer: each frame the screen code calls the widgets it wants, in drawing order,
     /// and gets back what the player did to them. Controls remember only what they must between frames
-    /// (the focused text field, list scroll, open popup, toasts). Rectangles are screen pixels with y down.
+    /// (the focused text field, list scroll, open popup, toasts). Rectangles are screen pixels with y down, and so
+    /// are the text sizes given to the widgets; a <see cref="ButtonStyle"/>'s sizes are design units that the
+    /// widgets scale by <see cref="Layout"/>. A label shrinks its text to fit its rectangle's width.
     /// </summary>
     public sealed class Ui
     {
@@ -19,6 +21,8 @@ namespace Steelmarch.platform.ui
         private readonly IUiPainter _painter;
         private readonly List<Rectangle> _controls = new();
         private readonly List<Rectangle> _lastControls = new();
+        private readonly List<Rectangle> _buttons = new();
+        private readonly List<Rectangle> _lastButtons = new();
         private readonly List<Toast> _toasts = new();
         private readonly Dictionary<string, float> _scroll = new(StringComparer.Ordinal);
         private UiInput _in;
@@ -37,6 +41,12 @@ namespace Steelmarch.platform.ui
 
         public IUiPainter Painter => _painter;
 
+        /// <summary>This frame's window layout (anchors and the interface scale).</summary>
+        public UiLayout Layout { get; private set; } = new(UiLayout.DESIGN_WIDTH, UiLayout.DESIGN_HEIGHT);
+
+        /// <summary>The buttons, toggles, fields and lists the last finished frame drew (layout checks in tests).</summary>
+        public IReadOnlyList<Rectangle> LastFrameButtons => _lastButtons;
+
         public Color TextColour { get; set; } = new(240, 232, 200, 255);
 
         /// <summary>The text field that has the keyboard, if any.</summary>
@@ -47,12 +57,20 @@ namespace Steelmarch.platform.ui
         /// <summary>Is the pointer inside <paramref name="r"/> and no popup holds the input (hover captions)?</summary>
         public bool IsHovered(Rectangle r) => _openPopup == null && Contains(r, _in.Pointer);
 
+        /// <summary>Starts a frame for a window of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+        public void Begin(UiInput input, double now, float width, float height)
+        {
+            Layout = new UiLayout(width, height);
+            Begin(input, now);
+        }
+
         public void Begin(UiInput input, double now)
         {
             _in = input;
             _in.Typed ??= "";
             _now = now;
             _controls.Clear();
+            _buttons.Clear();
             _popupDrawn = false;
             _pressConsumed = false;
         }
@@ -62,16 +80,18 @@ namespace Steelmarch.platform.ui
         {
             _toasts.RemoveAll(t => t.Until <= _now);
             float y = screenHeight * 0.18f;
+            float sc = Layout.Scale, textSize = Layout.Text(24);
             foreach (Toast t in _toasts)
             {
-                Vector2 size = _painter.MeasureText(t.Text, 24);
-                var r = new Rectangle(screenWidth / 2 - size.X / 2 - 18, y, size.X + 36, size.Y + 16);
+                float fit = FitSize(t.Text, textSize, screenWidth - 60 * sc);
+                Vector2 size = _painter.MeasureText(t.Text, fit);
+                var r = new Rectangle(screenWidth / 2 - size.X / 2 - 18 * sc, y, size.X + 36 * sc, size.Y + 16 * sc);
                 float left = (float)(t.Until - _now);
                 byte a = (byte)(Math.Clamp(left / 0.3f, 0f, 1f) * 230);
                 _painter.FillRect(r, new Color((byte)20, (byte)22, (byte)18, a));
                 _painter.RectLines(r, 1, new Color((byte)214, (byte)200, (byte)150, a));
-                _painter.Text(t.Text, new Vector2(r.X + 18, r.Y + 8), 24, new Color(TextColour.R, TextColour.G, TextColour.B, a));
-                y += r.Height + 8;
+                _painter.Text(t.Text, new Vector2(r.X + 18 * sc, r.Y + 8 * sc), fit, new Color(TextColour.R, TextColour.G, TextColour.B, a));
+                y += r.Height + 8 * sc;
             }
             if (_pressConsumed == false && _in.Pressed && !IsOver(_controls, _in.Pointer))
             {
@@ -83,14 +103,18 @@ namespace Steelmarch.platform.ui
             }
             _lastControls.Clear();
             _lastControls.AddRange(_controls);
+            _lastButtons.Clear();
+            _lastButtons.AddRange(_buttons);
         }
 
         /// <summary>Is the point over a control drawn this frame or the last (camera and taps ignore such touches)?</summary>
         public bool IsPointerOverControl(Vector2 screenPoint) =>
             IsOver(_controls, screenPoint) || IsOver(_lastControls, screenPoint) || _openPopup != null;
 
+        /// <summary>Text placed in <paramref name="r"/>, centred vertically; shrunk when it is wider than the rectangle.</summary>
         public void Label(Rectangle r, string text, float size, Color colour, TextAlign align = TextAlign.Left)
         {
+            size = FitSize(text, size, r.Width);
             Vector2 m = _painter.MeasureText(text, size);
             float x = align switch
             {
@@ -100,6 +124,64 @@ namespace Steelmarch.platform.ui
             };
             _painter.Text(text, new Vector2(x, r.Y + (r.Height - m.Y) / 2), size, colour);
         }
+
+        /// <summary>Width and height of <paramref name="text"/> at <paramref name="size"/> pixels, in the face the text will be drawn with.</summary>
+        public Vector2 Measure(string text, float size) => _painter.MeasureText(text, size);
+
+        /// <summary>The largest size up to <paramref name="size"/> at which <paramref name="text"/> is at most <paramref name="width"/> wide.</summary>
+        public float FitSize(string text, float size, float width)
+        {
+            if (text.Length == 0 || width <= 0)
+            {
+                return size;
+            }
+            float w = _painter.MeasureText(text, size).X;
+            return w > width ? MathF.Floor(size * width / w * 100) / 100 : size;
+        }
+
+        /// <summary>
+        /// Breaks <paramref name="text"/> into lines at most <paramref name="width"/> wide at <paramref name="size"/>:
+        /// at spaces, or between any two characters of a script written without spaces (kana, kanji, hangul).
+        /// </summary>
+        public List<string> Wrap(string text, float size, float width)
+        {
+            var lines = new List<string>();
+            foreach (string para in text.Split('\n'))
+            {
+                int start = 0, lastBreak = -1;
+                for (int i = 0; i < para.Length; i++)
+                {
+                    if (para[i] == ' ' || i > start && IsCjk(para[i]))
+                    {
+                        lastBreak = i;
+                    }
+                    string candidate = para.Substring(start, i + 1 - start);
+                    if (_painter.MeasureText(candidate, size).X > width && i > start)
+                    {
+                        int cut = lastBreak > start ? lastBreak : i;
+                        lines.Add(para.Substring(start, cut - start).TrimEnd());
+                        start = cut < para.Length && para[cut] == ' ' ? cut + 1 : cut;
+                        lastBreak = -1;
+                    }
+                }
+                lines.Add(para.Substring(Math.Min(start, para.Length)).TrimEnd());
+            }
+            return lines;
+        }
+
+        /// <summary>Wrapped text from the top of <paramref name="r"/>, lines <see cref="UiFont.LINE_HEIGHT"/> apart; returns the height used.</summary>
+        public float Paragraph(Rectangle r, string text, float size, Color colour, TextAlign align = TextAlign.Left)
+        {
+            float y = r.Y;
+            foreach (string line in Wrap(text, size, r.Width))
+            {
+                Label(new Rectangle(r.X, y, r.Width, size), line, size, colour, align);
+                y += size * UiFont.LINE_HEIGHT;
+            }
+            return y - r.Y;
+        }
+
+        private static bool IsCjk(char c) => c >= 0x3040 && c <= 0x9FFF || c >= 0xAC00 && c <= 0xD7AF || c >= 0xFF00 && c <= 0xFFEF;
 
         public void Panel(Rectangle r, Color fill, Color border, float borderWidth = 1)
         {
@@ -118,6 +200,7 @@ namespace Steelmarch.platform.ui
         {
             style ??= ButtonStyle.Default;
             _controls.Add(r);
+            _buttons.Add(r);
             bool live = interactable && Reachable(r);
             bool over = live && Contains(r, _in.Pointer);
             if (over && _in.Pressed)
@@ -128,11 +211,14 @@ namespace Steelmarch.platform.ui
             _painter.FillRect(r, fill);
             if (style.BorderWidth > 0)
             {
-                _painter.RectLines(r, selected ? style.BorderWidth + 1 : style.BorderWidth, selected ? style.SelectedBorder : style.Border);
+                float bw = MathF.Max(1, MathF.Round(style.BorderWidth * Layout.Scale));
+                _painter.RectLines(r, selected ? bw + 1 : bw, selected ? style.SelectedBorder : style.Border);
             }
             if (text.Length > 0)
             {
-                Label(r, text, style.FontSize, interactable ? style.Text : style.DisabledText, TextAlign.Centre);
+                float pad = 6 * Layout.Scale;
+                Label(new Rectangle(r.X + pad, r.Y, r.Width - 2 * pad, r.Height), text, Layout.Text(style.FontSize),
+                    interactable ? style.Text : style.DisabledText, TextAlign.Centre);
             }
             return over && _in.Released;
         }
@@ -141,12 +227,13 @@ namespace Steelmarch.platform.ui
         public bool Toggle(Rectangle r, string text, ref bool value)
         {
             _controls.Add(r);
+            _buttons.Add(r);
             bool over = Reachable(r) && Contains(r, _in.Pointer);
             if (over && _in.Pressed)
             {
                 _pressConsumed = true;
             }
-            float s = Math.Min(r.Height, 28);
+            float s = Math.Min(r.Height, Layout.Px(28));
             var box = new Rectangle(r.X, r.Y + (r.Height - s) / 2, s, s);
             _painter.FillRect(box, over ? new Color(82, 94, 66, 255) : new Color(40, 46, 34, 255));
             _painter.RectLines(box, 2, new Color(214, 200, 150, 255));
@@ -160,7 +247,7 @@ namespace Steelmarch.platform.ui
             {
                 _painter.FillRect(new Rectangle(box.X + 6, box.Y + 6, box.Width - 12, box.Height - 12), new Color(120, 220, 90, 255));
             }
-            Label(new Rectangle(box.X + s + 10, r.Y, r.Width - s - 10, r.Height), text, 22, TextColour);
+            Label(new Rectangle(box.X + s + 10, r.Y, r.Width - s - 10, r.Height), text, Layout.Text(22), TextColour);
             return changed;
         }
 
@@ -168,6 +255,7 @@ namespace Steelmarch.platform.ui
         public bool TextInput(string id, Rectangle r, ref string text, int maxLength = 64)
         {
             _controls.Add(r);
+            _buttons.Add(r);
             bool over = Reachable(r) && Contains(r, _in.Pointer);
             if (over && _in.Pressed)
             {
@@ -202,7 +290,7 @@ namespace Steelmarch.platform.ui
             _painter.RectLines(r, focused ? 2 : 1, focused ? new Color(0, 255, 65, 255) : new Color(214, 200, 150, 255));
             _painter.BeginClip(r);
             string shown = focused && ((long)(_now * 2) & 1) == 0 ? text + "|" : text;
-            Label(new Rectangle(r.X + 8, r.Y, r.Width - 16, r.Height), shown, Math.Min(24, r.Height - 8), TextColour);
+            Label(new Rectangle(r.X + 8, r.Y, r.Width - 16, r.Height), shown, Math.Min(Layout.Text(24), r.Height - 8), TextColour);
             _painter.EndClip();
             return changed;
         }
@@ -211,6 +299,7 @@ namespace Steelmarch.platform.ui
         public bool List(string id, Rectangle r, IReadOnlyList<string> items, ref int selected, float rowHeight = 32)
         {
             _controls.Add(r);
+            _buttons.Add(r);
             bool over = Reachable(r) && Contains(r, _in.Pointer);
             if (over && _in.Pressed)
             {
@@ -246,7 +335,7 @@ namespace Steelmarch.platform.ui
                 {
                     _painter.FillRect(row, new Color(50, 60, 44, 255));
                 }
-                Label(new Rectangle(row.X + 10, row.Y, row.Width - 20, row.Height), items[i], Math.Min(22, rowHeight - 8), TextColour);
+                Label(new Rectangle(row.X + 10, row.Y, row.Width - 20, row.Height), items[i], Math.Min(Layout.Text(22), rowHeight - 8), TextColour);
                 if (rowOver && _in.Released)
                 {
                     selected = i;
@@ -274,8 +363,9 @@ namespace Steelmarch.platform.ui
             _popupRect = r;
             _painter.FillRect(new Rectangle(0, 0, screenWidth, screenHeight), new Color(0, 0, 0, 140));
             _painter.FillRect(r, new Color(36, 40, 32, 250));
-            _painter.RectLines(r, 3, new Color(214, 200, 150, 255));
-            Label(new Rectangle(r.X, r.Y + 8, r.Width, 36), title, 28, TextColour, TextAlign.Centre);
+            _painter.RectLines(r, MathF.Max(2, MathF.Round(3 * Layout.Scale)), new Color(214, 200, 150, 255));
+            float pad = Layout.Px(12);
+            Label(new Rectangle(r.X + pad, r.Y + Layout.Px(8), r.Width - 2 * pad, Layout.Px(36)), title, Layout.Text(28), TextColour, TextAlign.Centre);
             return true;
         }
 
@@ -322,8 +412,7 @@ namespace Steelmarch.platform.ui
 
         private static bool Contains(Rectangle r, Vector2 p) => p.X >= r.X && p.X < r.X + r.Width && p.Y >= r.Y && p.Y < r.Y + r.Height;
 
-        private static bool Overlaps(Rectangle a, Rectangle b) =>
-            a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+        private static bool Overlaps(Rectangle a, Rectangle b) => Rects.Overlaps(a, b);
 
         private static bool IsOver(List<Rectangle> rects, Vector2 p)
         {

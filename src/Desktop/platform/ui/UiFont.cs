@@ -1,33 +1,121 @@
 using System.Numerics;
+using System.Text;
 using d2;
 using Raylib_cs;
 
 namespace Steelmarch.platform.ui
 {
     /// <summary>
-    /// A TTF face from assets/Fonts rasterised once into an atlas with only the code points the game shows
-    /// (printable ASCII plus whatever texts it is given, such as the language table). Falls back to raylib's
-    /// built-in bitmap font when the file is missing.
+    /// The text face of the interface: a chain of TTF/OTF faces from assets/Fonts, each rasterised once into an
+    /// atlas with only the code points the game shows that the face really has. Every character is drawn with the
+    /// first face of the chain that has it, so one string may mix Latin, Cyrillic, kana, kanji and hangul; the
+    /// order depends on <see cref="Language"/> (Japanese text prefers the Japanese face, Korean the Korean one,
+    /// everything else the Latin face). All faces are scaled to one em and one baseline, so a size means the same
+    /// height in every language. Falls back to raylib's built-in bitmap font when no file can be read.
     /// </summary>
     public sealed class UiFont : IDisposable
     {
         public const int ATLAS_SIZE = 48;
 
-        private Font _font;
-        private readonly bool _owned;
+        /// <summary>The em of every face as a share of the text size (the rest is the line's air).</summary>
+        public const float EM_PER_SIZE = 1f / 1.2f;
 
-        private UiFont(Font font, bool owned, string name)
+        /// <summary>Where the baseline sits below the top of a line, as a share of the text size.</summary>
+        public const float BASELINE = 0.82f;
+
+        /// <summary>Line advance of multi-line text, as a share of the text size.</summary>
+        public const float LINE_HEIGHT = 1.15f;
+
+        private readonly struct Glyph
         {
-            _font = font;
-            _owned = owned;
-            Name = name;
+            public readonly Rectangle Source;
+            public readonly float OffsetX, OffsetY, Advance;
+
+            public Glyph(Rectangle source, float offsetX, float offsetY, float advance)
+            {
+                Source = source;
+                OffsetX = offsetX;
+                OffsetY = offsetY;
+                Advance = advance;
+            }
         }
 
-        public string Name { get; }
+        private sealed class Face
+        {
+            public Font Font;
+            public bool Owned;
+            public string Name = "";
+            public readonly Dictionary<int, Glyph> Glyphs = new();
+            /// <summary>Size multiplier that gives this face the common em.</summary>
+            public float Scale = 1;
+            /// <summary>Shift down (share of the text size) that puts this face's baseline on the common one.</summary>
+            public float Shift;
+            /// <summary>Extra space between glyphs, share of the text size (the bitmap font needs some).</summary>
+            public float Spacing;
+        }
 
-        public bool IsTrueType => _owned;
+        private readonly List<Face> _faces;
+        private Face[] _order;
+        private string _language = "";
 
-        public Font Raw => _font;
+        private UiFont(List<Face> faces)
+        {
+            _faces = faces;
+            _order = faces.ToArray();
+        }
+
+        /// <summary>The first face's resource name ("default" for the bitmap fallback).</summary>
+        public string Name => _faces[0].Name;
+
+        /// <summary>Resource names of the faces in the order they are tried now.</summary>
+        public IReadOnlyList<string> FaceOrder => Array.ConvertAll(_order, f => f.Name);
+
+        public bool IsTrueType => _faces[0].Owned;
+
+        public Font Raw => _faces[0].Font;
+
+        /// <summary>
+        /// The interface language ("Japanese", "Korean", ...): its own face goes first. Cheap to set every frame.
+        /// </summary>
+        public string Language
+        {
+            get => _language;
+            set
+            {
+                value ??= "";
+                if (ReferenceEquals(value, _language) || value == _language)
+                {
+                    return;
+                }
+                _language = value;
+                string? preferred = LanguageFace(value);
+                var order = new List<Face>(_faces);
+                int i = preferred == null ? -1 : order.FindIndex(f => f.Name == preferred);
+                if (i > 0)
+                {
+                    Face f = order[i];
+                    order.RemoveAt(i);
+                    order.Insert(0, f);
+                }
+                _order = order.ToArray();
+            }
+        }
+
+        /// <summary>The face a language's text reads best in, when it is not the Latin one.</summary>
+        public static string? LanguageFace(string language) => language switch
+        {
+            "Japanese" => FACE_JAPANESE,
+            "Korean" => FACE_KOREAN,
+            _ => null,
+        };
+
+        public const string FACE_LATIN = "Fonts/Lato-Bold";
+        public const string FACE_LATIN_REGULAR = "Fonts/NotoSans-Regular";
+        public const string FACE_KOREAN = "Fonts/NanumBarunGothic";
+        public const string FACE_JAPANESE = "Fonts/NotoSansCJKjp-Regular";
+
+        /// <summary>The interface chain: the bold Latin face, then the faces for whatever it lacks.</summary>
+        public static readonly string[] INTERFACE_FACES = { FACE_LATIN, FACE_LATIN_REGULAR, FACE_KOREAN, FACE_JAPANESE };
 
         /// <summary>The code points of ASCII plus every character of <paramref name="texts"/>, sorted, without duplicates.</summary>
         public static int[] CodepointsFor(IEnumerable<string> texts)
@@ -39,7 +127,7 @@ namespace Steelmarch.platform.ui
             }
             foreach (string t in texts)
             {
-                foreach (System.Text.Rune r in t.EnumerateRunes())
+                foreach (Rune r in t.EnumerateRunes())
                 {
                     if (r.Value >= 32)
                     {
@@ -50,40 +138,214 @@ namespace Steelmarch.platform.ui
             return set.ToArray();
         }
 
-        /// <summary>Loads "Fonts/NAME" (main thread; the window must be open).</summary>
-        public static UiFont Load(string resource, IEnumerable<string> texts)
+        /// <summary>Loads one face, "Fonts/NAME" (main thread; the window must be open).</summary>
+        public static UiFont Load(string resource, IEnumerable<string> texts) => LoadChain(new[] { resource }, texts);
+
+        /// <summary>
+        /// Loads a chain of faces (main thread; the window must be open). A face that cannot be read is logged and
+        /// left out; with none left the chain is raylib's bitmap font.
+        /// </summary>
+        public static UiFont LoadChain(IReadOnlyList<string> resources, IEnumerable<string> texts)
+        {
+            int[] wanted = CodepointsFor(texts);
+            var faces = new List<Face>();
+            foreach (string resource in resources)
+            {
+                Face? f = LoadFace(resource, wanted);
+                if (f != null)
+                {
+                    faces.Add(f);
+                }
+            }
+            if (faces.Count == 0)
+            {
+                faces.Add(DefaultFace());
+            }
+            return new UiFont(faces);
+        }
+
+        private static Face? LoadFace(string resource, int[] wanted)
         {
             string? path = Assets.Find(resource);
             if (path == null)
             {
                 Log.Error("font not found: " + resource);
-                return new UiFont(Raylib.GetFontDefault(), false, "default");
+                return null;
             }
-            int[] cps = CodepointsFor(texts);
-            Font f = Raylib.LoadFontEx(path, ATLAS_SIZE, cps, cps.Length);
-            if (f.Texture.Id == 0 || f.GlyphCount == 0)
+            FontFileInfo? info;
+            string? error;
+            try
+            {
+                info = FontFileInfo.Read(File.ReadAllBytes(path), out error);
+            }
+            catch (IOException e)
+            {
+                info = null;
+                error = e.Message;
+            }
+            if (info == null)
+            {
+                Log.Error("font unreadable: " + resource + " (" + error + ")");
+                return null;
+            }
+            var cps = new List<int>(wanted.Length);
+            foreach (int c in wanted)
+            {
+                if (info.Has(c))
+                {
+                    cps.Add(c);
+                }
+            }
+            if (cps.Count == 0)
+            {
+                return null; // nothing the game shows is in this face
+            }
+            int[] list = cps.ToArray();
+            Font font = Raylib.LoadFontEx(path, ATLAS_SIZE, list, list.Length);
+            if (font.Texture.Id == 0 || font.GlyphCount == 0)
             {
                 Log.Error("font unreadable: " + resource);
-                return new UiFont(Raylib.GetFontDefault(), false, "default");
+                return null;
             }
-            Raylib.GenTextureMipmaps(ref f.Texture);
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-            return new UiFont(f, true, resource);
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            int extent = System.Math.Max(1, info.Ascender - info.Descender);
+            var face = new Face
+            {
+                Font = font,
+                Owned = true,
+                Name = resource,
+                // raylib sets a face so that ascender to descender spans the size asked for.
+                Scale = EM_PER_SIZE * extent / info.UnitsPerEm,
+            };
+            face.Shift = BASELINE - face.Scale * info.Ascender / extent;
+            Fill(face, list);
+            return face;
         }
 
-        public void Draw(string text, Vector2 pos, float size, Color c) =>
-            Raylib.DrawTextEx(_font, text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), size, Spacing(size), c);
+        private static Face DefaultFace()
+        {
+            var face = new Face { Font = Raylib.GetFontDefault(), Owned = false, Name = "default", Spacing = 0.1f };
+            var cps = new int[95];
+            for (int i = 0; i < cps.Length; i++)
+            {
+                cps[i] = 32 + i;
+            }
+            Fill(face, cps);
+            return face;
+        }
 
-        public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(_font, text, size, Spacing(size));
+        private static void Fill(Face face, int[] codepoints)
+        {
+            float pad = face.Font.GlyphPadding;
+            foreach (int c in codepoints)
+            {
+                GlyphInfo g = Raylib.GetGlyphInfo(face.Font, c);
+                if (g.Value != c)
+                {
+                    continue; // raylib answered with its fallback glyph
+                }
+                Rectangle rec = Raylib.GetGlyphAtlasRec(face.Font, c);
+                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                float advance = g.AdvanceX != 0 ? g.AdvanceX : rec.Width;
+                face.Glyphs[c] = new Glyph(src, g.OffsetX - pad, g.OffsetY - pad, advance);
+            }
+        }
 
-        private float Spacing(float size) => _owned ? 0 : size / 10;
+        /// <summary>Draws <paramref name="text"/> with its top left at <paramref name="pos"/>; "\n" starts a new line.</summary>
+        public void Draw(string text, Vector2 pos, float size, Color c)
+        {
+            float x0 = MathF.Round(pos.X);
+            float x = x0, y = MathF.Round(pos.Y);
+            foreach (Rune r in text.EnumerateRunes())
+            {
+                int cp = r.Value;
+                if (cp == '\n')
+                {
+                    x = x0;
+                    y += size * LINE_HEIGHT;
+                    continue;
+                }
+                if (!Find(cp, out Face? face, out Glyph g))
+                {
+                    continue;
+                }
+                float s = size * face.Scale / face.Font.BaseSize;
+                if (cp != ' ' && cp != '\t')
+                {
+                    var dst = new Rectangle(x + g.OffsetX * s, y + size * face.Shift + g.OffsetY * s, g.Source.Width * s, g.Source.Height * s);
+                    Raylib.DrawTexturePro(face.Font.Texture, g.Source, dst, Vector2.Zero, 0, c);
+                }
+                x += g.Advance * s + face.Spacing * size;
+            }
+        }
+
+        /// <summary>Width of the widest line and height of all lines.</summary>
+        public Vector2 Measure(string text, float size)
+        {
+            float width = 0, x = 0;
+            int lines = 1;
+            foreach (Rune r in text.EnumerateRunes())
+            {
+                int cp = r.Value;
+                if (cp == '\n')
+                {
+                    width = System.Math.Max(width, x);
+                    x = 0;
+                    lines++;
+                    continue;
+                }
+                if (Find(cp, out Face? face, out Glyph g))
+                {
+                    x += g.Advance * size * face.Scale / face.Font.BaseSize + face.Spacing * size;
+                }
+            }
+            width = System.Math.Max(width, x);
+            return new Vector2(width, size + (lines - 1) * size * LINE_HEIGHT);
+        }
+
+        /// <summary>Can some face of the chain draw this code point?</summary>
+        public bool CanDraw(int codepoint) => Find(codepoint, out _, out _);
+
+        /// <summary>Which face draws this code point now (null when none has it).</summary>
+        public string? FaceFor(int codepoint) => Find(codepoint, out Face? f, out _) && f.Glyphs.ContainsKey(codepoint) ? f.Name : null;
+
+        private bool Find(int cp, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Face? face, out Glyph glyph)
+        {
+            Face[] order = _order;
+            for (int i = 0; i < order.Length; i++)
+            {
+                if (order[i].Glyphs.TryGetValue(cp, out glyph))
+                {
+                    face = order[i];
+                    return true;
+                }
+            }
+            if (cp == '\t')
+            {
+                return Find(' ', out face, out glyph);
+            }
+            // A character no face has is shown as the first face's question mark rather than silently dropped.
+            if (cp != '?' && cp > ' ' && order[0].Glyphs.TryGetValue('?', out glyph))
+            {
+                face = order[0];
+                return true;
+            }
+            face = null;
+            glyph = default;
+            return false;
+        }
 
         public void Dispose()
         {
-            if (_owned)
+            foreach (Face f in _faces)
             {
-                Raylib.UnloadFont(_font);
-                _font = default;
+                if (f.Owned)
+                {
+                    Raylib.UnloadFont(f.Font);
+                    f.Font = default;
+                    f.Owned = false;
+                }
             }
         }
     }
