@@ -40,6 +40,20 @@ namespace Steelmarch.Tests.platform
                     }
                 }
                 Assert.True(ink > 150, "the page title was not drawn: " + ink);
+                // A hangul syllable the language table lacks, added to the atlas at run time.
+                int rare = 0;
+                for (int y = 504; y < 560; y++)
+                {
+                    for (int x = 304; x < 360; x++)
+                    {
+                        Color c = Raylib.GetImageColor(image, x, y);
+                        if (c.R > 200 && c.G > 190)
+                        {
+                            rare++;
+                        }
+                    }
+                }
+                Assert.True(rare > 280, "the added glyph was not drawn: " + rare);
 
                 // The emblems in their 64-pixel squares from x = 40, 120, 200 at y = 420.
                 (int X, int Y, Color Want, string What)[] emblem =

@@ -45,6 +45,10 @@ namespace Steelmarch.platform.ui
             public Font Font;
             public bool Owned;
             public string Name = "";
+            public string? Path;
+            public FontFileInfo? Info;
+            /// <summary>The code points rasterised into the atlas, sorted.</summary>
+            public int[] Loaded = Array.Empty<int>();
             public readonly Dictionary<int, Glyph> Glyphs = new();
             /// <summary>Size multiplier that gives this face the common em.</summary>
             public float Scale = 1;
@@ -157,7 +161,7 @@ namespace Steelmarch.platform.ui
                     faces.Add(f);
                 }
             }
-            if (faces.Count == 0)
+            if (!faces.Exists(f => f.Glyphs.Count > 0))
             {
                 faces.Add(DefaultFace());
             }
@@ -188,39 +192,122 @@ namespace Steelmarch.platform.ui
                 Log.Error("font unreadable: " + resource + " (" + error + ")");
                 return null;
             }
+            int extent = System.Math.Max(1, info.Ascender - info.Descender);
+            var face = new Face
+            {
+                Owned = false,
+                Name = resource,
+                Path = path,
+                Info = info,
+                // raylib sets a face so that ascender to descender spans the size asked for.
+                Scale = EM_PER_SIZE * extent / info.UnitsPerEm,
+            };
+            face.Shift = BASELINE - face.Scale * info.Ascender / extent;
+            return Rasterise(face, wanted) ? face : null;
+        }
+
+        /// <summary>(Re)builds a face's atlas with the code points of <paramref name="wanted"/> its file has; false when raylib cannot read it.</summary>
+        private static bool Rasterise(Face face, int[] wanted)
+        {
             var cps = new List<int>(wanted.Length);
             foreach (int c in wanted)
             {
-                if (info.Has(c))
+                if (face.Info!.Has(c))
                 {
                     cps.Add(c);
                 }
             }
             if (cps.Count == 0)
             {
-                return null; // nothing the game shows is in this face
+                return true; // nothing the game shows is in this face (yet): no atlas
             }
             int[] list = cps.ToArray();
-            Font font = Raylib.LoadFontEx(path, ATLAS_SIZE, list, list.Length);
+            Font font = Raylib.LoadFontEx(face.Path!, ATLAS_SIZE, list, list.Length);
             if (font.Texture.Id == 0 || font.GlyphCount == 0)
             {
-                Log.Error("font unreadable: " + resource);
-                return null;
+                Log.Error("font unreadable: " + face.Name);
+                return false;
             }
             Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            int extent = System.Math.Max(1, info.Ascender - info.Descender);
-            var face = new Face
+            if (face.Owned)
             {
-                Font = font,
-                Owned = true,
-                Name = resource,
-                // raylib sets a face so that ascender to descender spans the size asked for.
-                Scale = EM_PER_SIZE * extent / info.UnitsPerEm,
-            };
-            face.Shift = BASELINE - face.Scale * info.Ascender / extent;
+                Raylib.UnloadFont(face.Font);
+            }
+            face.Font = font;
+            face.Owned = true;
+            face.Loaded = list;
+            face.Glyphs.Clear();
             Fill(face, list);
-            return face;
+            return true;
+        }
+
+        /// <summary>Does some face file of the chain have this code point (loaded into an atlas or not)?</summary>
+        public bool Covers(int codepoint)
+        {
+            foreach (Face f in _faces)
+            {
+                if (f.Glyphs.ContainsKey(codepoint) || f.Info != null && f.Info.Has(codepoint))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+
+        /// <summary>
+        /// Makes the characters of <paramref name="text"/> drawable (a typed name, a name from the network): a face
+        /// whose file has one that its atlas lacks is rasterised again with it (main thread). Characters no face
+        /// has stay as question marks. Returns whether an atlas was rebuilt.
+        /// </summary>
+        public bool EnsureGlyphs(string text)
+        {
+            List<int>? missing = null;
+            foreach (Rune r in text.EnumerateRunes())
+            {
+                int cp = r.Value;
+                if (cp < 32 || CanDrawOwn(cp) || !Covers(cp))
+                {
+                    continue;
+                }
+                (missing ??= new List<int>()).Add(cp);
+            }
+            if (missing == null)
+            {
+                return false;
+            }
+            bool rebuilt = false;
+            for (int i = 0; i < _faces.Count; i++)
+            {
+                Face f = _faces[i];
+                if (f.Info == null || !missing.Exists(f.Info.Has))
+                {
+                    continue;
+                }
+                var union = new SortedSet<int>(f.Loaded);
+                union.UnionWith(missing);
+                rebuilt |= Rasterise(f, union.ToArray());
+            }
+            if (rebuilt)
+            {
+                // a face that had nothing before may have joined: keep the language order
+                string lang = _language;
+                _language = "\u0001";
+                Language = lang;
+            }
+            return rebuilt;
+        }
+
+        private bool CanDrawOwn(int cp)
+        {
+            foreach (Face f in _order)
+            {
+                if (f.Glyphs.ContainsKey(cp))
+                {
+                    return true;
+                }
+            }
+            return false;
         }
 
         private static Face DefaultFace()

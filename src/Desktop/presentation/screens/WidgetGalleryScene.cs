@@ -14,6 +14,13 @@ namespace Steelmarch.presentation.screens
         private string _name = "Commander";
         private int _picked;
         private readonly List<string> _rows = new();
+        private bool _glyphsAdded;
+
+        /// <summary>A rare hangul syllable outside the language table: drawn only once the font has added it.</summary>
+        public const string RARE = "\uBDC1";
+
+        /// <summary>Text in every script the faces carry, one line.</summary>
+        public const string SCRIPTS = "Steel ж Ω é 한국어 日本語 かな";
 
         public WidgetGalleryScene(Engine engine)
         {
@@ -32,6 +39,13 @@ namespace Steelmarch.presentation.screens
             Raylib.DrawRectangleGradientV(0, 0, w, h, new Color(46, 52, 40, 255), new Color(22, 24, 20, 255));
             Ui ui = _engine.Ui;
             var text = new Color(240, 232, 200, 255);
+            if (!_glyphsAdded)
+            {
+                _glyphsAdded = true;
+                _engine.Font.EnsureGlyphs(SCRIPTS + RARE);
+            }
+            ui.Label(new Rectangle(300, 500, 64, 64), RARE, 48, text, TextAlign.Centre);
+            ui.Label(new Rectangle(380, 512, 560, 40), SCRIPTS, 28, text);
             ui.Label(new Rectangle(40, 24, 600, 40), "Widgets", 36, text);
             if (ui.Button(new Rectangle(40, 90, 220, 48), "Show toast"))
             {
