@@ -19,17 +19,21 @@ namespace Steelmarch.Tools.profile
         public static int Show(string folder, TextWriter output)
         {
             string? keySetting = Environment.GetEnvironmentVariable(ProfileKey.SETTING);
-            // Opening without the key would start a new profile and set the old one aside: refuse instead.
-            if (!File.Exists(Path.Combine(folder, ProfileStorage.PROFILE_FILE))
-                || (string.IsNullOrWhiteSpace(keySetting) && !File.Exists(Path.Combine(folder, ProfileStorage.KEY_FILE))))
+            // Read-only: a game may be playing on this profile right now, and a look must never change it.
+            ProfileStorage? storage = ProfileStorage.OpenReadOnly(folder, keySetting, DateTime.UtcNow);
+            if (storage == null)
             {
                 Console.Error.WriteLine("no profile with its key in " + folder);
                 return 1;
             }
-            ProfileStorage storage = ProfileStorage.Open(folder, keySetting, DateTime.UtcNow);
-            if (storage.Encrypted.BackupPath != null)
+            if (storage.Encrypted.ForeignKey)
             {
-                Console.Error.WriteLine("the profile could not be read; it was set aside as " + storage.Encrypted.BackupPath);
+                Console.Error.WriteLine("the profile in " + folder + " was written under another key (" + ProfileKey.SETTING + " or the key file differs)");
+                return 1;
+            }
+            if (storage.Encrypted.ReadProblem != null)
+            {
+                Console.Error.WriteLine("the profile could not be read: " + storage.Encrypted.ReadProblem);
                 return 1;
             }
             output.WriteLine("profile " + storage.Encrypted.Path);

@@ -21,6 +21,9 @@ namespace Steelmarch
 
         bool HasKey(string key);
 
+        /// <summary>False when flushes will write nothing (a profile under another key, a file opened to look at).</summary>
+        bool CanWrite => true;
+
         /// <summary>Writes every unwritten change to disk; a no-op when nothing changed.</summary>
         void Flush();
     }

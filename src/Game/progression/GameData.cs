@@ -319,34 +319,103 @@ public static class GameData
 
     /// <summary>
     /// Carries the profile of an older release from the plain store into the encrypted one, in two stages
-    /// counted by the plain migration flag. The copied values are written before the flag that says they were,
-    /// so an interrupted migration runs again rather than losing them.
+    /// counted by the plain migration flag. It runs once per profile: that it ran is recorded in the encrypted
+    /// profile itself, so a deleted, damaged or hand-made settings file cannot start it again; and a plain
+    /// value never replaces one the encrypted profile already holds. Copied values are checked (levels 1..90,
+    /// gems not below 0, known nations and unit kinds). The copies are written before the flags that say they
+    /// were, so an interrupted migration runs again rather than losing them.
     /// </summary>
     public static void CheckMigration()
     {
+        if (!_storage.CanWrite)
+        {
+            return; // a profile this process may not write: nothing to record the migration in
+        }
+        if (_storage.GetInt(MigrationFlag, 0) >= 2)
+        {
+            if (_plain.GetInt(MigrationFlag, 0) != 2)
+            {
+                _plain.SetInt(MigrationFlag, 2);
+                _plain.Flush();
+            }
+            return;
+        }
         if (_plain.GetInt(MigrationFlag, 0) == 0)
         {
-            _storage.SetInt(Gem, _plain.GetInt(Gem, 0));
-            _storage.SetString(Unit, _plain.GetString(Unit, ""));
+            Carry(Gem, Math.Max(0, _plain.GetInt(Gem, 0)));
+            Carry(Unit, CheckedUnitList(_plain.GetString(Unit, "")));
             _storage.Flush();
             _plain.SetInt(MigrationFlag, 1);
             _plain.Flush();
         }
         if (_plain.GetInt(MigrationFlag, 0) == 1)
         {
-            _storage.SetInt(LastLevel, _plain.GetInt(LastLevel, 1));
-            _storage.SetInt(CurrentLevel, _plain.GetInt(CurrentLevel, 1));
-            _storage.SetInt(LevelRating, _plain.GetInt(LevelRating, 0));
-            _storage.SetInt(LevelNation, _plain.GetInt(LevelNation, 0));
-            _storage.SetInt(CustomNation, _plain.GetInt(CustomNation, 0));
-            _storage.SetInt(CombatDeckNation, _plain.GetInt(CombatDeckNation, 0));
-            _storage.SetString(CombatDeckUSA, _plain.GetString(CombatDeckUSA, ""));
-            _storage.SetString(CombatDeckGER, _plain.GetString(CombatDeckGER, ""));
-            _storage.SetString(CombatDeckSOV, _plain.GetString(CombatDeckSOV, ""));
+            Carry(LastLevel, Math.Clamp(_plain.GetInt(LastLevel, 1), 1, MAX_LEVEL));
+            Carry(CurrentLevel, Math.Clamp(_plain.GetInt(CurrentLevel, 1), 1, MAX_LEVEL));
+            Carry(LevelRating, _plain.GetInt(LevelRating, 0));
+            Carry(LevelNation, ChoiceIndex(_plain.GetInt(LevelNation, 0)));
+            Carry(CustomNation, ChoiceIndex(_plain.GetInt(CustomNation, 0)));
+            int nation = _plain.GetInt(CombatDeckNation, 0);
+            Carry(CombatDeckNation, nation >= (int)NATION.NONE && nation <= (int)NATION.SOV ? nation : (int)NATION.NONE);
+            Carry(CombatDeckUSA, CheckedDeck(_plain.GetString(CombatDeckUSA, "")));
+            Carry(CombatDeckGER, CheckedDeck(_plain.GetString(CombatDeckGER, "")));
+            Carry(CombatDeckSOV, CheckedDeck(_plain.GetString(CombatDeckSOV, "")));
             _storage.Flush();
             _plain.SetInt(MigrationFlag, 2);
             _plain.Flush();
         }
+        _storage.SetInt(MigrationFlag, 2);
+        _storage.Flush();
+    }
+
+    private static void Carry(string key, int value)
+    {
+        if (!_storage.HasKey(key))
+        {
+            _storage.SetInt(key, value);
+        }
+    }
+
+    private static void Carry(string key, string value)
+    {
+        if (!_storage.HasKey(key))
+        {
+            _storage.SetString(key, value);
+        }
+    }
+
+    private static int ChoiceIndex(int n) => n >= 0 && n <= 2 ? n : 0;
+
+    /// <summary>The purchased-units list with only real unit kinds kept, in the stored form ("27,31,").</summary>
+    private static string CheckedUnitList(string text)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (string piece in text.Split(','))
+        {
+            if (int.TryParse(piece, NumberStyles.None, CultureInfo.InvariantCulture, out int uid) && uid > 0 && Enum.IsDefined((UID)uid))
+            {
+                sb.Append(uid.ToString(CultureInfo.InvariantCulture)).Append(',');
+            }
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>A stored deck of eight known kinds (0 for an empty slot) as it is, anything else as no deck.</summary>
+    private static string CheckedDeck(string text)
+    {
+        string[] pieces = text.Split(',');
+        if (pieces.Length != DECK_SIZE)
+        {
+            return "";
+        }
+        foreach (string piece in pieces)
+        {
+            if (!int.TryParse(piece.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int uid) || !Enum.IsDefined((UID)uid))
+            {
+                return "";
+            }
+        }
+        return text;
     }
 
     // ---- helpers

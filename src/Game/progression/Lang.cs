@@ -42,22 +42,58 @@ public static class Lang
         _ => FONT_DEFAULT,
     };
 
+    /// <summary>Why the last load failed ("" after a good one), for the log and the start-up error.</summary>
+    public static string Problem { get; private set; } = "";
+
     /// <summary>Loads the profile's language from the shipped table.</summary>
     public static bool Init() => Init(GameData.GetLang(), ReadResource(RESOURCE) ?? "");
 
     /// <summary>
+    /// The start-up load: the profile's language, or English when the table has no column for it (a language
+    /// name from a hand-edited profile must not stop the game). False, with <see cref="LOAD_FAILED"/> and the
+    /// reason logged, when the table itself is missing or damaged: the game cannot start without it.
+    /// </summary>
+    public static bool InitAtStartup()
+    {
+        string text = ReadResource(RESOURCE) ?? "";
+        string wanted = GameData.GetLang();
+        if (Init(wanted, text))
+        {
+            return true;
+        }
+        if (Problem.StartsWith("the language table has no column", StringComparison.Ordinal) && Init("English", text))
+        {
+            Log.Error("the profile's language \"" + wanted + "\" is not in the language table; showing English");
+            return true;
+        }
+        Log.Error(LOAD_FAILED + " (" + Problem + ")");
+        return false;
+    }
+
+    /// <summary>
     /// Loads the column of <paramref name="language"/> from <paramref name="text"/>. False when the text is
-    /// empty or no header field names that language; the table in use (and its language and font) then stays
-    /// as it was, so a failed change of language leaves the interface readable.
+    /// empty or damaged (no header, a zero byte or malformed character, a line with more fields than the header,
+    /// a line without a key, a key twice) or no header field names that language; the table in use (and its
+    /// language and font) then stays as it was, so a failed change of language leaves the interface readable,
+    /// and <see cref="Problem"/> says what was wrong.
     /// </summary>
     public static bool Init(string language, string text)
     {
         if (string.IsNullOrEmpty(text))
         {
-            return false;
+            return Fail("the language table is missing or empty");
         }
         List<string> lines = SplitLines(text);
         string[] header = lines[0].Split('\t');
+        if (header.Length < 2 || header[0].Length == 0)
+        {
+            return Fail("the language table's first line is not its header");
+        }
+        int bad = text.AsSpan().IndexOfAny('\0', '\uFFFD');
+        if (bad >= 0)
+        {
+            return Fail("the language table is not clean text (a " + (text[bad] == '\0' ? "zero byte" : "malformed character") + " at character " + bad + ")");
+        }
         int column = -1;
         for (int i = 1; i < header.Length; i++)
         {
@@ -69,22 +105,41 @@ public static class Lang
         }
         if (column < 0)
         {
-            return false;
+            return Fail("the language table has no column \"" + language + "\"");
         }
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int n = 1; n < lines.Count; n++)
         {
-            string[] fields = lines[n].Split('\t');
-            if (fields.Length < column + 1)
+            if (lines[n].Length == 0)
             {
                 continue;
             }
-            map[fields[0]] = fields[column];
+            string[] fields = lines[n].Split('\t');
+            if (fields.Length > header.Length)
+            {
+                return Fail("line " + (n + 1) + " of the language table has " + fields.Length + " fields, the header " + header.Length);
+            }
+            if (fields[0].Length == 0 || map.ContainsKey(fields[0]))
+            {
+                return Fail("line " + (n + 1) + " of the language table has " + (fields[0].Length == 0 ? "no key" : "the key \"" + fields[0] + "\" again"));
+            }
+            // A line too short for this language leaves its key without a text here.
+            if (fields.Length > column)
+            {
+                map[fields[0]] = fields[column];
+            }
         }
+        Problem = "";
         _lang = language;
         _font = FontFor(language);
         _map = map;
         return true;
+    }
+
+    private static bool Fail(string problem)
+    {
+        Problem = problem;
+        return false;
     }
 
     /// <summary>Drops the table: every key shows itself until the next successful load.</summary>

@@ -17,7 +17,7 @@ public static class LanguageSwitch
             loadHome();
             return true;
         }
-        Log.Error(Lang.LOAD_FAILED);
+        Log.Error(Lang.LOAD_FAILED + " (" + Lang.Problem + ")");
         GameData.SetLang(previous);
         return false;
     }

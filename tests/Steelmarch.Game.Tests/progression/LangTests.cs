@@ -194,6 +194,57 @@ namespace Steelmarch.Game.Tests.progression
             }
         }
 
+        public static TheoryData<string, Func<string, string>, string> Damages => new()
+        {
+            { "cut inside a line", t => t[..(t.Length / 2)] + "\tx\tx\tx\tx\tx\tx\tx\tx\tx", "fields" },
+            { "a key twice", t => t + "Start\tA\tB\tC\tD\tE\tF\tG\tH\n", "again" },
+            { "a zero byte", t => t.Insert(t.Length / 3, "\0"), "zero byte" },
+            { "bytes that are not UTF-8", t => t.Insert(t.Length / 3, "\uFFFD"), "malformed" },
+            { "a line without a key", t => t + "\tA\tB\n", "no key" },
+            { "no header", _ => "\n", "header" },
+        };
+
+        [Theory]
+        [MemberData(nameof(Damages))]
+        public void A_damaged_table_fails_the_start_up_with_the_load_failed_message(string name, Func<string, string> damage, string problem)
+        {
+            using var p = new TempProfile(device: "de");
+            Func<string, string?> old = Lang.ReadResource;
+            Action<string>? oldSink = Log.Sink;
+            var lines = new List<string>();
+            Lang.ReadResource = _ => damage(SHIPPED);
+            Log.Sink = lines.Add;
+            try
+            {
+                Assert.False(Lang.InitAtStartup(), name);
+                Assert.Contains(problem, Lang.Problem);
+                Assert.Contains(lines, l => l.StartsWith(Log.ERROR_PREFIX + Lang.LOAD_FAILED, StringComparison.Ordinal) && l.Contains(problem));
+            }
+            finally
+            {
+                Lang.ReadResource = old;
+                Log.Sink = oldSink;
+            }
+        }
+
+        [Fact]
+        public void A_profile_language_the_table_lacks_starts_in_English()
+        {
+            using var p = new TempProfile();
+            GameData.SetLang("Klingon");
+            Func<string, string?> old = Lang.ReadResource;
+            Lang.ReadResource = _ => SHIPPED;
+            try
+            {
+                Assert.True(Lang.InitAtStartup());
+                Assert.Equal("English", Lang.Language);
+            }
+            finally
+            {
+                Lang.ReadResource = old;
+            }
+        }
+
         [Fact]
         public void Debug_print_logs_every_entry()
         {

@@ -13,6 +13,7 @@ namespace Steelmarch.Game.Tests.progression
     public static class ProfileWriterProcess
     {
         public const string FOLDER_VARIABLE = "SM_TEST_PROFILE_WRITER";
+        public const string HOLDER_VARIABLE = "SM_TEST_PROFILE_HOLDER";
         public const int MAX_FLUSHES = 200_000;
 
 #pragma warning disable CA2255 // a module initializer is exactly what lets the test assembly double as the writer
@@ -20,6 +21,11 @@ namespace Steelmarch.Game.Tests.progression
 #pragma warning restore CA2255
         internal static void RunIfAsked()
         {
+            string? held = Environment.GetEnvironmentVariable(HOLDER_VARIABLE);
+            if (!string.IsNullOrEmpty(held))
+            {
+                Hold(held);
+            }
             string? folder = Environment.GetEnvironmentVariable(FOLDER_VARIABLE);
             if (string.IsNullOrEmpty(folder))
             {
@@ -40,6 +46,37 @@ namespace Steelmarch.Game.Tests.progression
                 Console.Out.Flush();
             }
             Environment.Exit(0);
+        }
+
+        /// <summary>Opens the profile as a game would, says whether it could, and keeps it open until told to stop.</summary>
+        private static void Hold(string folder)
+        {
+            try
+            {
+                var storage = ProfileStorage.Open(folder, null, DateTime.UtcNow);
+                Console.Out.WriteLine("opened " + storage.Encrypted.GetInt(GameData.Gem, 0).ToString(CultureInfo.InvariantCulture));
+            }
+            catch (ProfileInUseException)
+            {
+                Console.Out.WriteLine("in use");
+            }
+            Console.Out.Flush();
+            Console.In.ReadLine();
+            Environment.Exit(0);
+        }
+
+        /// <summary>Starts a process that opens <paramref name="folder"/>, prints "opened N" (its gems) or "in use", and holds it until its input closes.</summary>
+        public static Process StartHolder(string folder)
+        {
+            var psi = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardInput = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add(typeof(ProfileWriterProcess).Assembly.Location);
+            psi.Environment[HOLDER_VARIABLE] = folder;
+            return Process.Start(psi)!;
         }
 
         /// <summary>Starts the writer on <paramref name="folder"/>; it prints "ready", then each value once it is on disk.</summary>

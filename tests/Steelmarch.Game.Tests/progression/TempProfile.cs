@@ -36,6 +36,8 @@ namespace Steelmarch.Game.Tests.progression
             GameData.DeviceLanguage = SystemLanguage.Current;
             MissionData.Unload();
             MissionData.Badge = null;
+            ProfileLock.Release(Folder);
+            SaveAlert.Reset();
             try
             {
                 Directory.Delete(Folder, recursive: true);

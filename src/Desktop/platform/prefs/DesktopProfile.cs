@@ -18,6 +18,7 @@ namespace Steelmarch.Platform.Prefs
         /// <summary>
         /// Opens the store named by the settings and installs it; call once at start-up, before the profile is read.
         /// Null when the folder cannot be used: the game then runs on a profile in memory and says so in the log.
+        /// Throws <see cref="ProfileInUseException"/> when another game has the folder open.
         /// </summary>
         public static ProfileStorage? Open(IClock clock) =>
             Open(ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable), Environment.GetEnvironmentVariable(ProfileKey.SETTING), clock);
@@ -31,9 +32,10 @@ namespace Steelmarch.Platform.Prefs
             {
                 storage = ProfileStorage.Open(folder, keySetting, clock.UtcNow);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not ProfileInUseException)
             {
                 Log.Error("cannot keep the profile in " + folder + " (" + e.Message + "); this session's progress will not be saved");
+                SaveAlert.Report("the profile folder cannot be used");
                 _storage = null;
                 GameData.Install(new MemoryPreferences(), new MemoryPreferences());
                 return null;

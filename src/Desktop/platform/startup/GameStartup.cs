@@ -26,12 +26,25 @@ namespace Steelmarch.platform.startup
         /// </summary>
         public static string? Prepare(StartOptions options, List<string> errors)
         {
-            if (options.Profile != null)
-                DesktopProfile.Open(options.Profile, Environment.GetEnvironmentVariable(Steelmarch.Storage.ProfileKey.SETTING), SystemClock.INSTANCE);
-            else
-                DesktopProfile.Open(SystemClock.INSTANCE);
+            try
+            {
+                if (options.Profile != null)
+                    DesktopProfile.Open(options.Profile, Environment.GetEnvironmentVariable(Steelmarch.Storage.ProfileKey.SETTING), SystemClock.INSTANCE);
+                else
+                    DesktopProfile.Open(SystemClock.INSTANCE);
+            }
+            catch (Steelmarch.Storage.ProfileInUseException e)
+            {
+                // Two games on one profile would each overwrite the other's progress.
+                errors.Add(e.Message);
+                return null;
+            }
             GameData.CheckMigration();
-            Lang.Init();
+            if (!Lang.InitAtStartup())
+            {
+                errors.Add(Lang.LOAD_FAILED + " (" + Lang.Problem + ")");
+                return null;
+            }
 
             byte[]? balance = Assets.ReadBytes("Data/balance");
             if (balance == null || !Stat.LoadData(balance))

@@ -12,8 +12,8 @@ namespace Steelmarch.Storage
         public const string TEMP_SUFFIX = ".tmp";
 
         /// <summary>
-        /// Called at each step of a write ("partial", "written", "synced", "renamed") so tests can stop a write
-        /// anywhere, as a crash would. Null in the game.
+        /// Called at each step of a write ("partial", "written", "synced", "renamed") and before a read ("read" and the file's name) or a move aside ("set aside")
+        /// so tests can stop a write anywhere, as a crash would, or fail it as a full disk would. Null in the game.
         /// </summary>
         internal static Action<string>? FaultPoint;
 
@@ -26,30 +26,48 @@ namespace Steelmarch.Storage
                 // Profile files are the owner's alone, the key file above all.
                 options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             }
-            using (var fs = new FileStream(temp, options))
+            try
             {
-                int half = bytes.Length / 2;
-                fs.Write(bytes, 0, half);
-                FaultPoint?.Invoke("partial");
-                fs.Write(bytes, half, bytes.Length - half);
-                FaultPoint?.Invoke("written");
-                fs.Flush(flushToDisk: true);
-                FaultPoint?.Invoke("synced");
+                using (var fs = new FileStream(temp, options))
+                {
+                    int half = bytes.Length / 2;
+                    fs.Write(bytes, 0, half);
+                    FaultPoint?.Invoke("partial");
+                    fs.Write(bytes, half, bytes.Length - half);
+                    FaultPoint?.Invoke("written");
+                    fs.Flush(flushToDisk: true);
+                    FaultPoint?.Invoke("synced");
+                }
+                File.Move(temp, path, overwrite: true);
             }
-            File.Move(temp, path, overwrite: true);
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A full disk or a lost folder: the target is untouched, and a half-written temporary file must
+                // not stay behind to fill the disk further.
+                TryDelete(temp);
+                throw;
+            }
             FaultPoint?.Invoke("renamed");
         }
 
-        /// <summary>The file's bytes, or null when it does not exist. A temporary file left by a crash is removed.</summary>
-        public static byte[]? Read(string path)
+        /// <summary>
+        /// The file's bytes, or null when it does not exist. A temporary file left by a crash is removed, unless
+        /// <paramref name="cleanUp"/> is false (a reader beside a running writer must not take its file away).
+        /// </summary>
+        public static byte[]? Read(string path, bool cleanUp = true)
         {
             string temp = path + TEMP_SUFFIX;
-            if (File.Exists(temp))
+            if (cleanUp && File.Exists(temp))
             {
                 // An unfinished write: the target still holds the last complete version.
                 TryDelete(temp);
             }
-            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+            FaultPoint?.Invoke("read " + System.IO.Path.GetFileName(path));
+            return File.ReadAllBytes(path);
         }
 
         /// <summary>
@@ -66,23 +84,24 @@ namespace Steelmarch.Storage
             }
             try
             {
+                FaultPoint?.Invoke("set aside");
                 File.Move(path, backup);
                 Log.Error("unreadable profile file " + path + " (" + reason + ") kept as " + backup + "; starting from defaults");
                 return backup;
             }
             catch (IOException e)
             {
-                Log.Error("unreadable profile file " + path + " (" + reason + ") could not be set aside: " + e.Message + "; starting from defaults");
+                Log.Error("unreadable profile file " + path + " (" + reason + ") could not be set aside: " + e.Message + "; nothing will be written over it");
                 return null;
             }
             catch (UnauthorizedAccessException e)
             {
-                Log.Error("unreadable profile file " + path + " (" + reason + ") could not be set aside: " + e.Message + "; starting from defaults");
+                Log.Error("unreadable profile file " + path + " (" + reason + ") could not be set aside: " + e.Message + "; nothing will be written over it");
                 return null;
             }
         }
 
-        private static void TryDelete(string path)
+        internal static void TryDelete(string path)
         {
             try
             {

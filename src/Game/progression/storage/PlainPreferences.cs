@@ -12,8 +12,8 @@ namespace Steelmarch.Storage
         public const string HEADER = "steelmarch-settings 1";
         private const string SUM_PREFIX = "sum ";
 
-        public PlainPreferences(string path, DateTime utcNow)
-            : base(path)
+        public PlainPreferences(string path, DateTime utcNow, bool readOnly = false)
+            : base(path, readOnly)
         {
             Load(utcNow);
         }

@@ -13,8 +13,12 @@ namespace Steelmarch.Storage
     {
         public const string SETTING = "STEELMARCH_PROFILE_KEY";
 
-        /// <summary>The key, and whether it is new (a store written under an older key can then no longer be read).</summary>
-        public static byte[] Obtain(string keyPath, string? setting, DateTime utcNow, out bool created)
+        /// <summary>
+        /// The key, and whether it is new (a store written under an older key can then no longer be read). When the
+        /// key is lost but <paramref name="storeExists"/>, a key for this session only is made and no key file
+        /// written, so the player can still put the old key file back; the store then stays unwritten.
+        /// </summary>
+        public static byte[] Obtain(string keyPath, string? setting, DateTime utcNow, out bool created, bool storeExists = false)
         {
             created = false;
             if (!string.IsNullOrWhiteSpace(setting))
@@ -35,12 +39,35 @@ namespace Steelmarch.Storage
                     RestrictToOwner(keyPath);
                     return key;
                 }
+                if (storeExists)
+                {
+                    Log.Error(keyPath + " does not hold a key; it is left as it is and the profile is not written");
+                    created = true;
+                    return RandomNumberGenerator.GetBytes(EncryptedPreferences.MASTER_KEY_BYTES);
+                }
                 AtomicFile.SetAside(keyPath, "not a key", utcNow);
+            }
+            else if (storeExists)
+            {
+                Log.Error(keyPath + " is missing but the profile beside it is not; put the key back (or give " + SETTING +
+                          ") to play on with it, or move the profile away to start a new one");
+                created = true;
+                return RandomNumberGenerator.GetBytes(EncryptedPreferences.MASTER_KEY_BYTES);
             }
             byte[] fresh = RandomNumberGenerator.GetBytes(EncryptedPreferences.MASTER_KEY_BYTES);
             AtomicFile.Write(keyPath, Encoding.ASCII.GetBytes(Convert.ToBase64String(fresh) + "\n"));
             created = true;
             return fresh;
+        }
+
+        /// <summary>The key from the setting or the key file without creating anything; null when there is none.</summary>
+        public static byte[]? Find(string keyPath, string? setting)
+        {
+            if (!string.IsNullOrWhiteSpace(setting))
+            {
+                return Parse(setting);
+            }
+            return File.Exists(keyPath) ? Parse(File.ReadAllText(keyPath)) : null;
         }
 
         private static byte[]? Parse(string text)

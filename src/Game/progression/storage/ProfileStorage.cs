@@ -41,7 +41,10 @@ namespace Steelmarch.Storage
             return Path.Combine(root, "Steelmarch");
         }
 
-        /// <summary>Opens (or creates) the store in <paramref name="folder"/>; never fails on a damaged file.</summary>
+        /// <summary>
+        /// Opens (or creates) the store in <paramref name="folder"/> for this process alone; never fails on a
+        /// damaged file. Throws <see cref="ProfileInUseException"/> when another process has the folder open.
+        /// </summary>
         public static ProfileStorage Open(string folder, string? keySetting, DateTime utcNow)
         {
             if (OperatingSystem.IsWindows())
@@ -52,11 +55,36 @@ namespace Steelmarch.Storage
             {
                 Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             }
-            byte[] key = ProfileKey.Obtain(Path.Combine(folder, KEY_FILE), keySetting, utcNow, out _);
-            var encrypted = new EncryptedPreferences(Path.Combine(folder, PROFILE_FILE), key, utcNow);
+            if (!ProfileLock.TryAcquire(folder))
+            {
+                throw new ProfileInUseException(folder);
+            }
+            string profile = Path.Combine(folder, PROFILE_FILE);
+            byte[] key = ProfileKey.Obtain(Path.Combine(folder, KEY_FILE), keySetting, utcNow, out _, File.Exists(profile));
+            var encrypted = new EncryptedPreferences(profile, key, utcNow);
             var plain = new PlainPreferences(Path.Combine(folder, SETTINGS_FILE), utcNow);
             return new ProfileStorage(folder, encrypted, plain);
         }
+
+        /// <summary>
+        /// Opens the store to look at it, beside a game that may be running: takes no lock, creates no key, sets
+        /// nothing aside and never writes. Null when the folder holds no profile or no key for it.
+        /// </summary>
+        public static ProfileStorage? OpenReadOnly(string folder, string? keySetting, DateTime utcNow)
+        {
+            string profile = Path.Combine(folder, PROFILE_FILE);
+            byte[]? key = ProfileKey.Find(Path.Combine(folder, KEY_FILE), keySetting);
+            if (!File.Exists(profile) || key == null)
+            {
+                return null;
+            }
+            var encrypted = new EncryptedPreferences(profile, key, utcNow, readOnly: true);
+            var plain = new PlainPreferences(Path.Combine(folder, SETTINGS_FILE), utcNow, readOnly: true);
+            return new ProfileStorage(folder, encrypted, plain);
+        }
+
+        /// <summary>Lets another process open this folder (the lock goes with the process otherwise).</summary>
+        public void Release() => ProfileLock.Release(Folder);
 
         /// <summary>Opens the store named by the process's settings (environment).</summary>
         public static ProfileStorage OpenDefault(IClock clock) =>
