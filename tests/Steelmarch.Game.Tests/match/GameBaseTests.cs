@@ -181,10 +181,11 @@ public class LevelFlowTests
         using BattleFixture f = new BattleFixture(GAME_MODE.LEVEL);
         f.Records.CurrentLevel = 3;
         f.Records.LastLevel = 3;
-        Assert.True(stage.StageLoader.TryParse(3, new stage.StageData { no = 3, nation = NATION.GER, salary = 500, mapNo = 1 }.ToBytes(),
-            out stage.StageData? stageData, out _));
+        // No stage file can hold an empty army (the loader refuses it); the mode's rule is still defined.
+        var stageData = new stage.StageData { no = 3, nation = NATION.GER, salary = 500, mapNo = 1 };
+        Assert.False(stage.StageLoader.TryParse(3, stageData.ToBytes(), out _, out _));
         List<UnitInfo> army = bought ? new List<UnitInfo> { new UnitInfo(UID.HQ, 0, -1000) } : new List<UnitInfo>();
-        MatchSetup.Level(stageData!, NATION.USA, army);
+        MatchSetup.Level(stageData, NATION.USA, army);
 
         f.Host.Start();
         f.Frames(GameBase.INTRO_FRAME);

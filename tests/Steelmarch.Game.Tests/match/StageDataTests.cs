@@ -19,9 +19,9 @@ public class StageDataTests
     public static IEnumerable<object[]> Files()
     {
         // no, nation, salary, count, records..., mapNo
-        yield return new object[] { Ints(1, 2, 500, 0, 3), 1, NATION.GER, 500, Array.Empty<int>(), 3 };
+        yield return new object[] { Ints(1, 2, 500, 1, 74, -2600, 0, 3), 1, NATION.GER, 500, new[] { 74, -2600, 0 }, 3 };
         yield return new object[] { Ints(12, 3, 2400, 2, 5, 300, -1200, 19, -400, -3000, 1), 12, NATION.SOV, 2400, new[] { 5, 300, -1200, 19, -400, -3000 }, 1 };
-        yield return new object[] { Ints(7, 1, 900, -4, 2), 7, NATION.USA, 900, Array.Empty<int>(), 2 };
+        yield return new object[] { Ints(7, 1, 900, 1, 54, 2600, -4000, 0), 7, NATION.USA, 900, new[] { 54, 2600, -4000 }, 0 };
     }
 
     [Theory]
@@ -70,15 +70,34 @@ public class StageDataTests
         yield return new object[] { null!, "missing" };
         yield return new object[] { Array.Empty<byte>(), "truncated" };
         yield return new object[] { Ints(1, 2, 500), "truncated" };
-        yield return new object[] { Ints(1, 2, 500, 0), "truncated" };
-        yield return new object[] { Ints(1, 2, 500, 2, 5, 300, -1200, 3), "truncated" };
-        yield return new object[] { Ints(1, 2, 500, 1, 5, 300, -1200), "truncated" };
-        yield return new object[] { Ints(1, 2, 500, int.MaxValue, 5), "truncated" };
+        yield return new object[] { Ints(23, 2, 500, 1), "truncated" };
+        yield return new object[] { Ints(23, 2, 500, 2, 5, 300, -1200, 3), "truncated" };
+        yield return new object[] { Ints(23, 2, 500, 1, 5, 300, -1200), "truncated" };
+        // What a player could do to a shipped file: each is refused, never played.
+        yield return new object[] { Ints(23, 2, 500, -1, 0), "count of -1" };
+        yield return new object[] { Ints(23, 2, 500, 0, 0), "count of 0" };
+        yield return new object[] { Ints(23, 2, 500, int.MaxValue, 5), "count of 2147483647" };
+        yield return new object[] { Ints(22, 2, 500, 1, 5, 300, -1200, 0), "names level 22" };
+        yield return new object[] { Ints(23, 0, 500, 1, 5, 300, -1200, 0), "nation 0" };
+        yield return new object[] { Ints(23, 9, 500, 1, 5, 300, -1200, 0), "nation 9" };
+        yield return new object[] { Ints(23, 2, 0, 1, 5, 300, -1200, 0), "salary of 0" };
+        yield return new object[] { Ints(23, 2, -50, 1, 5, 300, -1200, 0), "salary of -50" };
+        yield return new object[] { Ints(23, 2, 2_000_000, 1, 5, 300, -1200, 0), "salary of 2000000" };
+        yield return new object[] { Ints(23, 2, 500, 1, 0, 300, -1200, 0), "kind 0" };
+        yield return new object[] { Ints(23, 2, 500, 1, 65, 300, -1200, 0), "kind 65" };
+        yield return new object[] { Ints(23, 2, 500, 1, 59, 300, -1200, 0), "kind 59" };
+        yield return new object[] { Ints(23, 2, 500, 1, 66, 300, -1200, 0), "kind 66" };
+        yield return new object[] { Ints(23, 2, 500, 1, 999, 300, -1200, 0), "kind 999" };
+        yield return new object[] { Ints(23, 2, 500, 1, 5, 300, 1200, 0), "(300, 1200)" };
+        yield return new object[] { Ints(23, 2, 500, 1, 5, 2601, -1200, 0), "(2601, -1200)" };
+        yield return new object[] { Ints(23, 2, 500, 1, 5, 0, -4001, 0), "(0, -4001)" };
+        yield return new object[] { Ints(23, 2, 500, 1, 5, 300, -1200, 4), "scenery 4" };
+        yield return new object[] { Ints(23, 2, 500, 1, 5, 300, -1200, -1), "scenery -1" };
     }
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_missing_or_short_file_is_refused_with_a_message_naming_the_level(byte[]? file, string fault)
+    public void A_missing_short_or_unplayable_file_is_refused_with_a_message_naming_the_level_and_the_fault(byte[]? file, string fault)
     {
         List<string> log = new List<string>();
         Action<string>? saved = Log.Sink;
@@ -99,10 +118,20 @@ public class StageDataTests
     }
 
     [Fact]
+    public void Every_shipped_stage_passes_the_checks()
+    {
+        for (int level = 1; level <= 90; level++)
+        {
+            byte[] bytes = File.ReadAllBytes(Steelmarch.Game.Tests.progression.RepoFiles.Get("assets", "Data", "Stage", level.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            Assert.True(StageLoader.TryParse(level, bytes, out _, out string error), error);
+        }
+    }
+
+    [Fact]
     public void Loads_the_level_from_its_resource_path()
     {
         FakeResources res = new FakeResources();
-        res.Files["Data/Stage/12"] = Ints(12, 1, 300, 0, 0);
+        res.Files["Data/Stage/12"] = Ints(12, 1, 300, 1, 1, 0, -500, 0);
         Assert.True(StageLoader.TryLoad(res, 12, out StageData? stage, out _));
         Assert.Equal(NATION.USA, stage!.nation);
         Assert.False(StageLoader.TryLoad(res, 13, out _, out string error));
