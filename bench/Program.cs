@@ -5,6 +5,15 @@ namespace Steelmarch.Bench
     public static class Program
     {
         // dotnet run -c Release --project bench -- --filter '*'
-        public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        // dotnet run -c Release --project bench -- scale      (the battle scaling table, without the harness)
+        public static int Main(string[] args)
+        {
+            if (args.Length > 0 && args[0] == "scale")
+            {
+                return scale.ScaleReport.Run(args[1..]);
+            }
+            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+            return 0;
+        }
     }
 }

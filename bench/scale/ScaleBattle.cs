@@ -1,0 +1,179 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using System.Runtime.CompilerServices;
+using d2;
+using game;
+
+namespace Steelmarch.Bench.scale
+{
+    /// <summary>
+    /// One real battle of a given size: both sides of every firing family in formation on their halves, shipped
+    /// hit points, so units walk, crowd at contact, die and pick new targets until a side is gone or the frame
+    /// limit comes. Every frame is timed on its own, so the figures show the cost as the battle thins out.
+    /// </summary>
+    public sealed class ScaleBattle
+    {
+        public const int MAX_FRAMES = 1500;
+        // Frames before this are the battle's start-up (pools and cells growing) and are left out of the bytes.
+        public const int STEADY_FROM = 100;
+
+        private static readonly UID[] DOWN_KINDS =
+        {
+            UID.U_Rifle, UID.U_SMG, UID.U_Bar, UID.U_MG, UID.U_Sniper, UID.U_AT, UID.U_Grenade, UID.U_Mortar,
+            UID.U_Jeep, UID.U_HalfTrack, UID.U_GreyHound, UID.U_Sherman, UID.U_Wolverine, UID.U_Priest,
+            UID.U_Calliope, UID.U_GMC, UID.U_Rifle, UID.U_Rifle, UID.U_SMG, UID.U_MG,
+        };
+
+        private static readonly UID[] UP_KINDS =
+        {
+            UID.G_Rifle, UID.G_SMG, UID.G_StG44, UID.G_MG, UID.G_Sniper, UID.G_AT, UID.G_Grenade, UID.G_Pak40,
+            UID.G_Sdkfz222, UID.G_Hanomag, UID.G_Puma, UID.G_PanzerIV, UID.G_StugIII, UID.G_Wespe, UID.G_Sig33,
+            UID.G_StrumTiger, UID.G_Rifle, UID.G_Rifle, UID.G_SMG, UID.G_MG,
+        };
+
+        private static bool _loaded;
+        private readonly Vector _pos = new Vector();
+        private readonly long[] _frameTicks = new long[MAX_FRAMES];
+        private readonly int[] _living = new int[MAX_FRAMES];
+
+        public int PerSide { get; }
+        public int Frames { get; private set; }
+        public long SteadyBytes { get; private set; }
+        public ulong FinalHash { get; private set; }
+
+        public ScaleBattle(int perSide)
+        {
+            PerSide = perSide;
+        }
+
+        public static void LoadBalance()
+        {
+            if (!_loaded)
+            {
+                Stat.LoadData(File.ReadAllBytes(FindBalance()));
+                _loaded = true;
+            }
+        }
+
+        /// <summary>Sets the battle up: formations filling the front of each half, the UP army mirrored.</summary>
+        public void Start(int seed)
+        {
+            LoadBalance();
+            Grid.Create(-2600, -4000);
+            GameLogic.Init(NullUnitViewFactory.Instance, seed);
+            BaseUnit.SetStartState(SIDE.UP, BaseUnit.STATE.STOP);
+            BaseUnit.SetStartState(SIDE.DOWN, BaseUnit.STATE.STOP);
+            int columns = PerSide < 40 ? PerSide : 40;
+            int rows = (PerSide + columns - 1) / columns;
+            int dx = 5000 / columns;
+            int dy = rows > 1 ? System.Math.Min(260, 3600 / rows) : 0;
+            for (int i = 0; i < PerSide; i++)
+            {
+                int x = -2500 + dx / 2 + dx * (i % columns);
+                int y = -600 - dy * (i / columns);
+                Request(DOWN_KINDS[(i * 7 + seed) % DOWN_KINDS.Length], SIDE.DOWN, x, y);
+                Request(UP_KINDS[(i * 11 + seed) % UP_KINDS.Length], SIDE.UP, -x, -y);
+            }
+            GameLogic.ProcessCreateUnitReqs();
+            Frames = 0;
+        }
+
+        private void Request(UID uid, SIDE side, int x, int y)
+        {
+            _pos.Set(x, y);
+            GameLogic.EnqueueCreateUnit(uid, side, Stat.Get(uid)!, _pos);
+        }
+
+        /// <summary>Plays the battle to its end (or the frame limit), timing every frame.</summary>
+        public void Run()
+        {
+            long bytesAtSteady = 0;
+            int f = 0;
+            while (f < MAX_FRAMES)
+            {
+                if (f == STEADY_FROM)
+                {
+                    bytesAtSteady = GC.GetAllocatedBytesForCurrentThread();
+                }
+                int living = GameLogic.GetUnitCount(SIDE.UP) + GameLogic.GetUnitCount(SIDE.DOWN);
+                long t0 = Stopwatch.GetTimestamp();
+                GameLogic.Update();
+                long t1 = Stopwatch.GetTimestamp();
+                _frameTicks[f] = t1 - t0;
+                _living[f] = living;
+                f++;
+                if (GameLogic.GetUnitCount(SIDE.UP) == 0 || GameLogic.GetUnitCount(SIDE.DOWN) == 0)
+                {
+                    break;
+                }
+            }
+            Frames = f;
+            SteadyBytes = f > STEADY_FROM ? GC.GetAllocatedBytesForCurrentThread() - bytesAtSteady : 0;
+            FinalHash = GameLogic.GetStateHash();
+        }
+
+        public double MicrosPerFrame
+        {
+            get
+            {
+                long sum = 0;
+                for (int i = 0; i < Frames; i++)
+                {
+                    sum += _frameTicks[i];
+                }
+                return sum * 1e6 / Stopwatch.Frequency / Frames;
+            }
+        }
+
+        public double NanosPerLivingUnitFrame
+        {
+            get
+            {
+                long sum = 0;
+                long units = 0;
+                for (int i = 0; i < Frames; i++)
+                {
+                    sum += _frameTicks[i];
+                    units += _living[i];
+                }
+                return sum * 1e9 / Stopwatch.Frequency / units;
+            }
+        }
+
+        public double P99Millis
+        {
+            get
+            {
+                var copy = new long[Frames];
+                Array.Copy(_frameTicks, copy, Frames);
+                Array.Sort(copy);
+                int k = System.Math.Min(Frames - 1, (int)System.Math.Ceiling(Frames * 0.99) - 1);
+                return copy[k] * 1e3 / Stopwatch.Frequency;
+            }
+        }
+
+        public double BytesPerSteadyFrame => Frames > STEADY_FROM ? (double)SteadyBytes / (Frames - STEADY_FROM) : 0;
+
+        public int LivingAtEnd => GameLogic.GetUnitCount(SIDE.UP) + GameLogic.GetUnitCount(SIDE.DOWN);
+
+        internal static string FindBalance([CallerFilePath] string here = "")
+        {
+            // Builds may live outside the tree (SM_BUILD_ROOT): the source file's own folder is in the tree.
+            foreach (string start in new[] { Directory.GetCurrentDirectory(), Path.GetDirectoryName(here) ?? "", AppContext.BaseDirectory })
+            {
+                string? dir = start;
+                while (dir != null)
+                {
+                    string p = Path.Combine(dir, "assets", "Data", "balance");
+                    if (File.Exists(p))
+                    {
+                        return p;
+                    }
+                    dir = Path.GetDirectoryName(dir);
+                }
+            }
+            throw new FileNotFoundException("assets/Data/balance not found above " + Directory.GetCurrentDirectory());
+        }
+    }
+}

@@ -1,0 +1,132 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Linq;
+
+namespace Steelmarch.Bench.scale
+{
+    /// <summary>
+    /// The scaling table: each battle size played a few times after a warm-up battle, medians reported with the
+    /// goals (cost per living unit-frame at 300 a side, 1200 against 150 a side within 1.25x, p99 at 600 a side,
+    /// no bytes after the start-up frames).
+    /// </summary>
+    public static class ScaleReport
+    {
+        public static readonly int[] SIZES = { 50, 150, 300, 600, 1200 };
+
+        public sealed class Row
+        {
+            public int PerSide;
+            public int Frames;
+            public double UsPerFrame;
+            public double NsPerLivingUnitFrame;
+            public double P99Ms;
+            public double BytesPerFrame;
+            public string End = "";
+        }
+
+        public static Row Measure(int perSide, int runs, int seed)
+        {
+            var us = new List<double>();
+            var ns = new List<double>();
+            var p99 = new List<double>();
+            var bytes = new List<double>();
+            var battle = new ScaleBattle(perSide);
+            // One unmeasured battle first, so the code is compiled and the pools have their size.
+            battle.Start(seed);
+            battle.Run();
+            for (int r = 0; r < runs; r++)
+            {
+                battle.Start(seed);
+                battle.Run();
+                us.Add(battle.MicrosPerFrame);
+                ns.Add(battle.NanosPerLivingUnitFrame);
+                p99.Add(battle.P99Millis);
+                bytes.Add(battle.BytesPerSteadyFrame);
+            }
+            return new Row
+            {
+                PerSide = perSide,
+                Frames = battle.Frames,
+                UsPerFrame = Median(us),
+                NsPerLivingUnitFrame = Median(ns),
+                P99Ms = Median(p99),
+                BytesPerFrame = Median(bytes),
+                End = battle.LivingAtEnd + " left, hash " + battle.FinalHash.ToString("x16"),
+            };
+        }
+
+        public static List<Row> Table(int runs, int seed, IEnumerable<int> sizes)
+        {
+            var rows = new List<Row>();
+            foreach (int n in sizes)
+            {
+                rows.Add(Measure(n, runs, seed));
+            }
+            return rows;
+        }
+
+        public static void Print(IReadOnlyList<Row> rows)
+        {
+            CultureInfo c = CultureInfo.InvariantCulture;
+            Console.WriteLine("| a side | frames | us/frame | ns/living unit-frame | p99 frame ms | B/frame after " + ScaleBattle.STEADY_FROM + " | end |");
+            Console.WriteLine("|---:|---:|---:|---:|---:|---:|---|");
+            foreach (Row r in rows)
+            {
+                Console.WriteLine(string.Format(c, "| {0} | {1} | {2:F0} | {3:F0} | {4:F2} | {5:F1} | {6} |",
+                    r.PerSide, r.Frames, r.UsPerFrame, r.NsPerLivingUnitFrame, r.P99Ms, r.BytesPerFrame, r.End));
+            }
+            Row? r150 = rows.FirstOrDefault(r => r.PerSide == 150);
+            Row? r300 = rows.FirstOrDefault(r => r.PerSide == 300);
+            Row? r600 = rows.FirstOrDefault(r => r.PerSide == 600);
+            Row? r1200 = rows.FirstOrDefault(r => r.PerSide == 1200);
+            if (r300 != null)
+            {
+                Console.WriteLine(string.Format(c, "300 a side: {0:F0} ns per living unit-frame (goal <= 500: {1})",
+                    r300.NsPerLivingUnitFrame, r300.NsPerLivingUnitFrame <= 500 ? "met" : "SHORT"));
+            }
+            if (r150 != null && r1200 != null)
+            {
+                double ratio = r1200.NsPerLivingUnitFrame / r150.NsPerLivingUnitFrame;
+                Console.WriteLine(string.Format(c, "1200 against 150 a side per living unit-frame: {0:F2}x (goal <= 1.25: {1})",
+                    ratio, ratio <= 1.25 ? "met" : "SHORT"));
+            }
+            if (r600 != null)
+            {
+                Console.WriteLine(string.Format(c, "600 a side p99 frame: {0:F2} ms (goal < 2: {1})",
+                    r600.P99Ms, r600.P99Ms < 2 ? "met" : "SHORT"));
+            }
+            bool noBytes = rows.All(r => r.BytesPerFrame == 0);
+            Console.WriteLine("bytes per frame after frame " + ScaleBattle.STEADY_FROM + ": " + (noBytes ? "0 (goal met)" : "SHORT"));
+        }
+
+        private static double Median(List<double> values)
+        {
+            values.Sort();
+            int n = values.Count;
+            return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
+        }
+
+        /// <summary>`scale [--runs N] [--seed S] [--sizes 50,150,...]`: the table without the harness.</summary>
+        public static int Run(string[] args)
+        {
+            int runs = 3;
+            int seed = 1;
+            int[] sizes = SIZES;
+            for (int i = 0; i + 1 < args.Length; i += 2)
+            {
+                switch (args[i])
+                {
+                    case "--runs": runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                    case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                    case "--sizes": sizes = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
+                    default:
+                        Console.Error.WriteLine("scale: unknown option " + args[i]);
+                        return 64;
+                }
+            }
+            Print(Table(runs, seed, sizes));
+            return 0;
+        }
+    }
+}
