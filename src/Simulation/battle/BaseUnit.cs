@@ -623,6 +623,22 @@ namespace game
         /// <summary>The opening of most handlers: keep a present target, or choose the nearest enemy.</summary>
         protected bool CheckTarget() => Physics.Exist(_targetId) || SetNearestEnemy();
 
+        /// <summary>How <see cref="SetNearestEnemy"/> looks: the two ways choose the same unit every time.</summary>
+        public enum NEAREST
+        {
+            /// <summary>Small lists are scanned, larger ones searched through the grid.</summary>
+            AUTO = 0,
+            /// <summary>Every unit of the list (tests compare the grid search with it).</summary>
+            SCAN = 1,
+            /// <summary>Always the grid search.</summary>
+            GRID = 2,
+        }
+
+        // Below this many enemies a look at each of them is cheaper than walking the grid's blocks.
+        private const int SCAN_BELOW = 40;
+
+        public static NEAREST NearestSearch = NEAREST.AUTO;
+
         /// <summary>
         /// The nearest unit of the opposing side's list (earliest in the list among equals) becomes the target.
         /// Range and line of fire play no part. False, with the target unchanged, when the list is empty.
@@ -634,19 +650,9 @@ namespace game
             {
                 return false;
             }
-            List<BaseUnit> list = GameLogic.GetUnitList(opp);
-            BaseUnit? best = null;
-            int bestPow2 = int.MaxValue;
-            for (int i = 0; i < list.Count; i++)
-            {
-                BaseUnit u = list[i];
-                int d = _pos.DistancePow2(u._pos);
-                if (d < bestPow2)
-                {
-                    bestPow2 = d;
-                    best = u;
-                }
-            }
+            bool scan = NearestSearch == NEAREST.SCAN
+                || (NearestSearch == NEAREST.AUTO && GameLogic.GetUnitCount(opp) < SCAN_BELOW);
+            BaseUnit? best = scan ? ScanNearest(_pos, opp) : (BaseUnit?)Grid.Nearest(_pos, (int)opp);
             if (best == null)
             {
                 return false;
@@ -654,6 +660,25 @@ namespace game
             _target = best;
             _targetId = best._id;
             return true;
+        }
+
+        /// <summary>The nearest unit of a side's list by looking at every one: the earliest among equals.</summary>
+        public static BaseUnit? ScanNearest(Vector pos, SIDE side)
+        {
+            List<BaseUnit> list = GameLogic.GetUnitList(side);
+            BaseUnit? best = null;
+            int bestPow2 = int.MaxValue;
+            for (int i = 0; i < list.Count; i++)
+            {
+                BaseUnit u = list[i];
+                int d = pos.DistancePow2(u._pos);
+                if (d < bestPow2)
+                {
+                    bestPow2 = d;
+                    best = u;
+                }
+            }
+            return best;
         }
 
         /// <summary>Both range ends inclusive.</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using d2;
 
 namespace game
 {
@@ -24,6 +25,7 @@ namespace game
             if (unit._side == SIDE.UP || unit._side == SIDE.DOWN)
             {
                 _units[(int)unit._side].Add(unit);
+                Grid.Join(unit, (int)unit._side);
             }
         }
 
@@ -59,6 +61,7 @@ namespace game
             {
                 if (list[i]._id == param[0])
                 {
+                    Grid.Leave(list[i]);
                     list.RemoveAt(i);
                 }
             }

@@ -14,13 +14,32 @@ namespace d2
 
         public readonly List<Unit> _units = new List<Unit>(INITIAL_CAPACITY);
 
+        // The grid this cell belongs to, which counts the grouped bodies of every cell for the nearest search.
+        private readonly Grid? _grid;
+
         public Cell(int x, int y)
         {
             _x = x;
             _y = y;
         }
 
-        public void Add(Unit unit) => _units.Add(unit);
+        internal Cell(Grid grid, int x, int y)
+            : this(x, y)
+        {
+            _grid = grid;
+        }
+
+        public void Add(Unit unit)
+        {
+            _units.Add(unit);
+            if (unit._group >= 0)
+            {
+                _grid?.Count(this, unit._group, 1);
+            }
+        }
+
+        /// <summary>A member already in the cell joins (1) or leaves (-1) a group.</summary>
+        internal void Counted(int group, int delta) => _grid?.Count(this, group, delta);
 
         /// <summary>Removes the first entry with the same id.</summary>
         public void Remove(Unit unit)
@@ -31,6 +50,10 @@ namespace d2
                 if (_units[i]._id == id)
                 {
                     _units.RemoveAt(i);
+                    if (unit._group >= 0)
+                    {
+                        _grid?.Count(this, unit._group, -1);
+                    }
                     return;
                 }
             }

@@ -8,7 +8,7 @@ namespace d2
     /// looks at the 3 × 3 cells around a position. One grid exists at a time; positions outside the battlefield
     /// map to the border cells.
     /// </summary>
-    public sealed class Grid
+    public sealed partial class Grid
     {
         private static Grid _inst = new Grid(-2600, -4000);
 
@@ -33,11 +33,18 @@ namespace d2
             _arrX = _width / Cell._width;
             _arrY = _height / Cell._width;
             _cells = new Cell[_arrX, _arrY];
+            _blocksX = (_arrX + BLOCK - 1) / BLOCK;
+            _blocksY = (_arrY + BLOCK - 1) / BLOCK;
+            for (int g = 0; g < GROUPS; g++)
+            {
+                _cellCount[g] = new int[_arrX * _arrY];
+                _blockCount[g] = new int[_blocksX * _blocksY];
+            }
             for (int i = 0; i < _arrX; i++)
             {
                 for (int j = 0; j < _arrY; j++)
                 {
-                    _cells[i, j] = new Cell(i, j);
+                    _cells[i, j] = new Cell(this, i, j);
                 }
             }
         }
@@ -66,6 +73,7 @@ namespace d2
                     g._cells[i, j].Clear();
                 }
             }
+            g.ClearGroups();
         }
 
         public static int MinX => _inst._minX;

@@ -43,6 +43,12 @@ namespace d2
         public Cell? _cell;
         public int _colDist = 1;
 
+        /// <summary>The group (a fighting side's list) the body is searched in by <see cref="Grid.Nearest"/>; -1 for none.</summary>
+        public int _group = -1;
+
+        /// <summary>When the body joined its group, counted per grid: the nearest search breaks equal distances by it.</summary>
+        public long _joinOrder;
+
         /// <summary>The distance-then-id order as a cached delegate, for sorting without allocating.</summary>
         public static Comparison<Unit> DistancePow2Order => _compareDistancePow2;
 
@@ -57,6 +63,7 @@ namespace d2
             _physics = physics;
             _colDist = colDist;
             _cell = null;
+            _group = -1;
             if (physics)
             {
                 _aabb.Init(width, height);
@@ -353,6 +360,7 @@ namespace d2
                 _cell = null;
                 _physics = false;
                 Physics.RemoveChecker(_id);
+                Grid.LeftCells(this);
             }
         }
 
