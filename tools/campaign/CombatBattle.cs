@@ -20,7 +20,7 @@ namespace Steelmarch.Tools.campaign
             return new Decks(downNation, down, upNation, up);
         }
 
-        public static BattleOutcome Play(int seed, int maxFrames, Action<int>? onFrame, out Decks decks)
+        public static BattleOutcome Play(int seed, int maxFrames, Action<int>? onFrame, out Decks decks, IReplaySink? replays = null)
         {
             var rand = new SysRand(seed);
             decks = Draw(rand);
@@ -32,6 +32,7 @@ namespace Steelmarch.Tools.campaign
                 CombatUI = pilot,
                 Input = pilot,
                 Rand = rand,
+                Replays = replays,
             });
             try
             {

@@ -16,10 +16,10 @@ namespace Steelmarch.Tools.campaign
         /// <paramref name="onFrame"/>, when given, sees every simulation frame number after it ran.
         /// </summary>
         public static BattleOutcome Play(stage.StageData stage, NATION playerNation, List<UnitInfo> army, int maxFrames,
-            Action<int>? onFrame = null)
+            Action<int>? onFrame = null, IReplaySink? replays = null)
         {
             MatchSetup.Level(stage, playerNation, army);
-            var host = new GameManager(new BattleServices { Views = HeadlessViews.Instance, Rand = new SysRand(1) });
+            var host = new GameManager(new BattleServices { Views = HeadlessViews.Instance, Rand = new SysRand(1), Replays = replays });
             try
             {
                 if (!host.Start())

@@ -22,6 +22,9 @@ public sealed class BattleServices
 
     public IMatchRecords? Records { get; init; }
 
+    /// <summary>Where the replay of a decided battle goes; none is recorded without it.</summary>
+    public IReplaySink? Replays { get; init; }
+
     /// <summary>The computer's random choices (deck, entry points); seeded by tests.</summary>
     public SysRand Rand { get; init; } = SysRand.Shared;
 }

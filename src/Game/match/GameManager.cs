@@ -26,6 +26,7 @@ public sealed class GameManager : IReceiver, IUnitViewFactory
     private long _elapsedMs, _elapsedMsMax;
     private bool _matchEnd;
     private GameBase? _game;
+    private ReplayRecorder? _recorder;
 
     public GameManager(BattleServices services)
     {
@@ -38,6 +39,9 @@ public sealed class GameManager : IReceiver, IUnitViewFactory
     public GameBase? Game => _game;
 
     public bool MatchEnd => _matchEnd;
+
+    /// <summary>Records the running battle for its replay; null when the scene keeps none (or plays one back).</summary>
+    public ReplayRecorder? Recorder => _recorder;
 
     public float AccumulatedTime => _clock.AccumulatedTime;
 
@@ -78,6 +82,13 @@ public sealed class GameManager : IReceiver, IUnitViewFactory
         GameLogic.AddReceiver(MESSAGE_TYPE.ON_DIE, this);
 
         _game.Start();
+
+        _recorder = null;
+        if (_services.Replays != null && MatchInfo._gameMode != GAME_MODE.REPLAY)
+        {
+            _recorder = new ReplayRecorder(_services.Replays);
+            _recorder.Begin(GetRandSeed(), System.DateTime.UtcNow.Ticks);
+        }
 
         _services.Platform?.KeepScreenAwake();
         return true;
@@ -137,6 +148,8 @@ public sealed class GameManager : IReceiver, IUnitViewFactory
         for (int i = 0; i < frames; i++)
         {
             _game?.Update();
+            if (_recorder != null && _game != null)
+                _recorder.AfterFrame(_game, _game is GameCombatPvp { MatchError: true });
             _fpsCounter.Count(engineTime);
         }
     }

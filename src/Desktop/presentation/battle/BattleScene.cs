@@ -125,6 +125,7 @@ namespace Steelmarch.presentation.battle
                 Input = new BattleInput(_taps, _rig, () => new Vector2(_engine.Width, _engine.Height)),
                 Platform = new ScreenAwake(),
                 Records = new ProfileMatchRecords(),
+                Replays = screens.replays.DesktopReplays.INSTANCE,
             };
             _host = new GameManager(services);
             _started = _host.Start();

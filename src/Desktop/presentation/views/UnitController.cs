@@ -113,11 +113,17 @@ namespace Steelmarch.presentation.views
                 return;
             }
             d2.Log.Info("move " + Uid + " to " + x100 + "," + y100 + (forceMove ? " forced" : ""));
-            _unit.EnqueueMoveTarget(x100, y100, forceMove);
+            BattleOrders.Move(_unit, x100, y100, forceMove);
             _ctx.DestMark(Util.ToVector3(x100, y100, 1));
         }
 
-        public void SetAttackTarget(BaseUnit target) => _unit?.EnqueueAttackTarget(target);
+        public void SetAttackTarget(BaseUnit target)
+        {
+            if (_unit != null)
+            {
+                BattleOrders.Attack(_unit, target);
+            }
+        }
 
         public void SetAttackTarget(ISelectable target)
         {

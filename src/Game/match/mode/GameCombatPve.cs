@@ -90,7 +90,7 @@ public class GameCombatPve : GameBase
         CombatUI?.SetRoundInfo(_curRound, TOTAL_ROUND);
     }
 
-    private static void RequestHQ(SIDE side, int y)
+    internal static void RequestHQ(SIDE side, int y)
     {
         Props? props = Stat.Get(UID.HQ);
         if (props == null)
@@ -214,6 +214,7 @@ public class GameCombatPve : GameBase
             Log.Error("no properties for called unit:" + uid.ToString());
         else
             GameLogic.CreateUnit(uid, side, props, pos);
+        _host.Recorder?.Entered(uid, side, pos._x, pos._y);
         if (side == MatchInfo._mySide)
             CombatUI?.DequeueUnit(uid);
     }

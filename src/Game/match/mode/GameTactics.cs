@@ -19,11 +19,11 @@ public class GameTactics : GameLevel
     public override void Start()
     {
         base.Start();
-        PlaceObstacles(MatchInfo._mapNo);
+        PlaceObstacles(_host, MatchInfo._mapNo);
     }
 
     /// <summary>Registers the map's buildings at once, not through the creation queue, so they stand before frame 1.</summary>
-    private void PlaceObstacles(int mapNo)
+    internal static void PlaceObstacles(GameManager host, int mapNo)
     {
         if (mapNo < 0 || mapNo >= TacticsMap.maps.Length)
         {
@@ -51,7 +51,7 @@ public class GameTactics : GameLevel
             BaseUnit? unit = ObstacleUnitFactory();
             if (unit == null)
                 continue;
-            GameLogic.InitUnit(unit, UID.Obstacle, SIDE.NONE, props, pos, _host.OnCreate(item.name));
+            GameLogic.InitUnit(unit, UID.Obstacle, SIDE.NONE, props, pos, host.OnCreate(item.name));
         }
     }
 }
