@@ -22,4 +22,22 @@ public static class AssetText
             return null;
         }
     }
+
+    /// <summary>The bytes of the resource at <paramref name="resourcePath"/> ("Data/balance"), or null when it is missing.</summary>
+    public static byte[]? ReadBytes(string resourcePath)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, FOLDER, resourcePath.Replace('/', Path.DirectorySeparatorChar));
+        try
+        {
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 }
