@@ -48,10 +48,10 @@ public sealed class Init
     /// The screen starts: labels, the mission badge, the first visit's popups (attendance, shop offers) and the
     /// advert button's cool-down. <paramref name="openAttendancePopup"/> must call <c>Queue.Next()</c> when it closes.
     /// </summary>
-    public void Start(Action openAttendancePopup, string appVersion = GameVersion.CURRENT)
+    public void Start(Action openAttendancePopup, string? appVersion = null)
     {
         RefreshGem();
-        Version = string.Format(CultureInfo.InvariantCulture, Lang.Get("Version {0}"), appVersion);
+        Version = string.Format(CultureInfo.InvariantCulture, Lang.Get("Version {0}"), appVersion ?? GameVersion.CURRENT);
         MissionData.CheckReward();
         if (GameData.IsFirstExecution)
         {

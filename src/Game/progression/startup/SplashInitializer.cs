@@ -39,14 +39,14 @@ public sealed class SplashInitializer
     private bool _left;
 
     public SplashInitializer(IRemoteSettings settings, NotificationHub hub, ISplashView view, IClock clock, IAnalyticsSink? analytics,
-        string appVersion = GameVersion.CURRENT, int timeRequestTimeoutMs = API.DEFAULT_TIMEOUT_MS)
+        string? appVersion = null, int timeRequestTimeoutMs = API.DEFAULT_TIMEOUT_MS)
     {
         _settings = settings;
         _hub = hub;
         _view = view;
         _clock = clock;
         _analytics = analytics;
-        _appVersion = appVersion;
+        _appVersion = appVersion ?? GameVersion.CURRENT;
         api = new API(timeRequestTimeoutMs);
     }
 
@@ -106,7 +106,7 @@ public sealed class SplashInitializer
             return;
         }
         string latest = _settings.GetString(RemoteSettingKeys.LastestVersion, RemoteSettingKeys.DEFAULT_LASTEST_VERSION);
-        if (GameVersion.IsNewer(latest, _appVersion) && _view.OpenVersionPopup())
+        if (VersionCompare.IsNewer(latest, _appVersion) && _view.OpenVersionPopup())
         {
             Log.Info("latest version " + latest + " is newer than " + _appVersion);
             WaitingOnVersionPopup = true;

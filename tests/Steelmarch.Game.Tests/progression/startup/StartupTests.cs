@@ -141,7 +141,7 @@ namespace Steelmarch.Game.Tests.progression.startup
         [InlineData("1.-1.0", "1.0.0", false)]
         [InlineData("1..0", "1.0.0", false)]
         [InlineData("", "1.0.0", false)]
-        public void VersionComparison(string latest, string running, bool newer) => Assert.Equal(newer, GameVersion.IsNewer(latest, running));
+        public void VersionComparison(string latest, string running, bool newer) => Assert.Equal(newer, VersionCompare.IsNewer(latest, running));
 
         [Fact]
         public void SettingsDownMeansHomeWithoutVersionCheckTimeRequestOrAttendance()

@@ -2,12 +2,9 @@ using System.Globalization;
 
 namespace Steelmarch
 {
-    /// <summary>The running game's version and the dotted-version comparison of the update check.</summary>
-    public static class GameVersion
+    /// <summary>The dotted-version comparison of the update check.</summary>
+    public static class VersionCompare
     {
-        /// <summary>The version of this build (the version label, matchmaking, the update check).</summary>
-        public const string CURRENT = "1.0.0";
-
         /// <summary>
         /// Two to four non-negative integers joined by dots (major, minor, build, revision). Null for anything else.
         /// </summary>
