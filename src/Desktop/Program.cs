@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using d2;
 using Steelmarch.platform;
 using Steelmarch.platform.startup;
@@ -43,16 +44,34 @@ namespace Steelmarch
             }
 
             using var engine = new Engine(options);
-            engine.Open();
-            Scenes.RegisterAll(engine);
-            GameStartup.RegisterScenes(engine, start);
-            string first = options.Scene ?? startScene;
-            if (!engine.Scenes.Load(first))
+            // SIGTERM and Ctrl+C end the main loop like closing the window does, so the profile is flushed and
+            // the match server this game started is stopped.
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, engine));
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => StopOnSignal(c, engine));
+            try
             {
-                Console.Error.WriteLine("unknown scene: " + first + " (known: " + string.Join(", ", engine.Scenes.Names) + ")");
-                return 64;
+                engine.Open();
+                Scenes.RegisterAll(engine);
+                GameStartup.RegisterScenes(engine, start);
+                string first = options.Scene ?? startScene;
+                if (!engine.Scenes.Load(first))
+                {
+                    Console.Error.WriteLine("unknown scene: " + first + " (known: " + string.Join(", ", engine.Scenes.Names) + ")");
+                    return 64;
+                }
+                return engine.Run();
             }
-            return engine.Run();
+            finally
+            {
+                EmbeddedServer.Stop();
+            }
+        }
+
+        private static void StopOnSignal(PosixSignalContext context, Engine engine)
+        {
+            context.Cancel = true;
+            Log.Info("signal " + context.Signal + ": stopping");
+            engine.Quit();
         }
     }
 }

@@ -19,8 +19,8 @@ namespace Steelmarch.Server
         public const int MAX_FRAME_BYTES = 2048;
 
         public string Bind { get; set; } = "127.0.0.1";
-        public int GamePort { get; set; } = 9010;
-        public int TimePort { get; set; } = 9000;
+        public int GamePort { get; set; } = ServerAddress.DEFAULT_GAME_PORT;
+        public int TimePort { get; set; } = ServerAddress.DEFAULT_TIME_PORT;
 
         /// <summary>The HTTP port (remote settings at GET /settings).</summary>
         public int HttpPort { get; set; } = 9020;

@@ -9,16 +9,12 @@ namespace Steelmarch.Tests
         {
             get
             {
-                // tests/<project>/bin/<config>/<tfm>/ -> repository root
-                string dir = AppContext.BaseDirectory;
-                for (var d = new DirectoryInfo(dir); d != null; d = d.Parent)
+                string? root = RepoTree.Find();
+                if (root != null)
                 {
-                    if (File.Exists(Path.Combine(d.FullName, "Steelmarch.slnx")))
-                    {
-                        string path = Path.Combine(d.FullName, "artifacts", "screenshots");
-                        Directory.CreateDirectory(path);
-                        return path;
-                    }
+                    string path = Path.Combine(root, "artifacts", "screenshots");
+                    Directory.CreateDirectory(path);
+                    return path;
                 }
                 string fallback = Path.Combine(Path.GetTempPath(), "steelmarch-artifacts", "screenshots");
                 Directory.CreateDirectory(fallback);

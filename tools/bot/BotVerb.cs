@@ -54,9 +54,10 @@ namespace Steelmarch.Tools.bot
             string? balancePath, TextWriter stdout, TextWriter stderr)
         {
             OnlineBot.Options o = new OnlineBot.Options();
-            if (!TryParseServer(server, out o.Host, out o.Port))
+            // The same address the game takes; the bot asks no time service, so a time port is read and left.
+            if (!ServerAddress.TryParse(server, out o.Host, out o.Port, out _))
             {
-                stderr.WriteLine("--server must be HOST:PORT with a port from 1 to 65535, not " + server);
+                stderr.WriteLine("--server must be " + ServerAddress.FORMAT + " with ports from 1 to 65535, not " + server);
                 return 2;
             }
             if (!TryParseNation(nation, out o.Nation))
@@ -99,21 +100,6 @@ namespace Steelmarch.Tools.bot
                 return 2;
             }
             return new OnlineBot(o, stdout, stderr).Run();
-        }
-
-        public static bool TryParseServer(string text, out string host, out int port)
-        {
-            host = "";
-            port = 0;
-            int colon = text.LastIndexOf(':');
-            if (colon <= 0 || colon == text.Length - 1)
-                return false;
-            host = text.Substring(0, colon);
-            if (host.StartsWith('[') && host.EndsWith(']'))
-                host = host.Substring(1, host.Length - 2);
-            return host.Length > 0
-                && int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out port)
-                && port >= 1 && port <= 65535;
         }
 
         public static bool TryParseNation(string text, out NATION nation)

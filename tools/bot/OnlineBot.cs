@@ -18,8 +18,8 @@ namespace Steelmarch.Tools.bot
     {
         public sealed class Options
         {
-            public string Host = "127.0.0.1";
-            public int Port = 9010;
+            public string Host = ServerAddress.DEFAULT_HOST;
+            public int Port = ServerAddress.DEFAULT_GAME_PORT;
             public NATION Nation = NATION.USA;
             public string Name = "";
             public double Speed = 1;

@@ -7,10 +7,9 @@ namespace Steelmarch.Tools.campaign
     {
         public const string SOURCE = "data/campaign/campaign.txt";
         public const string REPORT = "data/campaign/REPORT.md";
-        public const string SOLUTIONS = "data/campaign/solutions";
+        public const string SOLUTIONS = "assets/Data/Solutions";
         public const string STAGES = "assets/Data/Stage";
         public const string BALANCE = "assets/Data/balance";
-        private const string MARKER = "Steelmarch.slnx";
 
         public CampaignPaths(string root)
         {
@@ -36,19 +35,8 @@ namespace Steelmarch.Tools.campaign
             {
                 return new CampaignPaths(Path.GetFullPath(root));
             }
-            foreach (string start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-            {
-                string? dir = start;
-                while (dir != null)
-                {
-                    if (File.Exists(Path.Combine(dir, MARKER)))
-                    {
-                        return new CampaignPaths(dir);
-                    }
-                    dir = Path.GetDirectoryName(dir);
-                }
-            }
-            return null;
+            string? found = RepoTree.Find();
+            return found == null ? null : new CampaignPaths(found);
         }
     }
 }

@@ -17,7 +17,7 @@ namespace Steelmarch.Tools.campaign
             sb.Append("For every level the validator played ").Append(plans.ToString(ci))
                 .Append(" plans (").Append(src.Doctrines.Count.ToString(ci))
                 .Append(" doctrines with the soldier and armour cards of each flag) on the whole salary, then bought the winning plans again\n");
-            sb.Append("on 90 %, 80 %, ... of it until none won. The cheapest win is `solutions/N.json`.\n\n");
+            sb.Append("on 90 %, 80 %, ... of it until none won. The cheapest win is `assets/Data/Solutions/N.json`.\n\n");
             sb.Append("- **cheapest win**: the price of that army as a share of the salary. It rises along the campaign: later levels need more of the budget.\n");
             sb.Append("- **plans that win**: how many of the ").Append(plans.ToString(ci))
                 .Append(" plans win on the whole salary. It falls along the campaign: later levels need better choices.\n\n");
@@ -25,7 +25,7 @@ namespace Steelmarch.Tools.campaign
                 .Append(" s (one process, one core); battles stop after ").Append(ArmySearch.MAX_FRAMES.ToString(ci))
                 .Append(" frames (6 minutes) and a timeout is no win; ").Append(levels.Sum(l => l.Timeouts).ToString(ci))
                 .Append(" of them ran into that limit.\n\n");
-            sb.Append("Replay a level with its solution: `dotnet run --project tools -- level 1 --army data/campaign/solutions/1.json`.\n");
+            sb.Append("Replay a level with its solution: `dotnet run --project tools -- level 1 --army assets/Data/Solutions/1.json`.\n");
             if (levels.Count > 0 && levels[0].Best != null)
             {
                 sb.Append("Level 1's army: ").Append(string.Join(", ", levels[0].Best!.Placed.Select(u => game.Util.GetName(u.uid) + " at ("

@@ -16,7 +16,7 @@ namespace Steelmarch.Tools.campaign
         public Command Build()
         {
             var check = new Option<bool>("--check") { Description = "Write nothing: fail when a stage file is stale or a shipped solution does not win." };
-            var solve = new Option<bool>("--solve") { Description = "Also search every level for a winning army; write solutions/N.json and REPORT.md." };
+            var solve = new Option<bool>("--solve") { Description = "Also search every level for a winning army; write assets/Data/Solutions/N.json and REPORT.md." };
             var levels = new Option<string?>("--levels") { Description = "Only these levels for --solve and --check, as FIRST-LAST (the report needs all)." };
             var root = new Option<string?>("--root") { Description = "The checked-out tree; by default the one above the current folder." };
             var command = new Command("campaign", "Build the 90 campaign stage files; --solve and --check prove every level winnable.");
@@ -197,7 +197,7 @@ namespace Steelmarch.Tools.campaign
             {
                 return false;
             }
-            outcome = LevelBattle.Play(shipped, nation, SolutionFile.ToArmy(army), ArmySearch.MAX_FRAMES);
+            outcome = LevelBattle.Play(shipped, nation, ArmyFile.ToUnits(army), ArmySearch.MAX_FRAMES);
             if (!outcome.DownWon)
             {
                 error = "the solution does not win: " + outcome.Describe();

@@ -83,7 +83,7 @@ namespace Steelmarch.Tools.campaign
             Log.Sink = stderr.WriteLine;
             try
             {
-                lines.Result(LevelBattle.Play(stageData, nation, SolutionFile.ToArmy(army), frames, lines.OnFrame));
+                lines.Result(LevelBattle.Play(stageData, nation, ArmyFile.ToUnits(army), frames, lines.OnFrame));
             }
             finally
             {

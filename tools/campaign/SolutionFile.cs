@@ -53,15 +53,5 @@ namespace Steelmarch.Tools.campaign
             }
             return n;
         }
-
-        public static List<UnitInfo> ToArmy(IReadOnlyList<ArmyEntry> entries)
-        {
-            var army = new List<UnitInfo>(entries.Count);
-            foreach (ArmyEntry e in entries)
-            {
-                army.Add(new UnitInfo(e.Uid, e.X, e.Y));
-            }
-            return army;
-        }
     }
 }

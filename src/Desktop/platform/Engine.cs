@@ -20,7 +20,7 @@ namespace Steelmarch.platform
         private UiFont? _font;
         private readonly Dictionary<string, UiFont> _fonts = new(StringComparer.Ordinal);
         private float _spinner;
-        private bool _quit;
+        private volatile bool _quit;
         private IAudioBackend _audio = new SilentAudioBackend();
 
         public Engine(LaunchOptions options)

@@ -83,16 +83,22 @@ namespace Steelmarch.Tools.Tests.bot
         }
 
         [Theory]
-        [InlineData("127.0.0.1:9010", true, "127.0.0.1", 9010)]
-        [InlineData("[::1]:9010", true, "::1", 9010)]
-        [InlineData("host", false, "", 0)]
-        [InlineData("host:0", false, "host", 0)]
-        [InlineData(":9010", false, "", 0)]
-        public void The_server_address_is_host_colon_port(string text, bool ok, string host, int port)
+        [InlineData("127.0.0.1:9010", true, "127.0.0.1", 9010, 9000)]
+        [InlineData("127.0.0.1:9010:9001", true, "127.0.0.1", 9010, 9001)]
+        [InlineData("[::1]:9010", true, "::1", 9010, 9000)]
+        [InlineData("[::1]:9010:7", true, "::1", 9010, 7)]
+        [InlineData("host", false, "", 0, 0)]
+        [InlineData("host:0", false, "", 0, 0)]
+        [InlineData("host:70000", false, "", 0, 0)]
+        [InlineData("host:9010:0", false, "", 0, 0)]
+        [InlineData("host:1:2:3", false, "", 0, 0)]
+        [InlineData(":9010", false, "", 0, 0)]
+        [InlineData("::1:9010", false, "", 0, 0)]
+        public void The_bot_takes_the_server_address_as_the_game_does(string text, bool ok, string host, int port, int timePort)
         {
-            Assert.Equal(ok, BotVerb.TryParseServer(text, out string h, out int p));
+            Assert.Equal(ok, ServerAddress.TryParse(text, out string h, out int p, out int t));
             if (ok)
-                Assert.Equal((host, port), (h, p));
+                Assert.Equal((host, port, timePort), (h, p, t));
         }
 
         private static void WaitUntil(Func<bool> cond, string what)

@@ -8,7 +8,7 @@ namespace Steelmarch.Tools.Tests.campaign
     [Collection(BalanceCollection.NAME)]
     public class CampaignTests
     {
-        private readonly CampaignPaths _paths = new CampaignPaths(RepoPaths.Root());
+        private readonly CampaignPaths _paths = new CampaignPaths(RepoTree.Root());
         private readonly CampaignSource _src;
         private readonly List<stage.StageData> _stages;
 
@@ -105,7 +105,7 @@ namespace Steelmarch.Tools.Tests.campaign
             double Share(int first, int last) => _stages.Skip(first - 1).Take(last - first + 1).Average(s =>
             {
                 var errors = new List<string>();
-                var army = Steelmarch.Tools.battle.ArmyFile.Load(_paths.Solution(s.no), errors)!;
+                var army = ArmyFile.Load(_paths.Solution(s.no), errors)!;
                 return (double)army.Sum(e => Stat.Get(e.Uid)!._coin) / s.salary;
             });
             double early = Share(1, 30), late = Share(61, 90);

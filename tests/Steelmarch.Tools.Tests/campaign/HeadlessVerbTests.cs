@@ -8,7 +8,7 @@ namespace Steelmarch.Tools.Tests.campaign
     [Collection(BalanceCollection.NAME)]
     public class HeadlessVerbTests
     {
-        private static readonly string ROOT = RepoPaths.Root();
+        private static readonly string ROOT = RepoTree.Root();
 
         private static List<JsonElement> Lines(string text)
         {
@@ -25,7 +25,7 @@ namespace Steelmarch.Tools.Tests.campaign
         {
             var o = new StringWriter();
             var e = new StringWriter();
-            string army = Path.Combine(ROOT, "data/campaign/solutions/1.json");
+            string army = Path.Combine(ROOT, "assets/Data/Solutions/1.json");
             Assert.Equal(0, LevelVerb.Run(1, army, 15000, 100, ROOT, o, e));
             List<JsonElement> lines = Lines(o.ToString());
             JsonElement last = lines[^1];

@@ -1,21 +1,45 @@
 using System;
-using System.Diagnostics;
-using System.IO;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Threading;
+using System.Threading.Tasks;
 using d2;
+using Steelmarch.Server;
 
 namespace Steelmarch.platform.startup
 {
     /// <summary>
     /// Online play out of the box: when the configured match server is on this machine and nothing listens on
-    /// its port, the game starts our server as a child process (bound to loopback) and stops it when it exits.
+    /// its port, the game runs our match and time services inside its own process (bound to loopback) and stops
+    /// them when it exits. Nothing here blocks the caller: the start runs on the thread pool and the screen
+    /// polls <see cref="Starting"/>.
     /// </summary>
     public static class EmbeddedServer
     {
-        private static Process? _child;
+        private static readonly object LOCK = new object();
+        private static ServerHost? _host;
+        private static Task<string?>? _starting;
 
-        public static Process? Child => _child;
+        /// <summary>The services this game runs, or null.</summary>
+        public static ServerHost? Host
+        {
+            get
+            {
+                lock (LOCK)
+                    return _host;
+            }
+        }
+
+        /// <summary>The start in progress (or finished), or null when none was asked for.</summary>
+        public static Task<string?>? Starting
+        {
+            get
+            {
+                lock (LOCK)
+                    return _starting;
+            }
+        }
 
         public static bool IsLocal(string host)
         {
@@ -24,139 +48,95 @@ namespace Steelmarch.platform.startup
             return IPAddress.TryParse(host, out IPAddress? ip) && IPAddress.IsLoopback(ip);
         }
 
-        public static bool Listening(string host, int port, int timeoutMs = 300)
+        public static async Task<bool> ListeningAsync(string host, int port, int timeoutMs = 500)
         {
+            using var client = new TcpClient();
+            using var cts = new CancellationTokenSource(timeoutMs);
             try
             {
-                using var client = new TcpClient();
-                var task = client.ConnectAsync(host, port);
-                return task.Wait(timeoutMs) && client.Connected;
+                await client.ConnectAsync(host, port, cts.Token).ConfigureAwait(false);
+                return client.Connected;
             }
-            catch (Exception e) when (e is SocketException or AggregateException or ObjectDisposedException)
+            catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
             {
                 return false;
             }
         }
 
-        /// <summary>Makes sure a server answers at host:port; returns a line for the player, or null when nothing was needed.</summary>
-        public static string? Ensure(string host, int port, int timePort)
+        /// <summary>
+        /// Makes sure a server answers at host:port, off the calling thread. The task's result is a line for the
+        /// player (what was started, or why nothing could be), or null when nothing was needed.
+        /// </summary>
+        public static Task<string?> EnsureAsync(string host, int port, int timePort)
         {
-            if (!IsLocal(host) || Listening(host, port))
-                return null;
-            if (_child != null && !_child.HasExited)
-                return null;
-            string? dll = FindServer();
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            if (dll != null)
+            lock (LOCK)
             {
-                psi.ArgumentList.Add(dll);
+                if (_starting != null && (!_starting.IsCompleted || _host != null))
+                    return _starting;
+                _starting = Task.Run(() => StartAsync(host, port, timePort));
+                return _starting;
             }
-            else
+        }
+
+        private static async Task<string?> StartAsync(string host, int port, int timePort)
+        {
+            if (!IsLocal(host) || await ListeningAsync(host, port).ConfigureAwait(false))
+                return null;
+            var settings = new ServerSettings
             {
-                string? project = FindProject();
-                if (project == null)
-                {
-                    string why = "no match server listens on " + host + ":" + port + " and none was found to start";
-                    Log.Error(why);
-                    return why;
-                }
-                foreach (string a in new[] { "run", "--project", project, "--" })
-                    psi.ArgumentList.Add(a);
-            }
-            foreach (string a in new[] { "--bind", "127.0.0.1", "--game-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                         "--time-port", timePort.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                         // Its HTTP port must not stop it when taken; the game does not ask it for settings yet.
-                         "--http-port", "0" })
-                psi.ArgumentList.Add(a);
+                Bind = "127.0.0.1",
+                GamePort = port,
+                TimePort = timePort,
+                // Any free port for the HTTP endpoints: the game reaches its settings elsewhere.
+                HttpPort = 0,
+            };
+            ServerHost started;
             try
             {
-                _child = Process.Start(psi);
+                started = await ServerHost.StartAsync(settings, new ServerLog(line => Log.Info("[server] " + line))).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+            catch (Exception e) when (e is IOException or SocketException or ArgumentException or InvalidOperationException)
             {
-                Log.Error("cannot start the match server: " + e.Message);
-                return "cannot start the match server: " + e.Message;
+                string why = "cannot start the match server on " + host + ":" + port + ": " + e.Message;
+                Log.Error(why);
+                return why;
             }
-            if (_child == null)
-                return "cannot start the match server";
-            _child.OutputDataReceived += (_, e) => { if (e.Data != null) Log.Info("[server] " + e.Data); };
-            _child.ErrorDataReceived += (_, e) => { if (e.Data != null) Log.Info("[server] " + e.Data); };
-            _child.BeginOutputReadLine();
-            _child.BeginErrorReadLine();
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-            // Wait (bounded) until it listens, so matchmaking can connect at once.
-            for (int i = 0; i < 150 && !_child.HasExited && !Listening(host, port, 200); i++)
-                System.Threading.Thread.Sleep(100);
-            string line = "started our match server on " + host + ":" + port + " (process " + _child.Id + "); it stops when the game exits";
+            lock (LOCK)
+                _host = started;
+            string line = "started our match server on " + host + ":" + port.ToString(CultureInfo.InvariantCulture)
+                + " inside the game; it stops when the game exits";
             Log.Info(line);
             return line;
         }
 
+        /// <summary>Stops the services this game started (bounded); safe to call more than once and from any thread.</summary>
         public static void Stop()
         {
-            Process? p = _child;
-            _child = null;
-            if (p == null)
+            ServerHost? host;
+            Task<string?>? starting;
+            lock (LOCK)
+            {
+                host = _host;
+                starting = _starting;
+                _host = null;
+                _starting = null;
+            }
+            if (host == null && starting != null && !starting.IsCompleted)
+            {
+                // A start still under way: let it finish (bounded) so its listeners are closed too.
+                starting.Wait(TimeSpan.FromSeconds(5));
+                lock (LOCK)
+                {
+                    host = _host;
+                    _host = null;
+                }
+            }
+            if (host == null)
                 return;
-            try
-            {
-                if (!p.HasExited)
-                {
-                    p.Kill(entireProcessTree: true);
-                    p.WaitForExit(5000);
-                }
-            }
-            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
-            {
-                Log.Info("match server already stopped: " + e.Message);
-            }
-            p.Dispose();
-        }
-
-        /// <summary>The built server next to the game, in the repository's build folders, or named by SM_SERVER_DLL.</summary>
-        public static string? FindServer()
-        {
-            string? env = Environment.GetEnvironmentVariable("SM_SERVER_DLL");
-            if (!string.IsNullOrEmpty(env) && File.Exists(env))
-                return env;
-            string here = Path.Combine(AppContext.BaseDirectory, "Steelmarch.Server.dll");
-            if (File.Exists(here))
-                return here;
-            string? root = RepoRoot();
-            string? buildRoot = Environment.GetEnvironmentVariable("SM_BUILD_ROOT");
-            foreach (string config in new[] { "Release", "Debug" })
-            {
-                if (!string.IsNullOrEmpty(buildRoot))
-                {
-                    string p = Path.Combine(buildRoot, "bin", "Steelmarch.Server", config, "net10.0", "Steelmarch.Server.dll");
-                    if (File.Exists(p))
-                        return p;
-                }
-                if (root != null)
-                {
-                    string p = Path.Combine(root, "src", "Server", "bin", config, "net10.0", "Steelmarch.Server.dll");
-                    if (File.Exists(p))
-                        return p;
-                }
-            }
-            return null;
-        }
-
-        private static string? FindProject()
-        {
-            string? root = RepoRoot();
-            string? p = root == null ? null : Path.Combine(root, "src", "Server", "Steelmarch.Server.csproj");
-            return p != null && File.Exists(p) ? p : null;
-        }
-
-        private static string? RepoRoot()
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            {
-                if (File.Exists(Path.Combine(d.FullName, "Steelmarch.slnx")))
-                    return d.FullName;
-            }
-            return null;
+            if (!host.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(6)))
+                Log.Error("the match server did not stop within 6 s");
+            else
+                Log.Info("match server stopped");
         }
     }
 }

@@ -16,10 +16,6 @@ namespace Steelmarch.platform.startup
     /// </summary>
     public static class GameStartup
     {
-        public const string DEFAULT_HOST = "127.0.0.1";
-        public const int DEFAULT_GAME_PORT = 9010;
-        public const int DEFAULT_TIME_PORT = 9000;
-
         /// <summary>
         /// Everything that needs no window: reads the profile and data, checks the armies the options name and fills
         /// the match configuration. Returns the first scene, or null with the reasons in <paramref name="errors"/>.
@@ -56,10 +52,12 @@ namespace Steelmarch.platform.startup
             BattleScene.Analytics ??= AnalyticsLog.INSTANCE;
             MissionItem.Analytics ??= AnalyticsLog.INSTANCE;
 
-            MatchInfo._gameIp = options.ServerHost ?? DEFAULT_HOST;
-            MatchInfo._gamePort = options.ServerHost != null ? options.ServerPort : DEFAULT_GAME_PORT;
-            MatchInfo._timePort = options.ServerHost != null ? options.TimePort : DEFAULT_TIME_PORT;
+            MatchInfo._gameIp = options.ServerHost ?? ServerAddress.DEFAULT_HOST;
+            MatchInfo._gamePort = options.ServerHost != null ? options.ServerPort : ServerAddress.DEFAULT_GAME_PORT;
+            MatchInfo._timePort = options.ServerHost != null ? options.TimePort : ServerAddress.DEFAULT_TIME_PORT;
 
+            // The player's nation counts on every road in, the launcher's included.
+            MatchInfo.Down._nation = options.Nation;
             switch (options.Start)
             {
                 case null:
@@ -76,8 +74,17 @@ namespace Steelmarch.platform.startup
                     return StartScenes.FIRST;
                 case "level":
                 {
-                    List<UnitInfo>? army = options.Army != null ? ArmyJson.Load(options.Army, errors) : SolutionArmies.Load(options.Level, errors);
-                    return army == null ? null : MatchStarts.Level(options.Level, options.Nation, army, errors);
+                    List<UnitInfo>? army = options.Army != null ? PlayerArmy.Load(options.Army, errors) : SolutionArmies.Load(options.Level, errors);
+                    if (army == null)
+                        return null;
+                    int cost = MatchStarts.Cost(army), salary = MatchStarts.Salary(options.Level);
+                    if (options.Army != null && cost > salary && !options.AnySalary)
+                    {
+                        errors.Add(options.Army + ": the army costs " + cost + ", more than level " + options.Level + "'s salary of " + salary
+                            + " (--any-salary lifts the limit for testing)");
+                        return null;
+                    }
+                    return MatchStarts.Level(options.Level, options.Nation, army, errors);
                 }
                 case "custom":
                 {
@@ -86,8 +93,8 @@ namespace Steelmarch.platform.startup
                         errors.Add("--start custom needs --army FILE (lower army) and --up-army FILE (upper army)");
                         return null;
                     }
-                    List<UnitInfo>? left = ArmyJson.Load(options.Army, errors);
-                    List<UnitInfo>? right = ArmyJson.Load(options.UpArmy, errors);
+                    List<UnitInfo>? left = PlayerArmy.Load(options.Army, errors);
+                    List<UnitInfo>? right = PlayerArmy.Load(options.UpArmy, errors);
                     return left == null || right == null ? null : MatchStarts.Custom(left, right, 0);
                 }
             }

@@ -34,6 +34,9 @@ namespace Steelmarch.platform.startup
         /// <summary>Rendered frames to keep drawing once the result popup is open before the game stops; -1 never stops.</summary>
         public int QuitAfterResult { get; private set; } = -1;
 
+        /// <summary>A developer switch: a level's --army may cost more than the level's salary.</summary>
+        public bool AnySalary { get; private set; }
+
         public List<string> Errors { get; } = new List<string>();
 
         /// <summary>The arguments these options did not take.</summary>
@@ -46,6 +49,11 @@ namespace Steelmarch.platform.startup
             {
                 string a = args[i];
                 string? next = i + 1 < args.Count ? args[i + 1] : null;
+                if (a == "--any-salary")
+                {
+                    o.AnySalary = true;
+                    continue;
+                }
                 bool mine = a is "--start" or "--level" or "--army" or "--up-army" or "--nation" or "--server" or "--profile" or "--quit-after-result";
                 if (!mine)
                 {
@@ -88,7 +96,7 @@ namespace Steelmarch.platform.startup
                         }
                         break;
                     case "--server":
-                        if (!TryParseServer(next, out string host, out int port, out int timePort))
+                        if (!ServerAddress.TryParse(next, out string host, out int port, out int timePort))
                             o.Errors.Add("--server must be HOST:PORT with a port from 1 to 65535 (not \"" + next + "\")");
                         else
                         {
@@ -117,23 +125,6 @@ namespace Steelmarch.platform.startup
             if (o.Start == "level" && o.Level == 0)
                 o.Level = 1;
             return o;
-        }
-
-        /// <summary>HOST:PORT or HOST:PORT:TIMEPORT; the time port is 9000 unless given.</summary>
-        public static bool TryParseServer(string text, out string host, out int port, out int timePort)
-        {
-            host = "";
-            port = 0;
-            timePort = 9000;
-            string[] parts = text.Split(':');
-            if (parts.Length < 2 || parts.Length > 3 || parts[0].Length == 0)
-                return false;
-            host = parts[0];
-            if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port < 1 || port > 65535)
-                return false;
-            if (parts.Length == 3 && (!int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out timePort) || timePort < 1 || timePort > 65535))
-                return false;
-            return true;
         }
     }
 }

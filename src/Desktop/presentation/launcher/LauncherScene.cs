@@ -44,6 +44,7 @@ namespace Steelmarch.presentation.launcher
         private string _status = "";
         private bool _statusRed;
         private CombatMatchMaker? _maker;
+        private System.Threading.Tasks.Task<string?>? _serverStart;
 
         /// <summary>Start online matchmaking as soon as the screen opens (--start online).</summary>
         public static bool AutoOnline { get; set; }
@@ -72,6 +73,14 @@ namespace Steelmarch.presentation.launcher
 
         public override void Update(float dt)
         {
+            if (_serverStart != null && _serverStart.IsCompleted)
+            {
+                string? said = _serverStart.Result;
+                _serverStart = null;
+                if (said != null)
+                    _engine.Ui.ShowToast(said, 4f);
+                FindMatch();
+            }
             _maker?.Update((float)GameTime.UnscaledTime);
         }
 
@@ -255,7 +264,7 @@ namespace Steelmarch.presentation.launcher
             var list = new List<UID>();
             foreach (UID uid in System.Enum.GetValues<UID>())
             {
-                if (uid.ToString().StartsWith(prefix, System.StringComparison.Ordinal) && ArmyJson.Placeable(uid) && Stat.Get(uid) != null)
+                if (uid.ToString().StartsWith(prefix, System.StringComparison.Ordinal) && PlayerArmy.Placeable(uid) && Stat.Get(uid) != null)
                     list.Add(uid);
             }
             return list;
@@ -270,12 +279,18 @@ namespace Steelmarch.presentation.launcher
             y += 60;
             ui.Label(new Rectangle(x, y, 460, 30), "Nation " + _nation + ", its default deck", 20, HudColours.TEXT);
             y += 44;
-            bool waiting = _maker != null && _maker.Active;
+            bool waiting = _serverStart != null || (_maker != null && _maker.Active);
             if (ui.Button(new Rectangle(x, y, 225, 50), "Find a match", null, !waiting))
                 StartOnline();
-            if (ui.Button(new Rectangle(x + 235, y, 225, 50), waiting ? "Cancel" : "Back"))
+            if (ui.Button(new Rectangle(x + 235, y, 225, 50), waiting ? "Cancel" : "Back") || (waiting && Raylib.IsKeyPressed(KeyboardKey.Escape)))
             {
-                if (waiting)
+                if (_serverStart != null)
+                {
+                    // The server start goes on by itself; only the wait for it ends.
+                    _serverStart = null;
+                    Hide();
+                }
+                else if (waiting)
                     _maker!.Cancel();
                 else
                     _page = Page.Menu;
@@ -293,9 +308,13 @@ namespace Steelmarch.presentation.launcher
             }
             MatchInfo._gameIp = _host.Trim();
             MatchInfo._gamePort = port;
-            string? said = EmbeddedServer.Ensure(MatchInfo._gameIp, port, MatchInfo._timePort);
-            if (said != null)
-                _engine.Ui.ShowToast(said, 4f);
+            // Looking for (and maybe starting) a server on this machine takes a moment: the window keeps drawing.
+            ShowText("looking for the match server on " + MatchInfo._gameIp + ":" + port + "...", false);
+            _serverStart = EmbeddedServer.EnsureAsync(MatchInfo._gameIp, port, MatchInfo._timePort);
+        }
+
+        private void FindMatch()
+        {
             _maker ??= new CombatMatchMaker("1.0.0", this, AnalyticsLog.INSTANCE);
             var player = new MatchMakerPlayer
             {

@@ -35,24 +35,27 @@ namespace Steelmarch.Tests.platform.startup
         }
 
         [Theory]
-        [InlineData("{}", "an army is a JSON array")]
-        [InlineData("[{\"uid\": \"U_Nothing\", \"x\": 0, \"y\": -100}]", "\"U_Nothing\" is not a unit kind")]
-        [InlineData("[{\"uid\": \"HQ\", \"x\": 0, \"y\": -100}]", "\"HQ\" is not a unit kind")]
-        [InlineData("[{\"uid\": \"U_Rifle\", \"x\": 0, \"y\": 100}]", "off the lower half")]
-        [InlineData("[{\"uid\": \"U_Rifle\", \"x\": 0}]", "a unit is")]
-        [InlineData("[{\"uid\": ", "not valid JSON")]
-        public void Bad_army_files_name_the_unit_and_the_reason(string json, string message)
+        [InlineData("{}", "army.json:1: an army is a JSON array")]
+        [InlineData("[]", "army.json: the army is empty")]
+        [InlineData("[{\"uid\": \"U_Nothing\", \"x\": 0, \"y\": -100}]", "army.json:1: unknown unit kind \"U_Nothing\"")]
+        [InlineData("[\n{\"uid\": \"U_Rifle\", \"x\": 0, \"y\": -100},\n{\"uid\": \"HQ\", \"x\": 0, \"y\": -100}]", "army.json:3: \"HQ\" is not a unit kind a player can place")]
+        [InlineData("[{\"uid\": \"U_Rifle\", \"x\": 0, \"y\": 100}]", "army.json:1: position (0, 100) is outside the DOWN half")]
+        [InlineData("[{\"uid\": \"U_Rifle\", \"x\": 0}]", "army.json:1: a unit needs")]
+        [InlineData("[{\"uid\": ", "army.json:1: not valid JSON")]
+        public void Bad_army_files_name_the_line_and_the_reason(string json, string message)
         {
+            Assert.True(Stat.LoadData(Steelmarch.platform.Assets.ReadBytes("Data/balance")!));
             var errors = new List<string>();
-            Assert.Null(ArmyJson.Parse(Encoding.UTF8.GetBytes(json), "army.json", errors));
-            Assert.Contains(errors, e => e.StartsWith("army.json: ", StringComparison.Ordinal) && e.Contains(message, StringComparison.Ordinal));
+            Assert.Null(PlayerArmy.Parse(Encoding.UTF8.GetBytes(json), "army.json", errors));
+            Assert.Contains(errors, e => e.StartsWith(message, StringComparison.Ordinal));
         }
 
         [Fact]
         public void A_good_army_reads_in_order()
         {
+            Assert.True(Stat.LoadData(Steelmarch.platform.Assets.ReadBytes("Data/balance")!));
             var errors = new List<string>();
-            List<UnitInfo>? army = ArmyJson.Parse(Encoding.UTF8.GetBytes("[{\"uid\": \"U_Rifle\", \"x\": -300, \"y\": -1300}, {\"uid\": \"Mine\", \"x\": 5, \"y\": 0}]"), "a", errors);
+            List<UnitInfo>? army = PlayerArmy.Parse(Encoding.UTF8.GetBytes("[{\"uid\": \"U_Rifle\", \"x\": -300, \"y\": -1300}, {\"uid\": \"Mine\", \"x\": 5, \"y\": 0}]"), "a", errors);
             Assert.Empty(errors);
             Assert.Equal(new[] { UID.U_Rifle, UID.Mine }, army!.Select(u => u.uid));
             Assert.Equal((-300, -1300), (army![0].pos._x, army[0].pos._y));
@@ -61,6 +64,7 @@ namespace Steelmarch.Tests.platform.startup
         [Fact]
         public void Every_level_has_a_solution_army_that_reads()
         {
+            Assert.True(Stat.LoadData(Steelmarch.platform.Assets.ReadBytes("Data/balance")!));
             for (int level = 1; level <= 90; level++)
             {
                 var errors = new List<string>();

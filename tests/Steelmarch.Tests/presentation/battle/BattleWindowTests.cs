@@ -34,7 +34,7 @@ namespace Steelmarch.Tests.presentation.battle
             string shot = Path.Combine(GameProcess.ArtifactsDir, "battle-level-result.png");
             File.Delete(shot);
             var (code, output) = GameProcess.Run(TimeSpan.FromSeconds(120), null,
-                "--start", "level", "--level", "1", "--army", army, "--profile", profile, "--dt", "0.2",
+                "--start", "level", "--level", "1", "--army", army, "--any-salary", "--profile", profile, "--dt", "0.2",
                 "--frames", "5000", "--quit-after-result", "20", "--screenshot", shot);
             Assert.True(code == 0, output);
             Assert.Contains("battle scene Game: LEVEL, 5 against", output);
@@ -58,7 +58,7 @@ namespace Steelmarch.Tests.presentation.battle
             string profile = Path.Combine(_dir, "profile");
             string shot = Path.Combine(GameProcess.ArtifactsDir, "launcher-after-next.png");
             File.Delete(shot);
-            using (var game = new LiveGame("--start", "level", "--level", "1", "--army", army,
+            using (var game = new LiveGame("--start", "level", "--level", "1", "--army", army, "--any-salary",
                        "--profile", profile, "--dt", "0.2", "--frames", "6000", "--quit-after-result", "300", "--screenshot", shot))
             {
                 string window = game.Window();

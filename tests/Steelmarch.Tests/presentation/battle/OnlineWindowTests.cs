@@ -24,34 +24,6 @@ namespace Steelmarch.Tests.presentation.battle
             return port;
         }
 
-        private static string? RepoRoot()
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            {
-                if (File.Exists(Path.Combine(d.FullName, "Steelmarch.slnx")))
-                    return d.FullName;
-            }
-            return null;
-        }
-
-        private static string? Built(string root, string project, string folder)
-        {
-            string? buildRoot = Environment.GetEnvironmentVariable("SM_BUILD_ROOT");
-            foreach (string config in new[] { "Debug", "Release" })
-            {
-                string p = Path.Combine(root, folder, "bin", config, "net10.0", project + ".dll");
-                if (File.Exists(p))
-                    return p;
-                if (!string.IsNullOrEmpty(buildRoot))
-                {
-                    p = Path.Combine(buildRoot, "bin", project, config, "net10.0", project + ".dll");
-                    if (File.Exists(p))
-                        return p;
-                }
-            }
-            return null;
-        }
-
         private static Process Start(string dll, string workDir, System.Collections.Concurrent.ConcurrentQueue<string> lines, params string[] args)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workDir };
@@ -71,9 +43,8 @@ namespace Steelmarch.Tests.presentation.battle
         public void An_online_match_against_the_bot_runs_through_the_server_the_game_started()
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
-            string root = RepoRoot() ?? throw new InvalidOperationException("the test does not run inside the repository");
-            string tools = Built(root, "Steelmarch.Tools", "tools") ?? throw new InvalidOperationException("build the tools first (dotnet build Steelmarch.slnx)");
-            Assert.NotNull(Built(root, "Steelmarch.Server", Path.Combine("src", "Server")));
+            string root = RepoTree.Root();
+            string tools = Path.Combine(AppContext.BaseDirectory, "Steelmarch.Tools.dll");
             int port = FreePort(), timePort = FreePort();
             string shot = Path.Combine(GameProcess.ArtifactsDir, "battle-online-hud.png");
             File.Delete(shot);
