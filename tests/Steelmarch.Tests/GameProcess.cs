@@ -9,7 +9,7 @@ namespace Steelmarch.Tests
         {
             get
             {
-                string? root = RepoTree.Find();
+                string? root = RepoFiles.Find();
                 if (root != null)
                 {
                     string path = Path.Combine(root, "artifacts", "screenshots");

@@ -35,7 +35,7 @@ namespace Steelmarch.Tools.campaign
             {
                 return new CampaignPaths(Path.GetFullPath(root));
             }
-            string? found = RepoTree.Find();
+            string? found = RepoFiles.Find();
             return found == null ? null : new CampaignPaths(found);
         }
     }

@@ -29,7 +29,7 @@ namespace Steelmarch.Tools.replay
             {
                 return paths.Solution(level) + ": " + error;
             }
-            BattleOutcome o = LevelBattle.Play(stageData, nation, SolutionFile.ToArmy(army), MAX_FRAMES, null, sink);
+            BattleOutcome o = LevelBattle.Play(stageData, nation, ArmyFile.ToUnits(army), MAX_FRAMES, null, sink);
             return o.Ended ? null : "level " + level + " was not decided within " + MAX_FRAMES + " frames";
         }
 

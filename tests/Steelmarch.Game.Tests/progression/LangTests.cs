@@ -6,7 +6,7 @@ namespace Steelmarch.Game.Tests.progression
     [Collection(ProfileCollection.NAME)]
     public sealed class LangTests : IDisposable
     {
-        private static readonly string SHIPPED = File.ReadAllText(RepoTree.Path("assets", "Data", "lang"), Encoding.UTF8);
+        private static readonly string SHIPPED = File.ReadAllText(RepoFiles.Get("assets", "Data", "lang"), Encoding.UTF8);
 
         public void Dispose() => Lang.Clear();
 
@@ -46,7 +46,7 @@ namespace Steelmarch.Game.Tests.progression
         public void The_shipped_table_is_built_from_its_sources_without_problems()
         {
             var problems = new List<string>();
-            string built = LangTable.BuildFolder(RepoTree.Path("data", "lang"), problems);
+            string built = LangTable.BuildFolder(RepoFiles.Get("data", "lang"), problems);
             Assert.Empty(problems);
             Assert.True(built == SHIPPED, "assets/Data/lang is stale: run the tools' lang verb");
         }
@@ -121,7 +121,7 @@ namespace Steelmarch.Game.Tests.progression
             // Lookups by a written-out key and end messages handed to the result screens.
             var pattern = new System.Text.RegularExpressions.Regex(@"(?:Lang\.Get|\bEnd|GameTask\w*Message)\(\s*""((?:[^""\\]|\\.)+)""");
             var wanted = new SortedSet<string>(StringComparer.Ordinal);
-            foreach (string file in Directory.GetFiles(RepoTree.Path("src"), "*.cs", SearchOption.AllDirectories))
+            foreach (string file in Directory.GetFiles(RepoFiles.Get("src"), "*.cs", SearchOption.AllDirectories))
             {
                 foreach (System.Text.RegularExpressions.Match m in pattern.Matches(File.ReadAllText(file)))
                 {
@@ -171,7 +171,7 @@ namespace Steelmarch.Game.Tests.progression
         [InlineData(Lang.FONT_JAPANESE)]
         public void Every_font_a_language_asks_for_is_shipped(string font)
         {
-            string folder = Path.GetDirectoryName(RepoTree.Path("assets", font))!;
+            string folder = Path.GetDirectoryName(RepoFiles.Get("assets", font))!;
             string name = Path.GetFileName(font);
             Assert.True(File.Exists(Path.Combine(folder, name + ".ttf")) || File.Exists(Path.Combine(folder, name + ".otf")),
                 font + " is not in assets/");

@@ -13,7 +13,7 @@ namespace Steelmarch.Tools.Tests.balance
         public BalanceTableTests()
         {
             // The table is process-wide; every test loads the shipped one afresh.
-            string root = RepoTree.Root();
+            string root = RepoFiles.Root();
             var errors = new List<string>();
             _rows = BalanceSource.Parse(File.ReadAllText(Path.Combine(root, BalanceVerb.DEFAULT_SOURCE)),
                 BalanceVerb.DEFAULT_SOURCE, errors);
@@ -45,7 +45,7 @@ namespace Steelmarch.Tools.Tests.balance
         [Fact]
         public void The_shipped_binary_is_a_fresh_build_of_the_source_and_loads_every_row()
         {
-            string root = RepoTree.Root();
+            string root = RepoFiles.Root();
             byte[] shipped = File.ReadAllBytes(Path.Combine(root, BalanceVerb.DEFAULT_OUTPUT));
             Assert.Equal(BalanceSource.ToBytes(Rows()), shipped);
             foreach (stat.Stat row in Rows().stats)

@@ -10,7 +10,7 @@ namespace Steelmarch.Tools.Tests.balancecheck
     [Collection(BalanceCollection.NAME)]
     public class BalanceCheckTests
     {
-        private static readonly string ROOT = RepoTree.Root();
+        private static readonly string ROOT = RepoFiles.Root();
 
         private static void Load()
         {

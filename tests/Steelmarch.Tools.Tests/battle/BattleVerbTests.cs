@@ -16,10 +16,10 @@ namespace Steelmarch.Tools.Tests.battle
         /// </summary>
         private const string GOLDEN = "{\"result\":\"UP\",\"frames\":1110,\"hash\":\"66fc83cb223ee3d1\",\"down\":0,\"up\":11}";
 
-        private static readonly string ARMIES = Path.Combine(RepoTree.Root(), "tests", "Steelmarch.Tools.Tests", "battle", "armies");
+        private static readonly string ARMIES = Path.Combine(RepoFiles.Root(), "tests", "Steelmarch.Tools.Tests", "battle", "armies");
         private static readonly string USA = Path.Combine(ARMIES, "usa20.json");
         private static readonly string GER = Path.Combine(ARMIES, "ger20.json");
-        private static readonly string BALANCE = Path.Combine(RepoTree.Root(), BalanceVerb.DEFAULT_OUTPUT);
+        private static readonly string BALANCE = Path.Combine(RepoFiles.Root(), BalanceVerb.DEFAULT_OUTPUT);
 
         private readonly string _dir = Path.Combine(Path.GetTempPath(), "sm-battle-" + Guid.NewGuid().ToString("N"));
 

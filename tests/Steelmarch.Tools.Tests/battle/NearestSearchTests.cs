@@ -13,7 +13,7 @@ namespace Steelmarch.Tools.Tests.battle
     [Collection(BalanceCollection.NAME)]
     public sealed class NearestSearchTests : IDisposable
     {
-        private static readonly string BALANCE = Path.Combine(RepoPaths.Root(), BalanceVerb.DEFAULT_OUTPUT);
+        private static readonly string BALANCE = Path.Combine(RepoFiles.Root(), BalanceVerb.DEFAULT_OUTPUT);
         private const int FRAMES = 900;
 
         public NearestSearchTests()

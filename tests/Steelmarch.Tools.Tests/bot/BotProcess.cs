@@ -29,7 +29,7 @@ namespace Steelmarch.Tools.Tests.bot
                 "bot", "--server", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), "--nation", nation, "--name", name,
                 "--seed", seed.ToString(CultureInfo.InvariantCulture), "--speed", speed.ToString(CultureInfo.InvariantCulture),
                 "--max-frames", maxFrames.ToString(CultureInfo.InvariantCulture),
-                "--balance", Path.Combine(RepoTree.Root(), BotVerb.BALANCE_PATH),
+                "--balance", Path.Combine(RepoFiles.Root(), BotVerb.BALANCE_PATH),
             })
             {
                 psi.ArgumentList.Add(a);

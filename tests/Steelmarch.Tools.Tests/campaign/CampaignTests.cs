@@ -8,7 +8,7 @@ namespace Steelmarch.Tools.Tests.campaign
     [Collection(BalanceCollection.NAME)]
     public class CampaignTests
     {
-        private readonly CampaignPaths _paths = new CampaignPaths(RepoTree.Root());
+        private readonly CampaignPaths _paths = new CampaignPaths(RepoFiles.Root());
         private readonly CampaignSource _src;
         private readonly List<stage.StageData> _stages;
 

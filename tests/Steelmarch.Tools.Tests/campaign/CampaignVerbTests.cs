@@ -10,7 +10,7 @@ namespace Steelmarch.Tools.Tests.campaign
         [Fact]
         public void Build_writes_every_stage_and_check_names_a_stale_stage_and_a_missing_solution()
         {
-            string repo = RepoTree.Root();
+            string repo = RepoFiles.Root();
             string root = Path.Combine(Path.GetTempPath(), "sm-campaign-" + Guid.NewGuid().ToString("N"));
             try
             {

@@ -8,7 +8,7 @@ namespace Steelmarch.Tools.Tests.campaign
     [Collection(BalanceCollection.NAME)]
     public class HeadlessVerbTests
     {
-        private static readonly string ROOT = RepoTree.Root();
+        private static readonly string ROOT = RepoFiles.Root();
 
         private static List<JsonElement> Lines(string text)
         {

@@ -9,7 +9,7 @@ namespace Steelmarch.Tools.Tests.replay
     [Collection(BalanceCollection.NAME)]
     public class ReplayPlaybackTests
     {
-        private static readonly CampaignPaths PATHS = new CampaignPaths(RepoPaths.Root());
+        private static readonly CampaignPaths PATHS = new CampaignPaths(RepoFiles.Root());
 
         public ReplayPlaybackTests()
         {

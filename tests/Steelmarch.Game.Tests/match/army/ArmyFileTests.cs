@@ -5,7 +5,7 @@ namespace Steelmarch.Game.Tests.match.army
 {
     public sealed class ArmyFileTests
     {
-        public ArmyFileTests() => Assert.True(Stat.LoadData(File.ReadAllBytes(RepoTree.Path("assets", "Data", "balance"))));
+        public ArmyFileTests() => Assert.True(Stat.LoadData(File.ReadAllBytes(RepoFiles.Get("assets", "Data", "balance"))));
 
         [Fact]
         public void Every_entry_keeps_its_own_line_in_a_long_file()

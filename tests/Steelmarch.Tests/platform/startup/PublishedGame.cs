@@ -32,7 +32,7 @@ namespace Steelmarch.Tests.platform.startup
 
         private string Publish()
         {
-            string root = RepoTree.Root();
+            string root = RepoFiles.Root();
             string output = Path.Combine(_dir, "game");
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = root };
             foreach (string a in new[] { "publish", Path.Combine(root, "src", "Desktop", "Steelmarch.csproj"), "-c", "Release", "-o", output, "--nologo",

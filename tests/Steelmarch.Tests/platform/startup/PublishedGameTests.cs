@@ -51,7 +51,7 @@ namespace Steelmarch.Tests.platform.startup
             Assert.Empty(Directory.GetFiles(game, "*.cs", SearchOption.AllDirectories));
             Assert.Empty(Directory.GetFiles(game, "*.csproj", SearchOption.AllDirectories));
             for (var d = new DirectoryInfo(game); d != null; d = d.Parent)
-                Assert.False(File.Exists(Path.Combine(d.FullName, RepoTree.MARKER)), "the published game sits inside a tree: " + d.FullName);
+                Assert.False(File.Exists(Path.Combine(d.FullName, RepoFiles.MARKER)), "the published game sits inside a tree: " + d.FullName);
         }
 
         [Fact]

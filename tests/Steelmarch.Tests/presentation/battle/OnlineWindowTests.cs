@@ -43,7 +43,7 @@ namespace Steelmarch.Tests.presentation.battle
         public void An_online_match_against_the_bot_runs_through_the_server_the_game_started()
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
-            string root = RepoTree.Root();
+            string root = RepoFiles.Root();
             string tools = Path.Combine(AppContext.BaseDirectory, "Steelmarch.Tools.dll");
             int port = FreePort(), timePort = FreePort();
             string shot = Path.Combine(GameProcess.ArtifactsDir, "battle-online-hud.png");

@@ -9,7 +9,7 @@ namespace Steelmarch
     /// turn: above the build output, above the current folder, and above the calling source file, because
     /// SM_BUILD_ROOT moves the output out of the tree and a CI build may map source paths away.
     /// </summary>
-    internal static class RepoTree
+    internal static class RepoFiles
     {
         public const string MARKER = "Steelmarch.slnx";
 
@@ -33,6 +33,6 @@ namespace Steelmarch
             Find(here) ?? throw new DirectoryNotFoundException("no " + MARKER + " above " + AppContext.BaseDirectory + " nor above " + here);
 
         /// <summary>A path inside the tree from its parts ("data", "balance.txt").</summary>
-        public static string Path(params string[] parts) => System.IO.Path.Combine([Root(), .. parts]);
+        public static string Get(params string[] parts) => System.IO.Path.Combine([Root(), .. parts]);
     }
 }
