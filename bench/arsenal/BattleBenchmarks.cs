@@ -101,15 +101,16 @@ namespace Steelmarch.Bench.arsenal
         public void Report()
         {
             const int frames = 500;
+            // Time stamps, not a stopwatch object, so the measured window holds nothing of the measuring.
             long bytes = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
+            long start = Stopwatch.GetTimestamp();
             for (int f = 0; f < frames; f++)
             {
                 Frame();
             }
-            sw.Stop();
+            long end = Stopwatch.GetTimestamp();
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            double perFrameUs = sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
+            double perFrameUs = (end - start) * 1e6 / Stopwatch.Frequency / frames;
             double perUnitNs = perFrameUs * 1000.0 / UNITS;
             double bytesPerFrame = (double)bytes / frames;
             Console.WriteLine("// battle: " + Physics.Units.Count + " bodies, " + GameLogic.GetUnitCount(SIDE.DOWN) + " + "

@@ -31,6 +31,7 @@ namespace game
         }
 
         public const int CHECK_FRAME_MOD = 4;
+        public const int COMMAND_CAPACITY = 32;
         public const int CCW = 1;
         public const int CW = -1;
 
@@ -67,7 +68,8 @@ namespace game
         public int _minRangePow2;
         public int _maxRangePow2;
         public Damage _damage = null!;
-        public readonly List<IUnitCommand> _commandList = new List<IUnitCommand>();
+        // Sized for a volley of hits landing in one frame, so queueing orders never grows the list mid-battle.
+        public readonly List<IUnitCommand> _commandList = new List<IUnitCommand>(COMMAND_CAPACITY);
         public int _checkFrameMod;
         public int _rotDir;
         public readonly Vector _targetPos = new Vector();

@@ -47,6 +47,7 @@ namespace game
             Physics.Clear();
             _receivers = NewReceivers();
             _unitsBySide.Init();
+            BattleReserve.Reset();
         }
 
         /// <summary>One frame: every unit acts once in creation order, then the units requested meanwhile appear.</summary>
@@ -107,6 +108,7 @@ namespace game
             if (props._physics)
             {
                 _unitsBySide.Add(unit);
+                BattleReserve.Check(_spareReqs);
             }
             return unit;
         }
@@ -119,6 +121,7 @@ namespace game
             if (props._physics)
             {
                 _unitsBySide.Add(unit);
+                BattleReserve.Check(_spareReqs);
             }
         }
 

@@ -10,7 +10,7 @@ namespace d2
         public int _x;
         public int _y;
         // Room for a crowded cell from the start, so bodies entering a cell mid-battle do not grow its list.
-        public const int INITIAL_CAPACITY = 16;
+        public const int INITIAL_CAPACITY = 32;
 
         public readonly List<Unit> _units = new List<Unit>(INITIAL_CAPACITY);
 

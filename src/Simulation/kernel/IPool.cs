@@ -4,5 +4,8 @@ namespace d2
     public interface IPool
     {
         void Clear();
+
+        /// <summary>At least idle objects wait in the pool afterwards.</summary>
+        void Reserve(int idle);
     }
 }

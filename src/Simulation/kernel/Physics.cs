@@ -34,6 +34,13 @@ namespace d2
 
         public static void Add(Unit unit) => _units.Add(unit);
 
+        /// <summary>Room for this many bodies without the world's list growing mid-battle.</summary>
+        public static void Reserve(int bodies)
+        {
+            _units.EnsureCapacity(bodies);
+            _unitChecker.EnsureCapacity(bodies);
+        }
+
         public static void AddChecker(int unitId) => _unitChecker.Add(unitId);
 
         public static void RemoveChecker(int unitId) => _unitChecker.Remove(unitId);

@@ -22,11 +22,15 @@ namespace d2
         /// <summary>Idle objects held.</summary>
         public int Count => _pool.Count;
 
+        /// <summary>Objects this pool has made, counted since the process started.</summary>
+        public long Created { get; private set; }
+
         public T Acquire()
         {
             int n = _pool.Count;
             if (n == 0)
             {
+                Created++;
                 return new T();
             }
             T obj = _pool[n - 1];
@@ -38,5 +42,27 @@ namespace d2
         public void Release(T obj) => _pool.Add(obj);
 
         public void Clear() => _pool.Clear();
+
+        /// <summary>
+        /// Makes sure at least idle objects wait in the pool, and that it can take back as many as exist without
+        /// growing: a battle warms its pools at the start so that its frames make nothing. The new objects go
+        /// under the released ones, so the objects handed out stay the ones an unwarmed pool would hand out.
+        /// </summary>
+        public void Reserve(int idle)
+        {
+            _pool.EnsureCapacity(idle);
+            int add = idle - _pool.Count;
+            if (add <= 0)
+            {
+                return;
+            }
+            var fresh = new T[add];
+            for (int i = 0; i < add; i++)
+            {
+                fresh[i] = new T();
+            }
+            Created += add;
+            _pool.InsertRange(0, fresh);
+        }
     }
 }

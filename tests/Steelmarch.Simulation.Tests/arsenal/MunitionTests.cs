@@ -216,9 +216,10 @@ namespace Steelmarch.Simulation.Tests.arsenal
         {
             Start();
             HQUnit hq = Target(SIDE.UP, 0, 1000);
+            ProjectileUnit p = Fire(hq, new Vector(0, 0), new Vector(0, 1000), 300);
+            // The pools are warmed for the battle: count what waits in them while the shot and its record are out.
             int records = Pool<ProjectileProps>.Instance.Count;
             int units = Pool<ProjectileUnit>.Instance.Count;
-            ProjectileUnit p = Fire(hq, new Vector(0, 0), new Vector(0, 1000), 300);
             for (int f = 0; f < 5; f++)
             {
                 GameLogic.Update();

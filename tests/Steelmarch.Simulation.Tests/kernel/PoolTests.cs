@@ -31,6 +31,25 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
+        public void ReserveFillsUpToTheCountAndKeepsReleasedObjectsFirstInLine()
+        {
+            Pool<Shell> pool = Pool<Shell>.Instance;
+            pool.Clear();
+            var used = new Shell { _n = 7 };
+            pool.Release(used);
+            long made = pool.Created;
+            pool.Reserve(5);
+            Assert.Equal(5, pool.Count);
+            Assert.Equal(made + 4, pool.Created);
+            pool.Reserve(3);
+            Assert.Equal(5, pool.Count);
+            // Warming changes nothing in which object is handed out next: the last released still comes first.
+            Assert.Same(used, pool.Acquire());
+            Assert.Equal(0, pool.Acquire()._n);
+            pool.Clear();
+        }
+
+        [Fact]
         public void ClearAllEmptiesEveryRegisteredPoolOnce()
         {
             int before = PoolManager.Count;
