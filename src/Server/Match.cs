@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using pvp;
+using Steelmarch.Rules;
 
 namespace Steelmarch.Server
 {
@@ -23,7 +24,8 @@ namespace Steelmarch.Server
         private sealed class Seat
         {
             public Player player = null!;
-            public readonly bool[] allowed = new bool[UnitRules.KIND_COUNT];
+            public SeatLedger ledger = null!;
+            public int refused;
             public bool started;
             public bool startAnswered;
             public bool ended;
@@ -51,8 +53,8 @@ namespace Steelmarch.Server
             _service = service;
             _settings = service.Settings;
             _log = service.Log;
-            Setup(_seats[0], up);
-            Setup(_seats[1], down);
+            Setup(_seats[0], up, game.SIDE.UP);
+            Setup(_seats[1], down, game.SIDE.DOWN);
         }
 
         public int Id { get; }
@@ -69,15 +71,10 @@ namespace Steelmarch.Server
             }
         }
 
-        private static void Setup(Seat seat, Player p)
+        private void Setup(Seat seat, Player p, game.SIDE side)
         {
             seat.player = p;
-            foreach (int uid in p.User!.deck)
-            {
-                seat.allowed[uid] = true;
-            }
-            seat.allowed[UnitRules.Fighter(p.User.nation)] = true;
-            seat.allowed[UnitRules.FighterBomb(p.User.nation)] = true;
+            seat.ledger = new SeatLedger(side, (game.NATION)p.User!.nation, p.User.deck, _service.Prices);
         }
 
         /// <summary>Handles a START; false when the request breaks the exchange and the connection must close.</summary>
@@ -130,9 +127,11 @@ namespace Steelmarch.Server
                 {
                     _log.Error($"match {Id} sync {req.syncframe}: dropped {req.newbie.Count} units of {p} sent for match {req.matchid}");
                 }
-                else
+                else if (!Admit(p, s, req, sr.units))
                 {
-                    Admit(p, s, req, sr.units);
+                    error = $"{s.refused} orders refused, more than {_settings.MaxRefusedOrders}: cut off";
+                    _log.Error($"match {Id}: {p} {error}");
+                    return false;
                 }
                 s.pending.Enqueue(sr);
                 Resolve();
@@ -141,47 +140,40 @@ namespace Steelmarch.Server
             }
         }
 
-        /// <summary>Keeps the units a player may call, stamped with its seat's side.</summary>
-        private void Admit(Player p, Seat s, GameReq req, List<Unit> into)
+        /// <summary>
+        /// Keeps the units a player may call, stamped with its seat's side: the match's order rules judge each
+        /// one in call-frame order (deck, call frame, entry line or target, coins, air-strike uses). False when
+        /// the seat has now had more orders refused than the limit allows and must be cut off.
+        /// </summary>
+        private bool Admit(Player p, Seat s, GameReq req, List<Unit> into)
         {
-            foreach (Unit u in req.newbie)
+            // Stable by call frame: a client that sent its calls out of order still has them judged and queued in order.
+            var sent = new List<Unit>(req.newbie);
+            for (int i = 1; i < sent.Count; i++)
             {
-                string? why = null;
-                if (u.uid < 0 || u.uid >= UnitRules.KIND_COUNT || !s.allowed[u.uid])
+                Unit u = sent[i];
+                int j = i - 1;
+                while (j >= 0 && sent[j].frame > u.frame)
                 {
-                    why = "kind not in the player's deck";
+                    sent[j + 1] = sent[j];
+                    j--;
                 }
-                else if (!UnitRules.FrameBelongs(u.frame, req.syncframe))
-                {
-                    why = "call frame outside the sync point";
-                }
-                else if (!UnitRules.OnField(u.pos.x, u.pos.z))
-                {
-                    why = "position off the field";
-                }
-                else if (into.Count >= _settings.MaxUnitsPerSync)
-                {
-                    why = "too many units in one sync point";
-                }
+                sent[j + 1] = u;
+            }
+            foreach (Unit u in sent)
+            {
+                string? why = into.Count >= _settings.MaxUnitsPerSync
+                    ? "too many units in one sync point"
+                    : s.ledger.Judge(u.uid, u.frame, u.pos.x, u.pos.z, req.syncframe);
                 if (why != null)
                 {
-                    _log.Error($"match {Id} sync {req.syncframe}: dropped unit {u.uid} at frame {u.frame} ({u.pos.x}, {u.pos.z}) of {p}: {why}");
+                    s.refused++;
+                    _log.Error($"match {Id} sync {req.syncframe}: refused unit {u.uid} at frame {u.frame} ({u.pos.x}, {u.pos.z}) of {p}: {why}");
                     continue;
                 }
                 into.Add(new Unit { id = -1, frame = u.frame, side = p.Seat, uid = u.uid, pos = new Vec(u.pos.x, u.pos.z) });
             }
-            // Stable by call frame: a client that sent its calls out of order still gets them queued in order.
-            for (int i = 1; i < into.Count; i++)
-            {
-                Unit u = into[i];
-                int j = i - 1;
-                while (j >= 0 && into[j].frame > u.frame)
-                {
-                    into[j + 1] = into[j];
-                    j--;
-                }
-                into[j + 1] = u;
-            }
+            return s.refused <= _settings.MaxRefusedOrders;
         }
 
         internal bool OnEnd(Player p, EndReq req, out string error)

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Threading;
 using pvp;
+using Steelmarch.Rules;
 
 namespace Steelmarch.Server
 {
@@ -20,11 +21,35 @@ namespace Steelmarch.Server
         private int _nextMatchId;
         private long _matchesMade;
 
-        public MatchService(ServerSettings settings, ServerLog log)
+        /// <param name="prices">The prices to charge; null reads them from the balance table the settings name.</param>
+        public MatchService(ServerSettings settings, ServerLog log, PriceList? prices = null)
         {
             Settings = settings;
             Log = log;
+            Prices = prices ?? LoadPrices(settings.BalanceFilePath);
         }
+
+        /// <summary>Prices and cool-downs from the balance table; the server does not start without them.</summary>
+        private static PriceList LoadPrices(string path)
+        {
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException("cannot read the balance table " + path + ": " + e.Message, e);
+            }
+            if (!game.Stat.LoadData(bytes))
+            {
+                throw new IOException("the balance table " + path + " is damaged");
+            }
+            return PriceList.FromStat();
+        }
+
+        /// <summary>What each kind costs, for the order rules.</summary>
+        public PriceList Prices { get; }
 
         // Players are paired the moment a second one asks, so at most one ever waits.
 
@@ -218,7 +243,7 @@ namespace Steelmarch.Server
             {
                 return "name longer than " + Settings.MaxNameBytes + " bytes";
             }
-            if (!UnitRules.IsNation(u.nation))
+            if (!OrderRules.IsNation(u.nation))
             {
                 return "no such nation " + u.nation;
             }
@@ -228,7 +253,7 @@ namespace Steelmarch.Server
             }
             foreach (int uid in u.deck)
             {
-                if (!UnitRules.IsDeckKind(uid))
+                if (!OrderRules.IsDeckKind(uid))
                 {
                     return "kind " + uid + " cannot be in a deck";
                 }

@@ -50,11 +50,15 @@ namespace Steelmarch.Server
 
         public RemoteSettingsFile SettingsFile { get; }
 
-        public static async Task<ServerHost> StartAsync(ServerSettings settings, ServerLog log, TimeProvider? clock = null,
-            CancellationToken token = default)
+        public static Task<ServerHost> StartAsync(ServerSettings settings, ServerLog log, TimeProvider? clock = null,
+            CancellationToken token = default) => StartAsync(settings, log, clock, null, token);
+
+        /// <param name="prices">Prices to charge instead of the balance table's (tests of the relay alone).</param>
+        internal static async Task<ServerHost> StartAsync(ServerSettings settings, ServerLog log, TimeProvider? clock,
+            Steelmarch.Rules.PriceList? prices, CancellationToken token = default)
         {
             settings.Validate();
-            var matches = new MatchService(settings, log);
+            var matches = new MatchService(settings, log, prices);
             var time = new TimeService(settings, log, clock);
             ListenOptions? game = null, timeListen = null, http = null;
             IPAddress address = settings.BindAddress;

@@ -77,6 +77,14 @@ namespace Steelmarch.Server
         /// <summary>Run the connection handlers on the socket threads (lower latency; they never block).</summary>
         public bool InlineScheduling { get; set; } = true;
 
+        /// <summary>The balance table whose prices and cool-downs the server charges (relative to the program's folder).</summary>
+        public string BalanceFile { get; set; } = "assets/Data/balance";
+
+        /// <summary>Orders of one seat refused before the seat is cut off (its opponent plays on alone).</summary>
+        public int MaxRefusedOrders { get; set; } = 10;
+
+        public string BalanceFilePath => System.IO.Path.Combine(AppContext.BaseDirectory, BalanceFile);
+
         /// <summary>Checksum mismatches logged per match before the rest are only counted.</summary>
         public int MaxMismatchLogs { get; set; } = 3;
 
@@ -135,6 +143,7 @@ namespace Steelmarch.Server
             CheckRange(nameof(MaxPendingSyncs), MaxPendingSyncs, 4, 100000);
             CheckRange(nameof(MaxQueuedFrames), MaxQueuedFrames, 8, 100000);
             CheckRange(nameof(MaxMismatchLogs), MaxMismatchLogs, 0, int.MaxValue);
+            CheckRange(nameof(MaxRefusedOrders), MaxRefusedOrders, 0, int.MaxValue);
             CheckSeconds(nameof(HelloTimeoutSeconds), HelloTimeoutSeconds);
             CheckSeconds(nameof(WaitTimeoutSeconds), WaitTimeoutSeconds);
             CheckSeconds(nameof(IdleTimeoutSeconds), IdleTimeoutSeconds);

@@ -55,7 +55,7 @@ namespace Steelmarch.Server.Tests
                     continue;
                 }
                 int j = k - 2;
-                var downUnits = j % 7 == 2 ? new[] { TestServer.Call(6 * j - 4, 28), TestServer.Call(6 * j, 69, 5, 5) } : Array.Empty<pvp.Unit>();
+                var downUnits = j % 14 == 2 ? new[] { TestServer.Call(6 * j - 4, 28), TestServer.Call(6 * j, 69, 5, 5) } : Array.Empty<pvp.Unit>();
                 down.Send(COMMAND.GAME, TestServer.Sync(id, j, 1000 + j, downUnits).Pack);
                 (int ca, byte[] a) = up.Receive();
                 (int cb, byte[] b) = down.Receive();
@@ -68,10 +68,10 @@ namespace Steelmarch.Server.Tests
                 Assert.True(res.online);
                 Assert.Equal(j, res.syncframe);
                 Assert.All(res.newbie, u => Assert.True(u.frame <= 6 * j && u.frame > 6 * j - 6));
-                Assert.Equal(UpCount(j) + 2 * (j % 7 == 2 ? 1 : 0), res.newbie.Count);
+                Assert.Equal(UpCount(j) + 2 * (j % 14 == 2 ? 1 : 0), res.newbie.Count);
                 relayed += res.newbie.Count;
             }
-            Assert.Equal(8 + 2 * 6, relayed);
+            Assert.Equal(8 + 2 * 3, relayed);
 
             up.Send(COMMAND.END, new EndReq { matchid = id, winside = 1 }.Pack);
             down.Send(COMMAND.END, new EndReq { matchid = id, winside = 1 }.Pack);
@@ -120,13 +120,16 @@ namespace Steelmarch.Server.Tests
 
         public static IEnumerable<object[]> Spoofs() => new[]
         {
-            new object[] { "other nation's fighter", TestServer.Call(3, 70, side: 0), "kind not in the player's deck" },
-            new object[] { "headquarters", TestServer.Call(3, 65, side: 0), "kind not in the player's deck" },
-            new object[] { "kind out of range", TestServer.Call(3, 100000, side: 0), "kind not in the player's deck" },
-            new object[] { "negative kind", TestServer.Call(3, -4, side: 0), "kind not in the player's deck" },
-            new object[] { "frame of an earlier sync point", TestServer.Call(0, 19, side: 0), "call frame outside the sync point" },
-            new object[] { "frame of a later sync point", TestServer.Call(7, 19, side: 0), "call frame outside the sync point" },
-            new object[] { "off the field", TestServer.Call(3, 19, 2601, 0, side: 0), "position off the field" },
+            new object[] { "other nation's fighter", TestServer.Call(3, 70, 0, 3799, side: 0), "not in the seat's deck" },
+            new object[] { "headquarters", TestServer.Call(3, 65, 0, 3799, side: 0), "not in the seat's deck" },
+            new object[] { "kind out of range", TestServer.Call(3, 100000, 0, 3799, side: 0), "not in the seat's deck" },
+            new object[] { "negative kind", TestServer.Call(3, -4, 0, 3799, side: 0), "not in the seat's deck" },
+            new object[] { "frame of an earlier sync point", TestServer.Call(0, 19, 0, 3799, side: 0), "does not belong to sync point 1" },
+            new object[] { "frame of a later sync point", TestServer.Call(7, 19, 0, 3799, side: 0), "does not belong to sync point 1" },
+            new object[] { "off the field", TestServer.Call(3, 19, 2601, 3799, side: 0), "off the UP entry line" },
+            new object[] { "next to the enemy headquarters", TestServer.Call(3, 19, 0, -3700, side: 0), "off the UP entry line" },
+            new object[] { "on the enemy's entry line", TestServer.Call(3, 19, 0, -3799, side: 0), "off the UP entry line" },
+            new object[] { "air strike off the field", TestServer.Call(3, 67, 0, 4001, side: 0), "off the field" },
         };
 
         [Theory]
@@ -143,7 +146,7 @@ namespace Steelmarch.Server.Tests
             GameRes b = down.Receive<GameRes>(COMMAND.GAME, r => r.Unpack);
             Assert.True(b.newbie.Count == 1, what);
             Assert.Equal(66, b.newbie[0].uid);
-            Assert.Contains(reason, _ts.WaitForLine($"match {id} sync 1: dropped unit {spoof.uid}"));
+            Assert.Contains(reason, _ts.WaitForLine($"match {id} sync 1: refused unit {spoof.uid}"));
         }
 
         [Fact]
@@ -161,7 +164,7 @@ namespace Steelmarch.Server.Tests
         public void UnitsBeyondTheFrameBudgetOfASyncPointAreDropped()
         {
             (RawClient up, RawClient down, int id) = _ts.StartMatch();
-            pvp.Unit[] many = Enumerable.Range(0, 80).Select(_ => TestServer.Call(0, 19, side: 0)).ToArray();
+            pvp.Unit[] many = Enumerable.Range(0, 80).Select(_ => TestServer.Call(0, 19, 0, 3799, side: 0)).ToArray();
             up.Send(COMMAND.GAME, TestServer.Sync(id, 0, 0, many).Pack);
             down.Send(COMMAND.GAME, TestServer.Sync(id, 0, 0, Enumerable.Range(0, 80).Select(_ => TestServer.Call(0, 28)).ToArray()).Pack);
             (int _, byte[] payload) = up.Receive();

@@ -15,12 +15,21 @@ namespace Steelmarch.Server.Tests
 
         public ServerHost Host { get; private set; } = null!;
 
-        public static async Task<TestServer> StartAsync(Action<ServerSettings>? tune = null, TimeProvider? clock = null)
+        /// <param name="realPrices">
+        /// Charge the shipped balance table's prices and cool-downs; otherwise every kind is free and ready at once
+        /// and refusals never cut a seat off, for tests of the relay around the order rules.
+        /// </param>
+        public static async Task<TestServer> StartAsync(Action<ServerSettings>? tune = null, TimeProvider? clock = null, bool realPrices = false)
         {
             var settings = new ServerSettings { GamePort = 0, TimePort = 0, HttpPort = 0 };
+            if (!realPrices)
+            {
+                settings.MaxRefusedOrders = 100_000;
+            }
             tune?.Invoke(settings);
             var ts = new TestServer();
-            ts.Host = await ServerHost.StartAsync(settings, new ServerLog(ts.Lines.Enqueue), clock);
+            ts.Host = await ServerHost.StartAsync(settings, new ServerLog(ts.Lines.Enqueue), clock,
+                realPrices ? null : Steelmarch.Rules.PriceList.Free());
             return ts;
         }
 

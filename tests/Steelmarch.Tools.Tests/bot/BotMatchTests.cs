@@ -59,6 +59,8 @@ namespace Steelmarch.Tools.Tests.bot
             }
             Assert.DoesNotContain(log, l => l.Contains("checksum mismatch:", StringComparison.Ordinal));
             Assert.DoesNotContain(log, l => l.Contains("results differ", StringComparison.Ordinal));
+            // The server charges the real prices and cool-downs: an honest player's orders all pass.
+            Assert.DoesNotContain(log, l => l.Contains("refused unit", StringComparison.Ordinal));
         }
 
         [Fact]
