@@ -8,7 +8,7 @@ namespace Steelmarch.Tools.Tests.battle
     [Collection(BalanceCollection.NAME)]
     public sealed class BattleAllocationTests
     {
-        private static readonly string BALANCE = Path.Combine(RepoPaths.Root(), BalanceVerb.DEFAULT_OUTPUT);
+        private static readonly string BALANCE = Path.Combine(RepoFiles.Root(), BalanceVerb.DEFAULT_OUTPUT);
 
         /// <summary>Two dense formations of every family on the shipped table: they close, crowd, fire and die.</summary>
         private static (List<ArmyEntry>, List<ArmyEntry>) Armies(int perSide)
