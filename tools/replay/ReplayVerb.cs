@@ -159,7 +159,7 @@ namespace Steelmarch.Tools.replay
             HeadlessReplay.Outcome o = HeadlessReplay.Play(replay, verify);
             outcome = o;
             ReplayResult rec = replay.Result!;
-            string line = "{\"file\":" + Json(path) + ",\"mode\":\"" + replay.Mode + "\",\"result\":\"" + Side(o.WinSide) + "\",\"frames\":"
+            string line = "{\"file\":" + Json(path) + ",\"mode\":\"" + replay.Mode + "\",\"result\":\"" + (o.Matches || o.Frames >= rec.Frames ? Side(o.WinSide) : "STOPPED") + "\",\"frames\":"
                 + o.Frames.ToString(CultureInfo.InvariantCulture) + ",\"hash\":\"" + GameReplay.Hex(o.Hash) + "\",\"recorded\":{\"result\":\""
                 + Side(rec.WinSide) + "\",\"frames\":" + rec.Frames.ToString(CultureInfo.InvariantCulture) + ",\"hash\":\"" + GameReplay.Hex(rec.Hash)
                 + "\"},\"match\":" + (o.Matches ? "true" : "false");

@@ -16,6 +16,7 @@ namespace Steelmarch.presentation
             engine.Scenes.Register(WIDGETS, () => new WidgetGalleryScene(engine));
             engine.Scenes.Register(EFFECT_SANDBOX, () => new EffectSandboxScene(engine));
             views.SandboxBattleScene.Register(engine);
+            screens.replays.ReplayScene.Register(engine);
         }
     }
 }

@@ -58,6 +58,18 @@ namespace Steelmarch.platform.startup
 
             // The player's nation counts on every road in, the launcher's included.
             MatchInfo.Down._nation = options.Nation;
+
+            if (options.Replay != null)
+            {
+                string? refusal = Steelmarch.presentation.screens.replays.ReplayLaunch.Prepare(options.Replay);
+                if (refusal != null)
+                {
+                    errors.Add(refusal);
+                    return null;
+                }
+                return Steelmarch.presentation.screens.replays.ReplayScene.NAME;
+            }
+
             switch (options.Start)
             {
                 case null:
@@ -114,6 +126,7 @@ namespace Steelmarch.platform.startup
             {
                 int left = -1;
                 BattleScene.ResultShown = _ => left = options.QuitAfterResult;
+                Steelmarch.presentation.screens.replays.ReplayScene.Stopped = _ => left = options.QuitAfterResult;
                 engine.Frame += _ =>
                 {
                     if (left > 0)

@@ -7,7 +7,7 @@ namespace Steelmarch.platform.startup
     /// <summary>
     /// The command-line options that start straight into a mode: --start level|custom|combat|online|tactics|sandbox,
     /// --level N, --army FILE, --up-army FILE, --nation USA|GER|SOV, --server HOST:PORT[:TIMEPORT], --profile DIR,
-    /// --quit-after-result N. Everything else is left for the window's own options.
+    /// --quit-after-result N, --replay FILE. Everything else is left for the window's own options.
     /// </summary>
     public sealed class StartOptions
     {
@@ -30,6 +30,9 @@ namespace Steelmarch.platform.startup
         public int TimePort { get; private set; }
 
         public string? Profile { get; private set; }
+
+        /// <summary>A replay file to play instead of a battle.</summary>
+        public string? Replay { get; private set; }
 
         /// <summary>Rendered frames to keep drawing once the result popup is open before the game stops; -1 never stops.</summary>
         public int QuitAfterResult { get; private set; } = -1;
@@ -54,7 +57,7 @@ namespace Steelmarch.platform.startup
                     o.AnySalary = true;
                     continue;
                 }
-                bool mine = a is "--start" or "--level" or "--army" or "--up-army" or "--nation" or "--server" or "--profile" or "--quit-after-result";
+                bool mine = a is "--start" or "--level" or "--army" or "--up-army" or "--nation" or "--server" or "--profile" or "--quit-after-result" or "--replay";
                 if (!mine)
                 {
                     o.Rest.Add(a);
@@ -108,6 +111,9 @@ namespace Steelmarch.platform.startup
                     case "--profile":
                         o.Profile = next;
                         break;
+                    case "--replay":
+                        o.Replay = next;
+                        break;
                     case "--quit-after-result":
                         if (int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
                             o.QuitAfterResult = n;
@@ -122,6 +128,8 @@ namespace Steelmarch.platform.startup
                 o.Errors.Add("--up-army goes with --start custom");
             if (o.Army != null && o.Start != "custom" && o.Start != "level")
                 o.Errors.Add("--army goes with --start level or --start custom");
+            if (o.Replay != null && o.Start != null)
+                o.Errors.Add("--replay plays a recorded battle and goes without --start");
             if (o.Start == "level" && o.Level == 0)
                 o.Level = 1;
             return o;

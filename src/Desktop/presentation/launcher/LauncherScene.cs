@@ -139,8 +139,10 @@ namespace Steelmarch.presentation.launcher
             if (ui.Button(new Rectangle(x, y, 460, 50), "Tactics battle"))
                 _load(MatchStarts.Tactics());
             y += 62;
-            if (ui.Button(new Rectangle(x, y, 460, 50), "Effect sandbox"))
+            if (ui.Button(new Rectangle(x, y, 226, 50), "Effect sandbox"))
                 _load(Scenes.EFFECT_SANDBOX);
+            if (ui.Button(new Rectangle(x + 234, y, 226, 50), Lang.Get("Replays")))
+                _load(screens.replays.ReplayListScene.NAME);
             y += 70;
             ui.Label(new Rectangle(0, y, w, 30), "Gems " + GameData.GetGemStr() + "   last level reached " + GameData.GetLastLevel().ToString(CultureInfo.InvariantCulture), 20, HudColours.TEXT, TextAlign.Centre);
         }

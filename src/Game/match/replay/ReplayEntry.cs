@@ -1,6 +1,5 @@
 using System.Collections.Generic;
 using System.IO;
-using game;
 
 /// <summary>One line of the replay list: the file and what its header says, or why it cannot be read.</summary>
 public sealed record ReplayEntry(string Path, Replay? Replay, string? Error)
@@ -28,26 +27,6 @@ public sealed record ReplayEntry(string Path, Replay? Replay, string? Error)
         foreach (string f in store.Files())
             list.Add(Load(f));
         return list;
-    }
-
-    /// <summary>"USA name1 - GER name2": DOWN first, as the field is seen from below.</summary>
-    public static string Players(Replay r)
-    {
-        return Player(r.Down) + " - " + Player(r.Up);
-    }
-
-    private static string Player(ReplaySide s) => s.Nation == NATION.NONE ? s.Name : s.Nation + " " + s.Name;
-
-    public static string ResultText(Replay r)
-    {
-        if (r.Result == null)
-            return "unfinished";
-        return r.Result.WinSide switch
-        {
-            SIDE.DOWN => "DOWN",
-            SIDE.UP => "UP",
-            _ => "DRAW",
-        };
     }
 
     public static bool Exists(string path) => File.Exists(path);

@@ -28,6 +28,8 @@ namespace Steelmarch.Tests.platform.startup
         [InlineData("--start|combat|--level|3", "--level goes with --start level")]
         [InlineData("--start|level|--up-army|x.json", "--up-army goes with --start custom")]
         [InlineData("--army", "--army needs a value")]
+        [InlineData("--start|level|--replay|x.replay", "--replay plays a recorded battle and goes without --start")]
+        [InlineData("--replay", "--replay needs a value")]
         public void Bad_values_are_refused_with_a_clear_message(string args, string message)
         {
             StartOptions o = StartOptions.Parse(args.Split('|'));
