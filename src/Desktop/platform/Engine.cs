@@ -156,6 +156,7 @@ namespace Steelmarch.platform
 
         private void ReadInput()
         {
+            KeyPresses.Poll();
             var s = new PointerSnapshot
             {
                 Mouse = Raylib.GetMousePosition(),

@@ -5,7 +5,7 @@ using System.Reflection;
 /// and a test checks that every language of the shipped table has each of them. Keys built at run time
 /// ("UNIT_" and "DETAIL_" with a unit kind's member name) come from <see cref="UnitName"/> and <see cref="UnitDetail"/>.
 /// </summary>
-public static class LangKeys
+public static partial class LangKeys
 {
     public const string UNIT_PREFIX = "UNIT_";
     public const string DETAIL_PREFIX = "DETAIL_";

@@ -44,7 +44,10 @@ namespace Steelmarch.platform.ui
         /// <summary>This frame's window layout (anchors and the interface scale).</summary>
         public UiLayout Layout { get; private set; } = new(UiLayout.DESIGN_WIDTH, UiLayout.DESIGN_HEIGHT);
 
-        /// <summary>The buttons, toggles, fields and lists the last finished frame drew (layout checks in tests).</summary>
+        /// <summary>
+        /// The buttons, toggles, fields and lists the last finished frame drew that could take a click (not those under
+        /// an open popup), for layout checks in tests.
+        /// </summary>
         public IReadOnlyList<Rectangle> LastFrameButtons => _lastButtons;
 
         public Color TextColour { get; set; } = new(240, 232, 200, 255);
@@ -200,7 +203,7 @@ namespace Steelmarch.platform.ui
         {
             style ??= ButtonStyle.Default;
             _controls.Add(r);
-            _buttons.Add(r);
+            AddButton(r);
             bool live = interactable && Reachable(r);
             bool over = live && Contains(r, _in.Pointer);
             if (over && _in.Pressed)
@@ -227,7 +230,7 @@ namespace Steelmarch.platform.ui
         public bool Toggle(Rectangle r, string text, ref bool value)
         {
             _controls.Add(r);
-            _buttons.Add(r);
+            AddButton(r);
             bool over = Reachable(r) && Contains(r, _in.Pointer);
             if (over && _in.Pressed)
             {
@@ -255,7 +258,7 @@ namespace Steelmarch.platform.ui
         public bool TextInput(string id, Rectangle r, ref string text, int maxLength = 64)
         {
             _controls.Add(r);
-            _buttons.Add(r);
+            AddButton(r);
             bool over = Reachable(r) && Contains(r, _in.Pointer);
             if (over && _in.Pressed)
             {
@@ -299,7 +302,7 @@ namespace Steelmarch.platform.ui
         public bool List(string id, Rectangle r, IReadOnlyList<string> items, ref int selected, float rowHeight = 32)
         {
             _controls.Add(r);
-            _buttons.Add(r);
+            AddButton(r);
             bool over = Reachable(r) && Contains(r, _in.Pointer);
             if (over && _in.Pressed)
             {
@@ -408,11 +411,19 @@ namespace Steelmarch.platform.ui
             _painter.Sector(centre, radius, -90, -90 + 360 * fill, colour);
         }
 
-        private bool Reachable(Rectangle r) => _openPopup == null || (_inPopup && Overlaps(r, _popupRect));
+        // While a popup is open only the controls drawn between its BeginPopup and EndPopup take input (they may lie
+        // outside its frame, such as a camera button beside it).
+        private bool Reachable(Rectangle r) => _openPopup == null || _inPopup;
+
+        private void AddButton(Rectangle r)
+        {
+            if (Reachable(r))
+            {
+                _buttons.Add(r);
+            }
+        }
 
         private static bool Contains(Rectangle r, Vector2 p) => p.X >= r.X && p.X < r.X + r.Width && p.Y >= r.Y && p.Y < r.Y + r.Height;
-
-        private static bool Overlaps(Rectangle a, Rectangle b) => Rects.Overlaps(a, b);
 
         private static bool IsOver(List<Rectangle> rects, Vector2 p)
         {

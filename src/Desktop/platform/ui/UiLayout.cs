@@ -76,6 +76,18 @@ namespace Steelmarch.platform.ui
         public Rectangle Place(Rectangle parent, Anchor anchor, float width, float height, float dx = 0, float dy = 0) =>
             Rects.Anchored(parent, anchor, Px(width), Px(height), Px(dx), Px(dy));
 
+        /// <summary>
+        /// A rectangle given in the coordinates of a <see cref="DESIGN_WIDTH"/> x <see cref="DESIGN_HEIGHT"/> design
+        /// canvas (origin top left) that is scaled and pinned to the window's <paramref name="anchor"/>: a screen drawn
+        /// on the canvas keeps its proportions, and its parts pinned to an edge stay on that edge. At 1280x720 the
+        /// canvas is the window.
+        /// </summary>
+        public Rectangle Canvas(Anchor anchor, float x, float y, float width, float height)
+        {
+            Rectangle c = Place(anchor, DESIGN_WIDTH, DESIGN_HEIGHT);
+            return new Rectangle(c.X + x * Scale, c.Y + y * Scale, width * Scale, height * Scale);
+        }
+
         /// <summary>The window less a margin of <paramref name="margin"/> design units on every side.</summary>
         public Rectangle SafeArea(float margin) => Rects.Inset(Screen, Px(margin));
     }

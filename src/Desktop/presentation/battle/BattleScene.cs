@@ -5,6 +5,7 @@ using d2;
 using game;
 using Raylib_cs;
 using Steelmarch.platform;
+using Steelmarch.platform.input;
 using Steelmarch.presentation.hud;
 using Steelmarch.presentation.render;
 using Steelmarch.presentation.views;
@@ -36,6 +37,7 @@ namespace Steelmarch.presentation.battle
         private RenderedUnitIcons? _icons;
         private bool _help;
         private WinPopup? _popup;
+        private LeaveConfirm _confirm = null!;
         private double _loadedAt;
         private bool _started;
         private bool _resultLogged;
@@ -138,7 +140,39 @@ namespace Steelmarch.presentation.battle
                 _tactics.Start(_engine.Height);
             }
             _view.Fx.HqChanged += (side, hp, cur) => _combatUI?.SetHP(side, hp, cur);
+            _confirm = new LeaveConfirm(PauseForQuestion, ResumeAfterQuestion);
             Log.Info("battle scene " + _name + ": " + MatchInfo._gameMode + ", " + MatchInfo.Down._unitInfos.Count + " against " + MatchInfo.Up._unitInfos.Count);
+        }
+
+        /// <summary>Pauses an offline battle for the leave question; false when it is online or already paused.</summary>
+        private bool PauseForQuestion()
+        {
+            if (_gameUI != null && !_gameUI.Paused)
+            {
+                _gameUI.GameStop();
+                return true;
+            }
+            if (_combatUI != null && _combatUI.CanPause && !_combatUI.Paused)
+            {
+                _combatUI.GameStop();
+                return true;
+            }
+            return false;
+        }
+
+        private void ResumeAfterQuestion()
+        {
+            _gameUI?.GameContinue();
+            _combatUI?.GameContinue();
+        }
+
+        /// <summary>Leaves the battle the way its own leave button does.</summary>
+        private void LeaveBattle()
+        {
+            if (_gameUI != null)
+                _gameUI.BackToLobbyByCancel();
+            else
+                _combatUI?.BackToHome();
         }
 
         private SkillBudget? SkillOf(UID uid) => (_host?.Game as GameCombatPve)?.GetSkill(uid);
@@ -156,7 +190,9 @@ namespace Steelmarch.presentation.battle
             if (_host == null)
                 return;
             bool popupOpen = _popup?.Visible ?? false;
-            if (!popupOpen)
+            if (popupOpen && _confirm.Visible)
+                _confirm.Dismiss(); // the battle ended while the question was open: the result popup takes over
+            if (!popupOpen && !_confirm.Visible)
             {
                 _camera.UpdateGestures(_engine.Touches.Camera, _engine.IsOverUi);
                 // Taps are judged on the wall clock: a fixed frame time (--dt) must not stretch a short press.
@@ -207,28 +243,58 @@ namespace Steelmarch.presentation.battle
             }
         }
 
+        /// <summary>
+        /// The battle's keys. The camera and help keys always work; once the result popup is open no key changes the
+        /// battle; while the leave question is open only Esc (stay) does. Space/P pause offline battles only.
+        /// </summary>
         private void HandleKeys(float dt)
         {
             CameraKeys keys = CameraKeys.Read();
             keys.Apply(_camera, _toggle, dt);
             if (keys.Help) _help = !_help;
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && _gameUI != null && !(_popup?.Visible ?? false)) _gameUI.BackToLobbyByCancel();
-            if (_gameUI != null && keys.Pause)
+            if (_popup?.Visible ?? false)
+                return;
+            if (KeyPresses.Pressed(KeyboardKey.Escape))
+            {
+                if (_confirm.Visible)
+                    _confirm.Stay();
+                else
+                    _confirm.Open();
+                return;
+            }
+            if (_confirm.Visible)
+                return;
+            if (keys.Pause)
+                TogglePause();
+            for (int i = 0; i < 8 && _combatUI != null; i++)
+            {
+                if (KeyPresses.Pressed(KeyboardKey.One + i) && i < _combatUI.UnitButtons.Count)
+                    _combatUI.UnitButtons[i].Click();
+            }
+            if (_combatUI != null && _combatUI.SkillButtons.Count == 2)
+            {
+                if (KeyPresses.Pressed(KeyboardKey.Nine)) _combatUI.SkillButtons[0].Click();
+                if (KeyPresses.Pressed(KeyboardKey.Zero)) _combatUI.SkillButtons[1].Click();
+            }
+        }
+
+        private void TogglePause()
+        {
+            if (_gameUI != null)
             {
                 if (_gameUI.Paused)
                     _gameUI.GameContinue();
                 else
                     _gameUI.GameStop();
+                Log.Info(_gameUI.Paused ? "battle paused" : "battle resumed");
             }
-            for (int i = 0; i < 8 && _combatUI != null; i++)
+            else if (_combatUI != null && _combatUI.CanPause)
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.One + i) && i < _combatUI.UnitButtons.Count)
-                    _combatUI.UnitButtons[i].Click();
-            }
-            if (_combatUI != null && _combatUI.SkillButtons.Count == 2)
-            {
-                if (Raylib.IsKeyPressed(KeyboardKey.Nine)) _combatUI.SkillButtons[0].Click();
-                if (Raylib.IsKeyPressed(KeyboardKey.Zero)) _combatUI.SkillButtons[1].Click();
+                if (_combatUI.Paused)
+                    _combatUI.GameContinue();
+                else
+                    _combatUI.GameStop();
+                Log.Info(_combatUI.Paused ? "battle paused" : "battle resumed");
             }
         }
 
@@ -239,14 +305,30 @@ namespace Steelmarch.presentation.battle
             _view.Draw(_rig, BattleView.AlphaOf(_host));
 
             float w = _engine.Width, h = _engine.Height;
+            string view = ViewText();
             if (_gameUI != null)
-                GameHudView.Draw(_engine.Ui, _gameUI, w, h, _toggle.Text, _toggle.Toggle);
+                GameHudView.Draw(_engine.Ui, _gameUI, w, h, view, _toggle.Toggle, _confirm.Open);
             if (_combatUI != null)
-                CombatHudView.Draw(_engine.Ui, _combatUI, w, h, GameTime.UnscaledTime, _toggle.Text, _toggle.Toggle, _icons);
+                CombatHudView.Draw(_engine.Ui, _combatUI, w, h, GameTime.UnscaledTime, view, _toggle.Toggle, _icons, _confirm.Open);
+            _confirm.Draw(_engine.Ui, w, h, LeaveBattle);
             if (!_started)
                 _engine.Ui.Label(new Rectangle(0, h / 2, w, 40), "This battle cannot start: " + MatchInfo._gameMode, 28, HudColours.RED, platform.ui.TextAlign.Centre);
             if (_help)
                 screens.HelpOverlay.Draw(_engine.Ui, w, h);
+        }
+
+        private int _viewIndex = -1;
+        private string _viewText = "";
+
+        /// <summary>The camera button's text, "View N" in the player's language (made again only when N changes).</summary>
+        private string ViewText()
+        {
+            if (_toggle.Index != _viewIndex)
+            {
+                _viewIndex = _toggle.Index;
+                _viewText = string.Format(CultureInfo.InvariantCulture, Lang.Get(LangKeys.VIEW), _viewIndex + 1);
+            }
+            return _viewText;
         }
 
         public override void Stop()

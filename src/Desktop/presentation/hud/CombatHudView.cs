@@ -6,7 +6,10 @@ using Steelmarch.platform.ui;
 
 namespace Steelmarch.presentation.hud
 {
-    /// <summary>Draws the real-time HUD and routes its buttons.</summary>
+    /// <summary>
+    /// Draws the real-time HUD and routes its buttons. The local player's panel is on the left in their own
+    /// colour and the opponent's on the right in the enemy's, whichever side the player sits on.
+    /// </summary>
     public static class CombatHudView
     {
         /// <summary>Tint of a picture on a button that cannot be used now.</summary>
@@ -17,54 +20,69 @@ namespace Steelmarch.presentation.hud
 
         /// <param name="now">The HUD clock, for the tap markers.</param>
         /// <param name="icons">Unit pictures for the buttons and the queue; without one (or for a kind it lacks) the kind's name is shown.</param>
-        public static void Draw(Ui ui, CombatUI hud, float w, float h, double now, string cameraText, System.Action toggleCamera, IUnitIconSource? icons = null)
+        /// <param name="leave">Asks to leave the battle (the confirmation); null leaves at once.</param>
+        public static void Draw(Ui ui, CombatUI hud, float w, float h, double now, string cameraText, System.Action toggleCamera,
+            IUnitIconSource? icons = null, System.Action? leave = null)
         {
-            PlayerPanel(ui, new Rectangle(12, 10, 300, 92), hud.MyName, hud.MyRecord, hud.MyFlag, hud.MyHP, HudColours.Of(hud.MyHPColour));
-            PlayerPanel(ui, new Rectangle(w - 312, 10, 300, 92), hud.OppName, hud.OppRecord, hud.OppFlag, hud.OppHP, HudColours.Of(hud.OppHPColour));
+            var l = new UiLayout(w, h);
+            bool meDown = MatchInfo._mySide != SIDE.UP;
+            Rectangle mine = HudLayout.PlayerPanel(true, w, h), theirs = HudLayout.PlayerPanel(false, w, h);
+            if (meDown)
+            {
+                PlayerPanel(ui, l, mine, hud.MyName, hud.MyRecord, hud.MyFlag, hud.MyHP, HudColours.Of(hud.MyHPColour), HudColours.BLUE);
+                PlayerPanel(ui, l, theirs, hud.OppName, hud.OppRecord, hud.OppFlag, hud.OppHP, HudColours.Of(hud.OppHPColour), HudColours.RED);
+            }
+            else
+            {
+                PlayerPanel(ui, l, mine, hud.OppName, hud.OppRecord, hud.OppFlag, hud.OppHP, HudColours.Of(hud.OppHPColour), HudColours.BLUE);
+                PlayerPanel(ui, l, theirs, hud.MyName, hud.MyRecord, hud.MyFlag, hud.MyHP, HudColours.Of(hud.MyHPColour), HudColours.RED);
+            }
 
             // Reinforcement timer, clock and next grant.
-            var top = new Rectangle(w / 2 - 150, 8, 300, 96);
-            ui.Panel(top, HudColours.PANEL, HudColours.BORDER);
-            var centre = new Vector2(top.X + 44, top.Y + 48);
-            ui.Painter.Sector(centre, 34, 0, 360, new Color(40, 40, 36, 255));
-            ui.RadialFill(centre, 34, hud.Circle, new Color(120, 220, 90, 255));
-            ui.Label(new Rectangle(centre.X - 30, centre.Y - 16, 60, 32), hud.Sec, 26, HudColours.TEXT, TextAlign.Centre);
-            ui.Label(new Rectangle(top.X + 90, top.Y + 6, 200, 40), hud.Time, 32, HudColours.TEXT, TextAlign.Centre);
-            ui.Label(new Rectangle(top.X + 90, top.Y + 50, 200, 34), hud.NextInfo, 20, HudColours.GOLD, TextAlign.Centre);
+            Rectangle top = HudLayout.Timer(w, h);
+            ui.Panel(top, HudColours.PANEL_SOLID, HudColours.BORDER);
+            float rad = l.Px(30);
+            var centre = new Vector2(top.X + l.Px(40), top.Y + top.Height / 2);
+            ui.Painter.Sector(centre, rad, 0, 360, new Color(40, 40, 36, 255));
+            ui.RadialFill(centre, rad, hud.Circle, new Color(120, 220, 90, 255));
+            ui.Label(new Rectangle(centre.X - rad, centre.Y - rad / 2, 2 * rad, rad), hud.Sec, l.Text(24), HudColours.TEXT, TextAlign.Centre);
+            Rectangle info = Rects.Inset(top, l.Px(80), l.Px(4), l.Px(8), l.Px(4));
+            ui.Label(Rects.Row(info, 0, 2), hud.Time, l.Text(30), HudColours.TEXT, TextAlign.Centre);
+            ui.Label(Rects.Row(info, 1, 2), hud.NextInfo, l.Text(18), HudColours.GOLD, TextAlign.Centre);
 
-            // Coins and round.
-            Rectangle first = HudLayout.UnitSlot(0, w, h);
-            ui.Panel(new Rectangle(12, h - 96, first.X - 24, 84), HudColours.PANEL, HudColours.BORDER);
-            ui.Label(new Rectangle(24, h - 94, first.X - 48, 44), hud.CoinText, 34, HudColours.GOLD, TextAlign.Right);
-            ui.Label(new Rectangle(24, h - 52, first.X - 48, 34), hud.RoundInfo, 20, HudColours.TEXT, TextAlign.Right);
+            // The deck bar: coins and round, the deck, the air strikes, on one opaque strip.
+            Rectangle bar = HudLayout.DeckBar(w, h);
+            ui.Panel(bar, HudColours.BAR, HudColours.BORDER);
+            Rectangle coins = HudLayout.CoinPanel(w, h);
+            Rectangle coinsIn = Rects.Inset(coins, l.Px(8), 0, l.Px(8), 0);
+            ui.Label(Rects.Row(coinsIn, 0, 2), hud.CoinText, l.Text(30), HudColours.GOLD, TextAlign.Right);
+            ui.Label(Rects.Row(coinsIn, 1, 2), hud.RoundInfo, l.Text(17), HudColours.TEXT, TextAlign.Right);
 
-            // Deck and air strikes. A button that shows a picture names its kind while the pointer is over it.
+            // A button that shows a picture names its kind while the pointer is over it.
             UID hovered = UID.None;
             Rectangle hoveredSlot = default;
             foreach (CombatUnitButton b in hud.UnitButtons)
             {
                 Rectangle r = HudLayout.UnitSlot(b._slot, w, h);
-                if (ui.Button(r, "", null, b.Interactable, b.IsSelected))
+                if (ui.Button(r, "", HudColours.SLOT_STYLE, b.Interactable, b.IsSelected))
                     b.Click();
-                UnitPicture(ui, icons, b._uid, r, b.Interactable);
+                UnitPicture(ui, l, icons, b._uid, r, b.Interactable);
                 if (ui.IsHovered(r))
                     (hovered, hoveredSlot) = (b._uid, r);
-                ui.Label(HudLayout.ButtonPrice(r), b._price.ToString(CultureInfo.InvariantCulture), 18, b.Interactable ? HudColours.GOLD : GREY_TEXT, TextAlign.Centre);
+                ui.Label(HudLayout.ButtonPrice(r), b._price.ToString(CultureInfo.InvariantCulture), l.Text(16), b.Interactable ? HudColours.GOLD : GREY_TEXT, TextAlign.Centre);
             }
             foreach (CombatSkillButton s in hud.SkillButtons)
             {
                 Rectangle r = HudLayout.SkillSlot(s._index, w, h);
-                if (ui.Button(r, "", null, true, s.IsSelected))
+                if (ui.Button(r, "", HudColours.SLOT_STYLE, true, s.IsSelected))
                     s.Click();
                 if (icons != null && icons.Has(s._uid))
-                {
                     icons.Draw(s._uid, HudLayout.ButtonPicture(r), s._count > 0 ? WHITE : GREYED);
-                    if (ui.IsHovered(r))
-                        (hovered, hoveredSlot) = (s._uid, r);
-                }
                 else
-                    ui.Label(new Rectangle(r.X, r.Y + 6, r.Width, 40), s._index == 1 ? "Fighter" : "Bomber", 17, HudColours.TEXT, TextAlign.Centre);
-                ui.Label(HudLayout.ButtonPrice(r), "x" + s.CountText, 20, HudColours.TEXT, TextAlign.Centre);
+                    NameInSlot(ui, l, r, s._uid, true);
+                if (ui.IsHovered(r))
+                    (hovered, hoveredSlot) = (s._uid, r);
+                ui.Label(HudLayout.ButtonPrice(r), "x" + s.CountText, l.Text(17), HudColours.TEXT, TextAlign.Centre);
                 if (s.Filled > 0)
                     ui.LinearFill(r, s.Filled, new Color(0, 0, 0, 0), HudColours.COVER, vertical: true);
             }
@@ -74,88 +92,118 @@ namespace Steelmarch.presentation.hud
             {
                 UnitQueueItem q = hud.Queue[i];
                 Rectangle r = HudLayout.QueueItem(i, w, h);
-                ui.Painter.FillRect(r, HudColours.PANEL);
+                ui.Painter.FillRect(r, HudColours.PANEL_SOLID);
                 if (icons != null && icons.Has(q._uid))
                     icons.Draw(q._uid, r, WHITE);
                 else
-                    ui.Label(r, ShortName(q._uid), 12, HudColours.TEXT, TextAlign.Centre);
+                    ui.Label(Rects.Inset(r, 2), UnitName(q._uid), l.Text(11), HudColours.TEXT, TextAlign.Centre);
                 ui.Painter.RectLines(r, 1, HudColours.BORDER);
                 ui.RadialFill(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), r.Width / 2 - 2, q.Radial, HudColours.COVER);
             }
 
-            if (hovered != UID.None && icons != null && icons.Has(hovered))
-                Caption(ui, hoveredSlot, ShortName(hovered));
+            if (hovered != UID.None)
+                Caption(ui, l, hoveredSlot, UnitName(hovered), w);
 
             // Tap markers (touch positions have y up).
             foreach (TapCursor c in hud.Cursors)
             {
                 if (!c.Visible(now))
                     continue;
-                float s = 26 * c.Scale(now);
+                float s = l.Px(26) * c.Scale(now);
                 var p = new Vector2(c.Position.X, h - c.Position.Y);
                 ui.Painter.RectLines(new Rectangle(p.X - s / 2, p.Y - s / 2, s, s), 3, new Color(60, 255, 90, 255));
             }
 
             if (hud.MessageVisible)
-                ui.Label(new Rectangle(0, h / 2 - 140, w, 80), hud.Message, 60, HudColours.TEXT, TextAlign.Centre);
+                ui.Label(l.Place(Anchor.Centre, 1000, 80, 0, -140), hud.Message, l.Text(60), HudColours.TEXT, TextAlign.Centre);
             if (hud.TimedMessageVisible)
-                ui.Label(new Rectangle(0, h / 2 - 60, w, 50), hud.TimedMessage, 30, HudColours.GOLD, TextAlign.Centre);
+                ui.Label(l.Place(Anchor.Centre, 1000, 50, 0, -60), hud.TimedMessage, l.Text(30), HudColours.GOLD, TextAlign.Centre);
+            if (hud.Paused)
+                ui.Label(l.Place(Anchor.Centre, 600, 70, 0, 0), Lang.Get(LangKeys.PAUSED), l.Text(48), HudColours.TEXT, TextAlign.Centre);
 
             WinPopup? popup = hud.WinPopup;
             // A way out while no result popup offers one (a match given up after a network failure, or leaving early).
-            if (popup == null && ui.Button(new Rectangle(w - 118, 110, 106, 36), "Leave"))
-                hud.BackToHome();
+            if (popup == null)
+            {
+                if (ui.Button(HudLayout.CombatButton(0, w, h), Lang.Get(LangKeys.LEAVE)))
+                {
+                    if (leave != null)
+                        leave();
+                    else
+                        hud.BackToHome();
+                }
+                if (hud.CanPause && ui.Button(HudLayout.CombatButton(1, w, h), Lang.Get(hud.Paused ? LangKeys.RESUME : LangKeys.PAUSE)))
+                {
+                    if (hud.Paused)
+                        hud.GameContinue();
+                    else
+                        hud.GameStop();
+                }
+                if (ui.Button(HudLayout.CombatButton(hud.CanPause ? 2 : 1, w, h), cameraText))
+                    toggleCamera();
+            }
             if (popup != null)
             {
-                WinPopupView.Draw(ui, popup, hud.EndMessage, w, h, hud.BackToHome, () => { }, null, hud.BackToCombatDeck,
+                WinPopupView.Draw(ui, popup, hud.EndMessage, w, h, hud.BackToHome, null, null, hud.BackToCombatDeck,
                     hud.ViewAdMovie, hud.NoAdPopupVisible, () => hud.NoAdPopupVisible = false, cameraText, toggleCamera);
             }
             else if (hud.EndVisible)
             {
-                ui.Label(new Rectangle(0, h / 2 - 140, w, 80), hud.EndMessage, 60, HudColours.TEXT, TextAlign.Centre);
+                ui.Label(l.Place(Anchor.Centre, 1000, 80, 0, -140), hud.EndMessage, l.Text(60), HudColours.TEXT, TextAlign.Centre);
             }
         }
 
-        private static void PlayerPanel(Ui ui, Rectangle r, string name, string record, string? flag, float hp, Color bar)
+        private static void PlayerPanel(Ui ui, UiLayout l, Rectangle r, string name, string record, string? flag, float hp, Color bar, Color side)
         {
-            ui.Panel(r, HudColours.PANEL, HudColours.BORDER);
+            ui.Panel(r, HudColours.PANEL_SOLID, side, MathF.Max(2, MathF.Round(2 * l.Scale)));
             Emblem emblem = HudPictures.EmblemOf(flag);
-            float nameWidth = r.Width - 20;
+            Rectangle inner = Rects.Inset(r, l.Px(10), l.Px(6), l.Px(10), l.Px(8));
+            float nameWidth = inner.Width;
             if (emblem != Emblem.None)
             {
                 Rectangle f = HudLayout.PanelFlag(r);
                 EmblemPainter.DrawFlag(ui.Painter, f, emblem);
-                nameWidth = f.X - r.X - 16;
+                nameWidth = f.X - inner.X - l.Px(6);
             }
-            ui.Painter.BeginClip(new Rectangle(r.X + 10, r.Y + 4, nameWidth, 30));
-            ui.Label(new Rectangle(r.X + 10, r.Y + 4, nameWidth, 30), name, 24, HudColours.TEXT);
-            ui.Painter.EndClip();
-            ui.Label(new Rectangle(r.X + 10, r.Y + 36, r.Width - 20, 24), record, 18, HudColours.TEXT);
-            ui.LinearFill(new Rectangle(r.X + 10, r.Y + 64, r.Width - 20, 16), hp, new Color(40, 40, 36, 255), bar);
+            ui.Label(new Rectangle(inner.X, inner.Y, nameWidth, l.Px(28)), name, l.Text(22), side);
+            ui.Label(new Rectangle(inner.X, inner.Y + l.Px(30), inner.Width, l.Px(20)), record, l.Text(16), HudColours.TEXT);
+            ui.LinearFill(Rects.Bottom(inner, l.Px(14)), hp, new Color(40, 40, 36, 255), bar);
         }
 
-        /// <summary>A kind's name in a small box over its button.</summary>
-        private static void Caption(Ui ui, Rectangle slot, string text)
+        /// <summary>A kind's name in a small box over its button, kept on the screen.</summary>
+        private static void Caption(Ui ui, UiLayout l, Rectangle slot, string text, float w)
         {
-            Vector2 m = ui.Painter.MeasureText(text, 16);
-            var r = new Rectangle(slot.X + slot.Width / 2 - m.X / 2 - 8, slot.Y - 26, m.X + 16, 22);
-            ui.Painter.FillRect(r, new Color(20, 22, 18, 235));
+            float size = l.Text(16);
+            Vector2 m = ui.Measure(text, size);
+            var r = new Rectangle(slot.X + slot.Width / 2 - m.X / 2 - l.Px(8), slot.Y - l.Px(30), m.X + l.Px(16), l.Px(24));
+            r = Rects.ClampInto(r, new Rectangle(0, 0, w, slot.Y));
+            ui.Painter.FillRect(r, new Color(20, 22, 18, 245));
             ui.Painter.RectLines(r, 1, HudColours.BORDER);
-            ui.Label(r, text, 16, HudColours.TEXT, TextAlign.Centre);
+            ui.Label(r, text, size, HudColours.TEXT, TextAlign.Centre);
         }
 
         /// <summary>A deck button's picture, greyed while it cannot be paid; its name when there is no picture.</summary>
-        private static void UnitPicture(Ui ui, IUnitIconSource? icons, UID uid, Rectangle r, bool interactable)
+        private static void UnitPicture(Ui ui, UiLayout l, IUnitIconSource? icons, UID uid, Rectangle r, bool interactable)
         {
             if (icons != null && icons.Has(uid))
             {
                 icons.Draw(uid, HudLayout.ButtonPicture(r), interactable ? WHITE : GREYED);
                 return;
             }
-            ui.Label(new Rectangle(r.X, r.Y + 6, r.Width, 40), ShortName(uid), 17, interactable ? HudColours.TEXT : GREY_TEXT, TextAlign.Centre);
+            NameInSlot(ui, l, r, uid, interactable);
         }
 
-        /// <summary>A kind's name without its nation prefix, for the small buttons.</summary>
+        private static void NameInSlot(Ui ui, UiLayout l, Rectangle r, UID uid, bool interactable) =>
+            ui.Label(Rects.Inset(HudLayout.ButtonPicture(r), l.Px(2)), UnitName(uid), l.Text(15), interactable ? HudColours.TEXT : GREY_TEXT, TextAlign.Centre);
+
+        /// <summary>A kind's name as the player reads it: the language table's unit name.</summary>
+        public static string UnitName(UID uid)
+        {
+            string key = LangKeys.UnitName(uid);
+            return Lang.Has(key) ? Lang.Get(key) : ShortName(uid);
+        }
+
+        /// <summary>A kind's name without its nation prefix, for logs and developer screens.</summary>
         public static string ShortName(UID uid)
         {
             string s = uid.ToString();

@@ -149,8 +149,47 @@ namespace Steelmarch.presentation.hud
             _ => null,
         };
 
-        private static string Record(PlayerInfo p) => string.Format(CultureInfo.InvariantCulture, "{0} {1} {2} {3} {4} {5}",
-            p._win, Lang.Get(LangKeys.WIN), p._loss, Lang.Get(LangKeys.LOSS), p._draw, Lang.Get(LangKeys.DRAW_RECORD));
+        /// <summary>
+        /// A player's record as the language writes one ("Wins 3 · Losses 1 · Draws 2", "3勝 1敗 2分"); without that
+        /// row (or with a broken one) the counts and the short words, "3 win 1 loss 2 draw".
+        /// </summary>
+        public static string Record(PlayerInfo p)
+        {
+            if (Lang.Has(LangKeys.RECORD))
+            {
+                try
+                {
+                    return string.Format(CultureInfo.InvariantCulture, Lang.Get(LangKeys.RECORD), p._win, p._loss, p._draw);
+                }
+                catch (System.FormatException)
+                {
+                    d2.Log.Error("the language table's record row is not a format of three numbers");
+                }
+            }
+            return string.Format(CultureInfo.InvariantCulture, "{0} {1} {2} {3} {4} {5}",
+                p._win, Lang.Get(LangKeys.WIN), p._loss, Lang.Get(LangKeys.LOSS), p._draw, Lang.Get(LangKeys.DRAW_RECORD));
+        }
+
+        /// <summary>Only a match against the computer can be paused; an online one runs on both machines at once.</summary>
+        public bool CanPause => MatchInfo._gameMode == GAME_MODE.COMBAT_PVE;
+
+        public bool Paused { get; private set; }
+
+        public void GameStop()
+        {
+            if (!CanPause || Paused)
+                return;
+            Paused = true;
+            _ctx.SetTimeScale(0f);
+        }
+
+        public void GameContinue()
+        {
+            if (!Paused)
+                return;
+            Paused = false;
+            _ctx.SetTimeScale(1f);
+        }
 
         public void ShowMessage(string text)
         {

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Steelmarch.platform.input;
 
 /// <summary>
 /// The keyboard's camera controls of one frame: W A S D or the arrows pan, Q and E rotate, R and F tilt,
@@ -26,9 +27,9 @@ public struct CameraKeys
         TiltDown = Raylib.IsKeyDown(KeyboardKey.F),
         ZoomIn = Raylib.IsKeyDown(KeyboardKey.Equal) || Raylib.IsKeyDown(KeyboardKey.KpAdd) || Raylib.IsKeyDown(KeyboardKey.PageUp),
         ZoomOut = Raylib.IsKeyDown(KeyboardKey.Minus) || Raylib.IsKeyDown(KeyboardKey.KpSubtract) || Raylib.IsKeyDown(KeyboardKey.PageDown),
-        NextView = Raylib.IsKeyPressed(KeyboardKey.C),
-        Pause = Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P),
-        Help = Raylib.IsKeyPressed(KeyboardKey.F1),
+        NextView = KeyPresses.Pressed(KeyboardKey.C),
+        Pause = KeyPresses.Pressed(KeyboardKey.Space) || KeyPresses.Pressed(KeyboardKey.P),
+        Help = KeyPresses.Pressed(KeyboardKey.F1),
     };
 
     /// <summary>Moves the camera for held keys over <paramref name="dt"/> seconds; presets for C.</summary>

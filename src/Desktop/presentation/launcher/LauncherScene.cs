@@ -88,8 +88,9 @@ namespace Steelmarch.presentation.launcher
         {
             Ui ui = _engine.Ui;
             float w = _engine.Width, h = _engine.Height;
+            _l = new UiLayout(w, h);
             Raylib.ClearBackground(new Color(38, 44, 34, 255));
-            ui.Label(new Rectangle(0, 16, w, 50), "Steelmarch", 44, HudColours.GOLD, TextAlign.Centre);
+            ui.Label(_l.Canvas(Anchor.Top, 0, 16, 1280, 50), "Steelmarch", _l.Text(44), HudColours.GOLD, TextAlign.Centre);
             switch (_page)
             {
                 case Page.Menu: DrawMenu(ui, w, h); break;
@@ -99,29 +100,34 @@ namespace Steelmarch.presentation.launcher
             }
         }
 
+        private UiLayout _l = new(UiLayout.DESIGN_WIDTH, UiLayout.DESIGN_HEIGHT);
+
+        /// <summary>A rectangle of the centred 1280x720 design canvas (the menu and online pages).</summary>
+        private Rectangle M(float x, float y, float w, float h) => _l.Canvas(Anchor.Top, x, y, w, h);
+
         private void DrawMenu(Ui ui, float w, float h)
         {
-            float x = w / 2 - 230, y = 100;
-            ui.Label(new Rectangle(x, y, 460, 30), "Nation", 22, HudColours.TEXT);
+            float x = 410, y = 100;
+            ui.Label(M(x, y, 460, 30), "Nation", _l.Text(22), HudColours.TEXT);
             for (int i = 0; i < NATIONS.Length; i++)
             {
-                var b = new Rectangle(x + 120 + i * 114, y - 4, 106, 38);
+                Rectangle b = M(x + 120 + i * 114, y - 4, 106, 38);
                 if (ui.Button(b, "", null, true, _nation == NATIONS[i]))
                     _nation = NATIONS[i];
-                EmblemPainter.DrawFlag(ui.Painter, new Rectangle(b.X + 8, b.Y + 9, 30, 20), HudPictures.EmblemOf(NATIONS[i]));
-                ui.Label(new Rectangle(b.X + 40, b.Y, b.Width - 46, b.Height), NATIONS[i].ToString(), ButtonStyle.Default.FontSize, ButtonStyle.Default.Text, TextAlign.Centre);
+                EmblemPainter.DrawFlag(ui.Painter, new Rectangle(b.X + _l.Px(8), b.Y + _l.Px(9), _l.Px(30), _l.Px(20)), HudPictures.EmblemOf(NATIONS[i]));
+                ui.Label(new Rectangle(b.X + _l.Px(40), b.Y, b.Width - _l.Px(46), b.Height), NATIONS[i].ToString(), _l.Text(ButtonStyle.Default.FontSize), ButtonStyle.Default.Text, TextAlign.Centre);
             }
             y += 56;
-            if (ui.Button(new Rectangle(x, y, 44, 50), "-"))
+            if (ui.Button(M(x, y, 44, 50), "-"))
                 _level = _level > 1 ? _level - 1 : 90;
-            if (ui.Button(new Rectangle(x + 52, y, 304, 50), "Campaign level " + _level.ToString(CultureInfo.InvariantCulture)))
+            if (ui.Button(LevelButton(w, h), "Campaign level " + _level.ToString(CultureInfo.InvariantCulture)))
                 OpenLevel();
-            if (ui.Button(new Rectangle(x + 364, y, 44, 50), "+"))
+            if (ui.Button(M(x + 364, y, 44, 50), "+"))
                 _level = _level < 90 ? _level + 1 : 1;
-            if (ui.Button(new Rectangle(x + 416, y, 44, 50), "x10"))
+            if (ui.Button(M(x + 416, y, 44, 50), "x10"))
                 _level = _level + 10 > 90 ? 1 : _level + 10;
             y += 62;
-            if (ui.Button(new Rectangle(x, y, 460, 50), "Custom battle"))
+            if (ui.Button(M(x, y, 460, 50), "Custom battle"))
             {
                 _page = Page.PlaceCustom;
                 _army.Clear();
@@ -130,21 +136,21 @@ namespace Steelmarch.presentation.launcher
                 _kind = DefaultDecks.Of(_nation)[0];
             }
             y += 62;
-            if (ui.Button(new Rectangle(x, y, 460, 50), "Combat against the computer"))
+            if (ui.Button(M(x, y, 460, 50), "Combat against the computer"))
                 _load(MatchStarts.Combat(_nation));
             y += 62;
-            if (ui.Button(new Rectangle(x, y, 460, 50), "Online combat"))
+            if (ui.Button(M(x, y, 460, 50), "Online combat"))
                 _page = Page.Online;
             y += 62;
-            if (ui.Button(new Rectangle(x, y, 460, 50), "Tactics battle"))
+            if (ui.Button(M(x, y, 460, 50), "Tactics battle"))
                 _load(MatchStarts.Tactics());
             y += 62;
-            if (ui.Button(new Rectangle(x, y, 226, 50), "Effect sandbox"))
+            if (ui.Button(M(x, y, 226, 50), "Effect sandbox"))
                 _load(Scenes.EFFECT_SANDBOX);
-            if (ui.Button(new Rectangle(x + 234, y, 226, 50), Lang.Get("Replays")))
+            if (ui.Button(M(x + 234, y, 226, 50), Lang.Get("Replays")))
                 _load(screens.replays.ReplayListScene.NAME);
             y += 70;
-            ui.Label(new Rectangle(0, y, w, 30), "Gems " + GameData.GetGemStr() + "   last level reached " + GameData.GetLastLevel().ToString(CultureInfo.InvariantCulture), 20, HudColours.TEXT, TextAlign.Centre);
+            ui.Label(M(0, y, 1280, 30), "Gems " + GameData.GetGemStr() + "   last level reached " + GameData.GetLastLevel().ToString(CultureInfo.InvariantCulture), _l.Text(20), HudColours.TEXT, TextAlign.Centre);
         }
 
         private void OpenLevel()
@@ -158,28 +164,39 @@ namespace Steelmarch.presentation.launcher
 
         private List<UnitInfo> Editing => _editUp ? _upArmy : _army;
 
-        private static readonly Rectangle MAP = new Rectangle(40, 90, 520, 400);
+        /// <summary>The placement map: the lower half of the field, pinned top left.</summary>
+        public static Rectangle Map(float w, float h) => new UiLayout(w, h).Canvas(Anchor.TopLeft, 40, 90, 520, 400);
+
+        /// <summary>The placement page's Start button, bottom right.</summary>
+        public static Rectangle StartButton(float w, float h) => new UiLayout(w, h).Canvas(Anchor.BottomRight, 1050, 640, 190, 50);
+
+        /// <summary>The menu's campaign level button.</summary>
+        public static Rectangle LevelButton(float w, float h) => new UiLayout(w, h).Canvas(Anchor.Top, 462, 156, 304, 50);
+
+        private Rectangle MAP => Map(_engine.Width, _engine.Height);
 
         /// <summary>The lower half of the field (x -2600..2600, y -4000..0) drawn with y = 0 at the top edge.</summary>
-        private static Vector2 ToScreen(int x, int y) => new Vector2(MAP.X + (x + 2600) / 5200f * MAP.Width, MAP.Y + (-y) / 4000f * MAP.Height);
+        private Vector2 ToScreen(int x, int y) => new Vector2(MAP.X + (x + 2600) / 5200f * MAP.Width, MAP.Y + (-y) / 4000f * MAP.Height);
 
-        private static (int X, int Y) ToField(Vector2 p) =>
+        private (int X, int Y) ToField(Vector2 p) =>
             ((int)System.Math.Round((p.X - MAP.X) / MAP.Width * 5200f - 2600f), -(int)System.Math.Round((p.Y - MAP.Y) / MAP.Height * 4000f));
 
         private void DrawPlacement(Ui ui, float w, float h)
         {
             bool level = _page == Page.PlaceLevel;
-            ui.Painter.FillRect(MAP, new Color(70, 92, 52, 255));
-            ui.Painter.RectLines(MAP, 2, HudColours.BORDER);
-            ui.Label(new Rectangle(MAP.X, MAP.Y - 30, MAP.Width, 26), "front line (click to place, right click to remove)", 18, HudColours.TEXT, TextAlign.Centre);
+            Rectangle map = MAP;
+            float s = _l.Scale;
+            ui.Painter.FillRect(map, new Color(70, 92, 52, 255));
+            ui.Painter.RectLines(map, 2, HudColours.BORDER);
+            ui.Label(new Rectangle(map.X, map.Y - 30 * s, map.Width, 26 * s), "front line (click to place, right click to remove)", _l.Text(18), HudColours.TEXT, TextAlign.Centre);
             foreach (UnitInfo u in Editing)
             {
                 Vector2 p = ToScreen(u.pos._x, u.pos._y);
-                ui.Painter.FillRect(new Rectangle(p.X - 5, p.Y - 5, 10, 10), _editUp ? HudColours.RED : HudColours.BLUE);
+                ui.Painter.FillRect(new Rectangle(p.X - 5 * s, p.Y - 5 * s, 10 * s, 10 * s), _editUp ? HudColours.RED : HudColours.BLUE);
             }
 
             Vector2 mouse = Raylib.GetMousePosition();
-            bool inMap = mouse.X >= MAP.X && mouse.X < MAP.X + MAP.Width && mouse.Y >= MAP.Y && mouse.Y < MAP.Y + MAP.Height;
+            bool inMap = mouse.X >= map.X && mouse.X < map.X + map.Width && mouse.Y >= map.Y && mouse.Y < map.Y + map.Height;
             int cost = MatchStarts.Cost(Editing);
             int price = Stat.Get(_kind)?._coin ?? 0;
             if (inMap && Raylib.IsMouseButtonPressed(MouseButton.Left))
@@ -193,32 +210,32 @@ namespace Steelmarch.presentation.launcher
                 }
                 else
                 {
-                    _status = CombatHudView.ShortName(_kind) + " costs " + price + ": only " + (_salary - cost) + " of the salary is left";
+                    _status = CombatHudView.UnitName(_kind) + " costs " + price + ": only " + (_salary - cost) + " of the salary is left";
                 }
             }
             if (inMap && Raylib.IsMouseButtonPressed(MouseButton.Right))
                 RemoveNear(Editing, ToField(mouse));
 
             // Kinds of the nation, with prices.
-            float px = MAP.X + MAP.Width + 30, py = MAP.Y;
+            float px = 40 + 520 + 30, py = 90;
             NATION nation = level || !_editUp ? _nation : OtherNation();
             int col = 0;
             foreach (UID uid in KindsOf(nation))
             {
-                var r = new Rectangle(px + col % 4 * 160, py + col / 4 * 44, 152, 38);
+                Rectangle r = _l.Canvas(Anchor.TopLeft, px + col % 4 * 160, py + col / 4 * 44, 152, 38);
                 int p = Stat.Get(uid)?._coin ?? 0;
-                if (ui.Button(r, CombatHudView.ShortName(uid) + " " + p.ToString(CultureInfo.InvariantCulture), null, true, _kind == uid))
+                if (ui.Button(r, CombatHudView.UnitName(uid) + " " + p.ToString(CultureInfo.InvariantCulture), null, true, _kind == uid))
                     _kind = uid;
                 col++;
             }
-            float by = h - 80;
+            const float by = 640;
             string budget = level ? "Level " + _level + "   spent " + cost + " of " + _salary : (_editUp ? "Upper army" : "Lower army") + "   cost " + cost;
-            ui.Label(new Rectangle(MAP.X, MAP.Y + MAP.Height + 10, MAP.Width, 30), budget + "   units " + Editing.Count, 22, HudColours.GOLD);
-            if (ui.Button(new Rectangle(40, by, 150, 50), "Back"))
+            ui.Label(new Rectangle(map.X, map.Y + map.Height + 10 * s, map.Width, 30 * s), budget + "   units " + Editing.Count, _l.Text(22), HudColours.GOLD);
+            if (ui.Button(_l.Canvas(Anchor.BottomLeft, 40, by, 150, 50), "Back"))
                 _page = Page.Menu;
-            if (ui.Button(new Rectangle(200, by, 150, 50), "Clear"))
+            if (ui.Button(_l.Canvas(Anchor.BottomLeft, 200, by, 150, 50), "Clear"))
                 Editing.Clear();
-            if (level && ui.Button(new Rectangle(360, by, 220, 50), "Solution army"))
+            if (level && ui.Button(_l.Canvas(Anchor.BottomLeft, 360, by, 220, 50), "Solution army"))
             {
                 var errors = new List<string>();
                 List<UnitInfo>? sol = SolutionArmies.Load(_level, errors);
@@ -227,10 +244,10 @@ namespace Steelmarch.presentation.launcher
                     _army.AddRange(sol);
                 _status = errors.Count > 0 ? errors[0] : "";
             }
-            if (!level && ui.Button(new Rectangle(360, by, 220, 50), _editUp ? "Edit lower army" : "Edit upper army"))
+            if (!level && ui.Button(_l.Canvas(Anchor.BottomLeft, 360, by, 220, 50), _editUp ? "Edit lower army" : "Edit upper army"))
                 _editUp = !_editUp;
             bool ready = _army.Count > 0 && (level || _upArmy.Count > 0);
-            if (ui.Button(new Rectangle(w - 230, by, 190, 50), "Start", null, ready))
+            if (ui.Button(StartButton(w, h), "Start", null, ready))
             {
                 var errors = new List<string>();
                 string? scene = level ? MatchStarts.Level(_level, _nation, new List<UnitInfo>(_army), errors)
@@ -241,7 +258,7 @@ namespace Steelmarch.presentation.launcher
                     _status = errors[0];
             }
             if (_status.Length > 0)
-                ui.Label(new Rectangle(40, by - 40, w - 80, 30), _status, 20, HudColours.RED);
+                ui.Label(new Rectangle(40 * s, h - 120 * s, w - 80 * s, 30 * s), _status, _l.Text(20), HudColours.RED);
         }
 
         private NATION OtherNation() => _nation == NATION.GER ? NATION.USA : NATION.GER;
@@ -274,17 +291,17 @@ namespace Steelmarch.presentation.launcher
 
         private void DrawOnline(Ui ui, float w, float h)
         {
-            float x = w / 2 - 230, y = 120;
-            ui.Label(new Rectangle(x, y, 120, 44), "Server", 22, HudColours.TEXT);
-            ui.TextInput("host", new Rectangle(x + 120, y, 220, 44), ref _host, 128);
-            ui.TextInput("port", new Rectangle(x + 350, y, 110, 44), ref _port, 5);
+            float x = 410, y = 120;
+            ui.Label(M(x, y, 120, 44), "Server", _l.Text(22), HudColours.TEXT);
+            ui.TextInput("host", M(x + 120, y, 220, 44), ref _host, 128);
+            ui.TextInput("port", M(x + 350, y, 110, 44), ref _port, 5);
             y += 60;
-            ui.Label(new Rectangle(x, y, 460, 30), "Nation " + _nation + ", its default deck", 20, HudColours.TEXT);
+            ui.Label(M(x, y, 460, 30), "Nation " + _nation + ", its default deck", _l.Text(20), HudColours.TEXT);
             y += 44;
             bool waiting = _serverStart != null || (_maker != null && _maker.Active);
-            if (ui.Button(new Rectangle(x, y, 225, 50), "Find a match", null, !waiting))
+            if (ui.Button(M(x, y, 225, 50), "Find a match", null, !waiting))
                 StartOnline();
-            if (ui.Button(new Rectangle(x + 235, y, 225, 50), waiting ? "Cancel" : "Back") || (waiting && Raylib.IsKeyPressed(KeyboardKey.Escape)))
+            if (ui.Button(M(x + 235, y, 225, 50), waiting ? "Cancel" : "Back") || (waiting && Raylib.IsKeyPressed(KeyboardKey.Escape)))
             {
                 if (_serverStart != null)
                 {
@@ -298,7 +315,7 @@ namespace Steelmarch.presentation.launcher
                     _page = Page.Menu;
             }
             y += 70;
-            ui.Label(new Rectangle(0, y, w, 30), _status, 22, _statusRed ? HudColours.RED : HudColours.TEXT, TextAlign.Centre);
+            ui.Label(M(0, y, 1280, 30), _status, _l.Text(22), _statusRed ? HudColours.RED : HudColours.TEXT, TextAlign.Centre);
         }
 
         private void StartOnline()

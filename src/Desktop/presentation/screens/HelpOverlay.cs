@@ -15,17 +15,18 @@ namespace Steelmarch.presentation.screens
             "Mouse wheel: zoom (pinch)",
             "Middle drag or Alt + left drag: tilt (three fingers)",
             "W A S D / arrows: pan    Q / E: rotate    R / F: tilt    + / -: zoom",
-            "C: next camera view    Space or P: pause    F1: this help    Esc: back",
+            "C: next camera view    Space or P: pause (offline)    F1: this help    Esc: leave",
         };
 
         public static void Draw(Ui ui, float w, float h)
         {
-            var r = new Rectangle(w / 2 - 330, h / 2 - 150, 660, 300);
-            ui.Panel(r, new Color(16, 18, 14, 230), new Color(214, 200, 150, 255), 2);
-            ui.Label(new Rectangle(r.X, r.Y + 10, r.Width, 36), "Controls", 28, new Color(240, 232, 200, 255), TextAlign.Centre);
+            var l = new UiLayout(w, h);
+            Rectangle r = l.Place(Anchor.Centre, 660, 300);
+            ui.Panel(r, new Color(16, 18, 14, 236), new Color(214, 200, 150, 255), 2);
+            ui.Label(l.Place(r, Anchor.Top, 620, 36, 0, 10), "Controls", l.Text(28), new Color(240, 232, 200, 255), TextAlign.Centre);
             for (int i = 0; i < LINES.Length; i++)
             {
-                ui.Label(new Rectangle(r.X + 24, r.Y + 56 + i * 29, r.Width - 48, 28), LINES[i], 19, new Color(220, 214, 190, 255));
+                ui.Label(l.Place(r, Anchor.Top, 612, 28, 0, 56 + i * 29), LINES[i], l.Text(19), new Color(220, 214, 190, 255));
             }
         }
     }

@@ -64,7 +64,7 @@ namespace Steelmarch.Tests.presentation.battle
                 string window = game.Window();
                 Assert.True(game.WaitFor(() => game.Said("result: DOWN won"), TimeSpan.FromSeconds(90)), "no result: " + game.Log);
                 // The popup's third button: next.
-                Assert.True(game.ClickUntil(window, () => (807, 505), "analytics level_end", 10), "Next was not taken: " + game.Log);
+                Assert.True(game.ClickUntil(window, () => Centre(Steelmarch.presentation.hud.HudLayout.PopupButton(2, 3, 1280, 720)), "analytics level_end", 10), "Next was not taken: " + game.Log);
                 Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not stop");
                 Assert.True(game.Said("analytics level_end current=1 last=2 win=True next=next ad=False"), game.Log);
             }
@@ -123,12 +123,14 @@ namespace Steelmarch.Tests.presentation.battle
                 bool called = false;
                 for (int i = 0; i < 6 && !called && !game.HasExited; i++)
                 {
-                    LiveGame.Click(window, 258, 678);
+                    (int sx, int sy) = Centre(Steelmarch.presentation.hud.HudLayout.UnitSlot(0, 1280, 720));
+                    LiveGame.Click(window, sx, sy);
                     Thread.Sleep(150);
                     LiveGame.Click(window, 640, 430);
                     called = game.WaitFor(() => game.Said("called U_Rifle"), TimeSpan.FromSeconds(3));
                 }
-                LiveGame.Click(window, 1010, 678); // the fighter
+                (int fx, int fy) = Centre(Steelmarch.presentation.hud.HudLayout.SkillSlot(1, 1280, 720));
+                LiveGame.Click(window, fx, fy); // the fighter
                 // Its first use waits for a cool-down of 750 frames; tap its target until it flies.
                 for (int i = 0; i < 40 && !game.Said("called U_Fighter") && !game.HasExited; i++)
                 {
@@ -147,10 +149,12 @@ namespace Steelmarch.Tests.presentation.battle
             AssertHasContent(shot);
 
             // The player's flag: the white star on its dark blue disc (tests that hold under the result popup's shade too).
-            Raylib_cs.Rectangle flag = Steelmarch.presentation.hud.HudLayout.PanelFlag(new Raylib_cs.Rectangle(12, 10, 300, 92));
+            Raylib_cs.Rectangle flag = Steelmarch.presentation.hud.HudLayout.PanelFlag(Steelmarch.presentation.hud.HudLayout.PlayerPanel(true, 1280, 720));
             int disc = PixelCensus.CountIn(shot, flag, c => c.B >= 40 && c.B > c.R * 2 && c.B > c.G * 1.6);
             int star = PixelCensus.CountIn(shot, flag, c => Math.Min(c.R, Math.Min(c.G, c.B)) >= 90 && Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) <= 16);
             Assert.True(disc >= 60 && star >= 20, "no star on a blue disc in the player's flag: " + disc + " blue, " + star + " white");
         }
+
+        private static (int X, int Y) Centre(Raylib_cs.Rectangle r) => ((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2));
     }
 }

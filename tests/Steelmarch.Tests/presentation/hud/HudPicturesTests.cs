@@ -104,12 +104,12 @@ namespace Steelmarch.Tests.presentation.hud
             Assert.DoesNotContain("Rifle", texts);
             Assert.DoesNotContain("Fighter", texts);
             Assert.Equal(2, texts.Count(t => t == "MG"));
-            Assert.Contains("Bomber", texts);
+            Assert.Contains("FighterBomb", texts);
             Assert.Contains(painter.Texts, t => t.Text == "Tiger" && t.Pos.Y < tiger.Y);
 
             // The flags are painted in the player panels; no nation is written out.
-            Assert.True(painter.HasTriangleOf(EmblemShapes.CROSS_BLACK, new Rectangle(12, 10, 300, 92)));
-            Assert.True(painter.HasTriangleOf(EmblemShapes.STAR_WHITE, new Rectangle(W - 312, 10, 300, 92)));
+            Assert.True(painter.HasTriangleOf(EmblemShapes.CROSS_BLACK, HudLayout.PlayerPanel(true, W, H)));
+            Assert.True(painter.HasTriangleOf(EmblemShapes.STAR_WHITE, HudLayout.PlayerPanel(false, W, H)));
             Assert.DoesNotContain("GER", texts);
             Assert.DoesNotContain("USA", texts);
 
@@ -139,8 +139,9 @@ namespace Steelmarch.Tests.presentation.hud
             GameHudView.Draw(ui, hud, W, H, "View", () => { });
             ui.End(W, H);
 
-            var left = new Rectangle(W / 2 - 190, 10, 190, 48);
-            var right = new Rectangle(W / 2, 10, 190, 48);
+            Rectangle board = HudLayout.ScoreBoard(W, H);
+            var left = new Rectangle(board.X, board.Y, board.Width / 2, board.Height);
+            var right = new Rectangle(board.X + board.Width / 2, board.Y, board.Width / 2, board.Height);
             Assert.True(painter.HasTriangleOf(HudColours.BLUE, left) && painter.HasTriangleOf(EmblemShapes.CROSS_BLACK, left));
             Assert.True(painter.HasTriangleOf(HudColours.RED, right) && painter.HasTriangleOf(EmblemShapes.STAR_RED, right));
             Assert.False(painter.HasTriangleOf(EmblemShapes.CROSS_BLACK, right) || painter.HasTriangleOf(EmblemShapes.STAR_RED, left));
