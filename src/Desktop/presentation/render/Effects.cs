@@ -194,11 +194,36 @@ namespace Steelmarch.presentation.render
             Rlgl.EnableBackfaceCulling();
         }
 
+        /// <summary>
+        /// The same scatter every frame for one effect, from its seed, without allocating: a small xorshift stream
+        /// on the stack (a new Random per effect and frame put pressure on the collector).
+        /// </summary>
+        internal struct FxRandom
+        {
+            private uint _s;
+
+            public FxRandom(int seed)
+            {
+                _s = (uint)seed * 2654435761u | 1u;
+            }
+
+            /// <summary>A number in [0, 1).</summary>
+            public float Next01()
+            {
+                _s ^= _s << 13;
+                _s ^= _s >> 17;
+                _s ^= _s << 5;
+                return (_s >> 8) * (1f / 16777216f);
+            }
+
+            public int Below(int n) => (int)(Next01() * n);
+        }
+
         private static void DrawOne(Fx fx)
         {
             float t = fx.Age / fx.Life;
             Vector3 p = fx.Position;
-            var rnd = new Random(fx.Seed);
+            var rnd = new FxRandom(fx.Seed);
             switch (fx.Kind)
             {
                 case EffectKind.MuzzleFlash:
@@ -214,7 +239,7 @@ namespace Steelmarch.presentation.render
                 case EffectKind.Dirt:
                     for (int i = 0; i < 5; i++)
                     {
-                        var d = new Vector3((float)rnd.NextDouble() - 0.5f, 1.2f + (float)rnd.NextDouble(), (float)rnd.NextDouble() - 0.5f);
+                        var d = new Vector3(rnd.Next01() - 0.5f, 1.2f + rnd.Next01(), rnd.Next01() - 0.5f);
                         Vector3 q = p + d * t * fx.Size * 0.8f - new Vector3(0, 2.5f * t * t, 0);
                         Raylib.DrawSphereEx(q with { Y = MathF.Max(q.Y, 0.05f) }, 0.08f * fx.Size * (1 + t), 4, 4, new Color(110, 88, 60, (int)(220 * (1 - t))));
                     }
@@ -235,21 +260,21 @@ namespace Steelmarch.presentation.render
                             float k = t / 0.55f;
                             for (int i = 0; i < 6; i++)
                             {
-                                var off = new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() * 0.8f, (float)rnd.NextDouble() - 0.5f) * big;
+                                var off = new Vector3(rnd.Next01() - 0.5f, rnd.Next01() * 0.8f, rnd.Next01() - 0.5f) * big;
                                 byte g = (byte)(210 - 150 * k);
-                                Raylib.DrawSphereEx(p + off + new Vector3(0, big * 0.5f * k, 0), big * (0.35f + 0.5f * k) * (0.7f + (float)rnd.NextDouble() * 0.5f), 8, 8, new Color((byte)255, g, (byte)(60 * (1 - k)), (byte)(255 * (1 - k * 0.6f))));
+                                Raylib.DrawSphereEx(p + off + new Vector3(0, big * 0.5f * k, 0), big * (0.35f + 0.5f * k) * (0.7f + rnd.Next01() * 0.5f), 8, 8, new Color((byte)255, g, (byte)(60 * (1 - k)), (byte)(255 * (1 - k * 0.6f))));
                             }
                         }
                         for (int i = 0; i < 7; i++)
                         {
-                            var off = new Vector3((float)rnd.NextDouble() - 0.5f, 0, (float)rnd.NextDouble() - 0.5f) * big * 1.2f;
+                            var off = new Vector3(rnd.Next01() - 0.5f, 0, rnd.Next01() - 0.5f) * big * 1.2f;
                             float rise = t * big * 2.2f;
-                            byte shade = (byte)(60 + rnd.Next(40));
+                            byte shade = (byte)(60 + rnd.Below(40));
                             Raylib.DrawSphereEx(p + off + new Vector3(0, big * 0.4f + rise, 0), big * (0.4f + t * 0.9f), 7, 7, new Color(shade, shade, shade, (byte)(200 * MathF.Min(1, t * 5) * (1 - t))));
                         }
                         for (int i = 0; i < 8; i++)
                         {
-                            var v = new Vector3((float)rnd.NextDouble() * 2 - 1, 1.5f + (float)rnd.NextDouble() * 2, (float)rnd.NextDouble() * 2 - 1) * big * 2.5f;
+                            var v = new Vector3(rnd.Next01() * 2 - 1, 1.5f + rnd.Next01() * 2, rnd.Next01() * 2 - 1) * big * 2.5f;
                             float tt = t * fx.Life;
                             Vector3 q = p + v * tt - new Vector3(0, 9.8f * tt * tt / 2, 0);
                             if (q.Y > 0)
