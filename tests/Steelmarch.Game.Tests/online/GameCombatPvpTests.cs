@@ -99,7 +99,7 @@ public class GameCombatPvpTests
     }
 
     [Fact]
-    public void Units_the_server_sends_for_no_side_or_off_the_field_are_dropped()
+    public void Units_the_server_relays_against_the_order_rules_are_dropped_and_never_hold_up_the_rest()
     {
         RecordingPvp? mode = null;
         using OnlineFixture fx = new OnlineFixture(SIDE.DOWN, (h, r, c) => mode = new RecordingPvp(h, r, c));
@@ -108,15 +108,22 @@ public class GameCombatPvpTests
         fx.Frame();
         pvp.GameReq req = fx.NextGame();
         Assert.Equal(1, req.syncframe);
+        // What a modified server could relay; UP's deck holds only G_Rifle (200 coins, what the first round pays).
         fx.Answer(req, extra: new List<pvp.Unit>
         {
             new pvp.Unit { frame = 6, side = 7, uid = (int)UID.G_Rifle, pos = new pvp.Vec(0, 3799) },
             new pvp.Unit { frame = 6, side = (int)SIDE.UP, uid = (int)UID.G_Rifle, pos = new pvp.Vec(0, 9000) },
-            new pvp.Unit { frame = 6, side = (int)SIDE.UP, uid = (int)UID.G_Rifle, pos = new pvp.Vec(2600, -4000) },
+            new pvp.Unit { frame = 6, side = (int)SIDE.UP, uid = (int)UID.G_Rifle, pos = new pvp.Vec(0, -3700) },
+            new pvp.Unit { frame = 0, side = (int)SIDE.DOWN, uid = (int)UID.U_Rifle, pos = new pvp.Vec(0, -3799) },
+            new pvp.Unit { frame = 5, side = (int)SIDE.UP, uid = (int)UID.G_Rifle, pos = new pvp.Vec(2600, 3799) },
+            new pvp.Unit { frame = 6, side = (int)SIDE.UP, uid = (int)UID.G_Rifle, pos = new pvp.Vec(100, 3799) },
+            new pvp.Unit { frame = 6, side = (int)SIDE.UP, uid = (int)UID.U_Rifle, pos = new pvp.Vec(100, 3799) },
         });
         fx.Play(30, 1);
-        Assert.Equal(new[] { "31 G_Rifle UP 2600 -4000" }, mode!.Entered);
-        Assert.Equal(2, fx.LogLines().FindAll(l => l.StartsWith(">>>>> dropped unit from server:")).Count);
+        // Only the one rifleman UP could call and pay for enters; the rest are dropped alike on both machines,
+        // the one whose call frame lies before its sync point too (it can neither enter late nor block the queue).
+        Assert.Equal(new[] { "30 G_Rifle UP 2600 3799" }, mode!.Entered);
+        Assert.Equal(6, fx.LogLines().FindAll(l => l.StartsWith(">>>>> dropped unit from server:")).Count);
     }
 
     [Theory]

@@ -168,7 +168,7 @@ public class GameCombatPve : GameBase
             CombatUI?.SetReinforcement(COIN_FRAME_INTERVAL, f % COIN_FRAME_INTERVAL);
     }
 
-    /// <summary>Called units enter exactly 25 frames after their call, in call order.</summary>
+    /// <summary>Called units enter exactly 25 frames after their call, in call order; one whose frame has passed is dropped.</summary>
     protected internal void ProcessUnitQueue()
     {
         int f = GameLogic.Frame;
@@ -178,13 +178,14 @@ public class GameCombatPve : GameBase
             int due = head.frame + ENTRY_DELAY;
             if (f < due)
                 return;
+            _unitQueue.Dequeue();
             if (f != due)
             {
+                // Its entry frame has passed: dropped, so it cannot hold up every unit behind it.
                 Log.Error("invalid ProcessUnitQueue:" + head.frame.ToString(CultureInfo.InvariantCulture) + "/" + f.ToString(CultureInfo.InvariantCulture));
-                return;
+                continue;
             }
             CreateUnit(head.uid, head.side, head.pos);
-            _unitQueue.Dequeue();
         }
     }
 

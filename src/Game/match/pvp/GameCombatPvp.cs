@@ -46,6 +46,9 @@ public class GameCombatPvp : GameCombatPve
     private bool _abandonApplied;
     private readonly List<NewUnit> _pendingReqUnits = new List<NewUnit>();
     private readonly List<NewUnit> _received = new List<NewUnit>();
+    private readonly List<int> _receivedSync = new List<int>();
+    // The order rules over what the server relays, one per seat (UP, DOWN): both players judge the same lists.
+    private readonly Steelmarch.Rules.SeatLedger?[] _ledgers = new Steelmarch.Rules.SeatLedger?[2];
     private readonly List<int> _deadUnits = new List<int>();
     private int _serverWaitCount;
     private PHASE _phase = PHASE.INTRO;
@@ -105,6 +108,9 @@ public class GameCombatPvp : GameCombatPve
     {
         _link.Open(MatchInfo._net, MatchInfo._matchid);
         _matchError = false;
+        var prices = Steelmarch.Rules.PriceList.FromStat();
+        _ledgers[(int)SIDE.UP] = NewLedger(SIDE.UP, prices);
+        _ledgers[(int)SIDE.DOWN] = NewLedger(SIDE.DOWN, prices);
 
         // Taps, start states, both headquarters, balances, skills, round 0 and the HUD, as against the computer.
         base.Start();
@@ -212,14 +218,8 @@ public class GameCombatPvp : GameCombatPve
             _serverWaitCount = 0;
         }
 
-        _link.TakeReceived(_received);
-        for (int i = 0; i < _received.Count; i++)
-        {
-            NewUnit u = _received[i];
-            if (Playable(u))
-                _unitQueue.Enqueue(u);
-        }
-        _received.Clear();
+        _link.TakeReceived(_received, _receivedSync);
+        AdmitReceived();
 
         SyncSent?.Invoke(f);
         _link.SendGame(k, _pendingReqUnits, Checksum());
@@ -230,19 +230,59 @@ public class GameCombatPvp : GameCombatPve
         return _matchError;
     }
 
-    /// <summary>
-    /// A unit from the server may enter only for a fighting side and on the field: anything else would break
-    /// the battle. Both players drop the same units, since they get the same lists.
-    /// </summary>
-    private static bool Playable(NewUnit u)
+    private static Steelmarch.Rules.SeatLedger NewLedger(SIDE side, Steelmarch.Rules.PriceList prices)
     {
-        if ((u.side == SIDE.UP || u.side == SIDE.DOWN)
-            && u.pos._x >= -FIELD_HALF_WIDTH && u.pos._x <= FIELD_HALF_WIDTH
-            && u.pos._y >= -FIELD_HALF_HEIGHT && u.pos._y <= FIELD_HALF_HEIGHT)
-            return true;
-        Log.Error("dropped unit from server:" + u.uid.ToString() + " side " + ((int)u.side).ToString(CultureInfo.InvariantCulture)
-            + " at " + u.pos._x.ToString(CultureInfo.InvariantCulture) + "," + u.pos._y.ToString(CultureInfo.InvariantCulture));
-        return false;
+        PlayerInfo seat = MatchInfo.Info(side);
+        var deck = new List<int>();
+        foreach (UnitInfo u in seat._unitInfos)
+            deck.Add((int)u.uid);
+        return new Steelmarch.Rules.SeatLedger(side, seat._nation, deck, prices);
+    }
+
+    /// <summary>
+    /// Queues the units the server returned that the order rules allow, judged per seat in call-frame order
+    /// within each answer. Both players get the same lists and judge them the same way, so a modified or
+    /// disagreeing server can never put a unit into one battle that the other does not have; and a unit whose
+    /// call frame does not belong to its sync point (its entry frame could already have passed) is dropped
+    /// by both instead of holding up the queue.
+    /// </summary>
+    private void AdmitReceived()
+    {
+        int start = 0;
+        while (start < _received.Count)
+        {
+            int end = start;
+            while (end < _received.Count && _receivedSync[end] == _receivedSync[start])
+                end++;
+            // Stable by call frame inside one answer, as the server sends them.
+            for (int i = start + 1; i < end; i++)
+            {
+                NewUnit u = _received[i];
+                int j = i - 1;
+                while (j >= start && _received[j].frame > u.frame)
+                {
+                    _received[j + 1] = _received[j];
+                    j--;
+                }
+                _received[j + 1] = u;
+            }
+            for (int i = start; i < end; i++)
+            {
+                NewUnit u = _received[i];
+                string? why = u.side == SIDE.UP || u.side == SIDE.DOWN
+                    ? _ledgers[(int)u.side]?.Judge((int)u.uid, u.frame, u.pos._x, u.pos._y, _receivedSync[i])
+                    : "no such side";
+                if (why == null)
+                    _unitQueue.Enqueue(u);
+                else
+                    Log.Error("dropped unit from server:" + u.uid.ToString() + " side " + ((int)u.side).ToString(CultureInfo.InvariantCulture)
+                        + " at " + u.pos._x.ToString(CultureInfo.InvariantCulture) + "," + u.pos._y.ToString(CultureInfo.InvariantCulture)
+                        + ": " + why);
+            }
+            start = end;
+        }
+        _received.Clear();
+        _receivedSync.Clear();
     }
 
     /// <summary>Adler-32 of the ids of the units that died since the previous request, in order of death.</summary>

@@ -27,6 +27,8 @@ public sealed class LockstepLink
     private int _mainThreadId = -1;
 
     private readonly List<NewUnit> _received = new List<NewUnit>();
+    // The sync point each received unit came with, in step with _received.
+    private readonly List<int> _receivedSync = new List<int>();
     private readonly object _receivedLock = new object();
     private int _lastSyncFrame = -1;
     private volatile bool _online = true;
@@ -139,13 +141,18 @@ public sealed class LockstepLink
         return true;
     }
 
-    /// <summary>Main thread: moves the units the server returned, in its order, to <paramref name="into"/>.</summary>
-    public void TakeReceived(List<NewUnit> into)
+    /// <summary>
+    /// Main thread: moves the units the server returned, in its order, to <paramref name="into"/>, and the sync
+    /// point each came with to <paramref name="syncs"/>.
+    /// </summary>
+    public void TakeReceived(List<NewUnit> into, List<int> syncs)
     {
         lock (_receivedLock)
         {
             into.AddRange(_received);
+            syncs.AddRange(_receivedSync);
             _received.Clear();
+            _receivedSync.Clear();
         }
     }
 
@@ -289,10 +296,19 @@ public sealed class LockstepLink
 
     private void OnGameResponse(byte[] payload)
     {
+        int before;
+        lock (_receivedLock)
+            before = _received.Count;
         if (!ProtocolManager.ParseGameRes(payload, _received, _receivedLock, out int syncFrame, out bool online, out _, out _))
         {
             Fail("OnRead: ParseGameRes failed");
             return;
+        }
+        lock (_receivedLock)
+        {
+            // Answers are read one at a time, so everything after 'before' came with this one.
+            for (int i = before; i < _received.Count; i++)
+                _receivedSync.Add(syncFrame);
         }
         Volatile.Write(ref _lastSyncFrame, syncFrame);
         _stats.Complete(_clockMs());
