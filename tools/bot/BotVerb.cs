@@ -32,6 +32,10 @@ namespace Steelmarch.Tools.bot
                 Description = "Leave the match unfinished after this many frames; 0 plays it out.",
                 DefaultValueFactory = _ => 0,
             };
+            var idle = new Option<bool>("--idle")
+            {
+                Description = "Call nothing (no units, no air strikes): a side sure to lose, for tests of the result.",
+            };
             var balance = new Option<string?>("--balance")
             {
                 Description = "The balance table; by default " + BALANCE_PATH + " of the checked-out tree.",
@@ -43,15 +47,16 @@ namespace Steelmarch.Tools.bot
             command.Options.Add(speed);
             command.Options.Add(seed);
             command.Options.Add(maxFrames);
+            command.Options.Add(idle);
             command.Options.Add(balance);
             command.SetAction(result => Run(result.GetValue(server)!, result.GetValue(nation)!, result.GetValue(name),
                 result.GetValue(speed), result.GetValue(seed), result.GetValue(maxFrames), result.GetValue(balance),
-                Console.Out, Console.Error));
+                Console.Out, Console.Error, result.GetValue(idle)));
             return command;
         }
 
         public static int Run(string server, string nation, string? name, double speed, int? seed, int maxFrames,
-            string? balancePath, TextWriter stdout, TextWriter stderr)
+            string? balancePath, TextWriter stdout, TextWriter stderr, bool idle = false)
         {
             OnlineBot.Options o = new OnlineBot.Options();
             // The same address the game takes; the bot asks no time service, so a time port is read and left.
@@ -77,6 +82,7 @@ namespace Steelmarch.Tools.bot
             }
             o.Speed = speed;
             o.MaxFrames = maxFrames;
+            o.Idle = idle;
             o.Seed = seed ?? Environment.TickCount;
             o.Name = string.IsNullOrEmpty(name) ? "bot-" + (o.Seed & 0xFFFF).ToString("x4", CultureInfo.InvariantCulture) : name;
 

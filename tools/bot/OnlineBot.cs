@@ -27,6 +27,7 @@ namespace Steelmarch.Tools.bot
             public int MaxFrames;
             public double WaitSeconds = 600;
             public string BalancePath = "";
+            public bool Idle;
         }
 
         /// <summary>Frames the bot waits for the server's END answer after its own end.</summary>
@@ -38,6 +39,7 @@ namespace Steelmarch.Tools.bot
         private readonly SysRand _rand;
         private readonly List<int> _deck = new List<int>();
         private int _syncSent;
+        private readonly BotRecords _records = new BotRecords();
 
         public OnlineBot(Options options, TextWriter stdout, TextWriter stderr)
         {
@@ -124,7 +126,7 @@ namespace Steelmarch.Tools.bot
 
         private int Play(BotHud hud)
         {
-            BotRecords records = new BotRecords();
+            BotRecords records = _records;
             SilentViews views = new SilentViews();
             Func<GameManager, GameBase>? savedFactory = GameManager.CombatPvpFactory;
             GameManager.CombatPvpFactory = h => new GameCombatPvp(h, records, null);
@@ -139,7 +141,8 @@ namespace Steelmarch.Tools.bot
             {
                 if (!host.Start() || host.Game is not GameCombatPvp mode)
                     return Finish(SIDE.NONE, "no online mode", null, 0, 1);
-                mode.LetComputerPlay();
+                if (!_o.Idle)
+                    mode.LetComputerPlay();
                 mode.SyncSent = frame =>
                 {
                     _syncSent++;
@@ -182,7 +185,7 @@ namespace Steelmarch.Tools.bot
                     return Finish(me, "UNFINISHED", mode, GameLogic.Frame, 0);
 
                 // The player's turn, between rendered frames: at most once per simulation frame.
-                if (mode.Phase == GameCombatPvp.PHASE.MAIN && !mode.MatchEnded && GameLogic.Frame != lastInputFrame)
+                if (!_o.Idle && mode.Phase == GameCombatPvp.PHASE.MAIN && !mode.MatchEnded && GameLogic.Frame != lastInputFrame)
                 {
                     lastInputFrame = GameLogic.Frame;
                     ai.Update(mode, mode.GetMoney(me));
@@ -258,6 +261,12 @@ namespace Steelmarch.Tools.bot
                 ["rttMin"] = mode?.RoundTrips.Min ?? 0,
                 ["rttMax"] = mode?.RoundTrips.Max ?? 0,
                 ["rttCount"] = mode?.RoundTrips.Count ?? 0,
+                // What the game's result popup pays and reports for this end, and what the profile would record.
+                ["won"] = mode != null && mode.MatchEnded && MatchInfo.PlayerWon(mode.WinSide),
+                ["gems"] = mode != null && mode.MatchEnded && mode.ErrorKey == null ? GemTable.GetPvPBattle(MatchInfo.PlayerWon(mode.WinSide)) : 0,
+                ["wins"] = _records.Wins,
+                ["losses"] = _records.Losses,
+                ["draws"] = _records.Draws,
             };
             _out.WriteLine(line.ToJsonString());
             _out.Flush();

@@ -44,6 +44,12 @@ public static class MatchInfo
 
     public static PlayerInfo Opponent => _infos[(int)_oppSide];
 
+    /// <summary>
+    /// Whether the local player won a match that ended with <paramref name="winSide"/>. Online the player may sit
+    /// on either side, so the win is the local side's, never simply the lower one's.
+    /// </summary>
+    public static bool PlayerWon(SIDE winSide) => winSide != SIDE.NONE && winSide == _mySide;
+
     /// <summary>Local modes: a fresh match id from 1 to 2147483646, never 0.</summary>
     public static void Setting(GAME_MODE gameMode, SIDE mySide)
     {

@@ -64,6 +64,50 @@ namespace Steelmarch.Tools.Tests.bot
         }
 
         [Fact]
+        public async Task Each_seat_is_paid_and_recorded_for_its_own_result_whether_it_plays_UP_or_DOWN()
+        {
+            await using ServerHost server = await ServerHost.StartAsync(new ServerSettings { GamePort = 0, TimePort = 0, HttpPort = 0 }, new ServerLog(_ => { }));
+            // One match UP wins (DOWN calls nothing), one UP loses (UP calls nothing); both run at once.
+            List<(BotProcess up, BotProcess down, string winner)> matches = new List<(BotProcess, BotProcess, string)>();
+            try
+            {
+                foreach (bool upPlays in new[] { true, false })
+                {
+                    long made = server.Matches.MatchesMade;
+                    BotProcess up = new BotProcess(server.GamePort, "USA", "up", 41, SPEED, idle: !upPlays);
+                    WaitUntil(() => server.Matches.Waiting == 1, "the first bot waits");
+                    BotProcess down = new BotProcess(server.GamePort, "GER", "down", 42, SPEED, idle: upPlays);
+                    matches.Add((up, down, upPlays ? "UP" : "DOWN"));
+                    WaitUntil(() => server.Matches.MatchesMade == made + 1, "the match is made");
+                }
+                foreach ((BotProcess up, BotProcess down, string winner) in matches)
+                {
+                    Assert.True(up.Wait(180) == 0, up.Tail());
+                    Assert.True(down.Wait(180) == 0, down.Tail());
+                    foreach ((BotProcess bot, string side) in new[] { (up, "UP"), (down, "DOWN") })
+                    {
+                        JsonObject f = bot.Final();
+                        bool won = side == winner;
+                        Assert.Equal(side, (string)f["side"]!);
+                        Assert.Equal(winner, (string)f["result"]!);
+                        Assert.Equal(won, (bool)f["won"]!);
+                        Assert.Equal(GemTable.GetPvPBattle(won), (int)f["gems"]!);
+                        Assert.Equal((won ? 1 : 0, won ? 0 : 1, 0), ((int)f["wins"]!, (int)f["losses"]!, (int)f["draws"]!));
+                        Assert.Contains("hud: end " + (won ? LangKeys.YOU_WIN : LangKeys.YOU_LOSE), bot.Log(), StringComparison.Ordinal);
+                    }
+                }
+            }
+            finally
+            {
+                foreach ((BotProcess up, BotProcess down, _) in matches)
+                {
+                    up.Dispose();
+                    down.Dispose();
+                }
+            }
+        }
+
+        [Fact]
         public async Task A_bot_whose_opponent_leaves_plays_on_and_says_so_once()
         {
             ConcurrentQueue<string> log = new ConcurrentQueue<string>();

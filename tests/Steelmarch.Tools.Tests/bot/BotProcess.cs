@@ -14,7 +14,7 @@ namespace Steelmarch.Tools.Tests.bot
         private readonly ConcurrentQueue<string> _out = new ConcurrentQueue<string>();
         private readonly ConcurrentQueue<string> _err = new ConcurrentQueue<string>();
 
-        public BotProcess(int port, string nation, string name, int seed, double speed, int maxFrames = 0)
+        public BotProcess(int port, string nation, string name, int seed, double speed, int maxFrames = 0, bool idle = false)
         {
             ProcessStartInfo psi = new ProcessStartInfo("dotnet")
             {
@@ -34,6 +34,8 @@ namespace Steelmarch.Tools.Tests.bot
             {
                 psi.ArgumentList.Add(a);
             }
+            if (idle)
+                psi.ArgumentList.Add("--idle");
             _p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the bot");
             _p.OutputDataReceived += (_, e) =>
             {
@@ -61,9 +63,16 @@ namespace Steelmarch.Tools.Tests.bot
             return _p.ExitCode;
         }
 
+        /// <summary>The bot's process id, for signals.</summary>
+        public int Pid => _p.Id;
+
+        public bool HasExited => _p.HasExited;
+
         public List<string> HashLines() => _out.Where(l => l.StartsWith("{\"frame\":", StringComparison.Ordinal)).ToList();
 
         public JsonObject Final() => JsonNode.Parse(_out.Last())!.AsObject();
+
+        public string Log() => string.Join("\n", _err);
 
         public string Tail() => string.Join("\n", _err.TakeLast(30)) + "\n" + string.Join("\n", _out.TakeLast(3));
 

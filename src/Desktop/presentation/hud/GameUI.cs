@@ -106,7 +106,7 @@ namespace Steelmarch.presentation.hud
             _ctx.SetTimeScale(1f);
         }
 
-        private bool Won => _ctx.WinSide() == SIDE.DOWN;
+        private bool Won => MatchInfo.PlayerWon(_ctx.WinSide());
 
         public void GoToNextLevelIfWin()
         {

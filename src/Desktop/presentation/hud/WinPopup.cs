@@ -60,7 +60,7 @@ namespace Steelmarch.presentation.hud
             Visible = true;
             _winSide = winSide;
             _mode = MatchInfo._gameMode;
-            bool won = winSide == SIDE.DOWN;
+            bool won = MatchInfo.PlayerWon(winSide);
             switch (_mode)
             {
                 case GAME_MODE.LEVEL:

@@ -11,11 +11,11 @@ namespace Steelmarch.Tests.presentation.hud
     {
         private readonly HudFakes _fakes = new HudFakes();
 
-        private static void Mode(GAME_MODE mode)
+        private static void Mode(GAME_MODE mode, SIDE mySide = SIDE.DOWN)
         {
             MatchInfo.Down.Init(PLAYER_MODE.AI, "name1", NATION.USA, new List<UnitInfo>());
             MatchInfo.Up.Init(PLAYER_MODE.AI, "name2", NATION.GER, new List<UnitInfo>());
-            MatchInfo.Setting(mode, SIDE.DOWN);
+            MatchInfo.Setting(mode, mySide);
         }
 
         [Fact]
@@ -63,15 +63,18 @@ namespace Steelmarch.Tests.presentation.hud
         }
 
         [Theory]
-        [InlineData(GAME_MODE.COMBAT_PVP, SIDE.DOWN, 150, "combat_pvp_end")]
-        [InlineData(GAME_MODE.COMBAT_PVP, SIDE.UP, 50, "combat_pvp_end")]
-        [InlineData(GAME_MODE.COMBAT_PVP, SIDE.NONE, 50, "combat_pvp_end")]
-        [InlineData(GAME_MODE.COMBAT_PVE, SIDE.DOWN, 100, "combat_pve_end")]
-        [InlineData(GAME_MODE.COMBAT_PVE, SIDE.UP, 0, "combat_pve_end")]
-        public void Real_time_combat_pays_and_reports(GAME_MODE mode, SIDE win, int gems, string eventName)
+        [InlineData(GAME_MODE.COMBAT_PVP, SIDE.DOWN, SIDE.DOWN, 150, "combat_pvp_end")]
+        [InlineData(GAME_MODE.COMBAT_PVP, SIDE.DOWN, SIDE.UP, 50, "combat_pvp_end")]
+        [InlineData(GAME_MODE.COMBAT_PVP, SIDE.DOWN, SIDE.NONE, 50, "combat_pvp_end")]
+        [InlineData(GAME_MODE.COMBAT_PVP, SIDE.UP, SIDE.UP, 150, "combat_pvp_end")]
+        [InlineData(GAME_MODE.COMBAT_PVP, SIDE.UP, SIDE.DOWN, 50, "combat_pvp_end")]
+        [InlineData(GAME_MODE.COMBAT_PVP, SIDE.UP, SIDE.NONE, 50, "combat_pvp_end")]
+        [InlineData(GAME_MODE.COMBAT_PVE, SIDE.DOWN, SIDE.DOWN, 100, "combat_pve_end")]
+        [InlineData(GAME_MODE.COMBAT_PVE, SIDE.DOWN, SIDE.UP, 0, "combat_pve_end")]
+        public void Real_time_combat_pays_and_reports_the_local_sides_result(GAME_MODE mode, SIDE mySide, SIDE win, int gems, string eventName)
         {
             HudFakes.Profile(1, 1);
-            Mode(mode);
+            Mode(mode, mySide);
             _fakes.Seconds = 12.5;
             var popup = new WinPopup(_fakes.Context(), null, null);
             popup.Open(win);
@@ -80,10 +83,10 @@ namespace Steelmarch.Tests.presentation.hud
             Assert.Equal("+ 300", popup.AdGem);
             var (name, ps) = Assert.Single(_fakes.Events);
             Assert.Equal(eventName, name);
-            Assert.Equal(win == SIDE.DOWN, ps["win"]);
+            Assert.Equal(win == mySide, ps["win"]);
             Assert.Equal(0, ps["round"]);
             Assert.Equal(12, ps["duration"]);
-            Assert.Equal("USA", ps["nation"]);
+            Assert.Equal(mySide == SIDE.UP ? "GER" : "USA", ps["nation"]);
             Assert.Equal(mode == GAME_MODE.COMBAT_PVP, ps.ContainsKey("rtt_avg"));
             popup.EndAdMovie();
             Assert.Equal(gems + " + 300", popup.RewardGem);
