@@ -33,7 +33,7 @@ public class GameCombatPvpTests
     {
         using OnlineFixture fx = new OnlineFixture();
         Assert.Equal(0, fx.Mode.RoundTrips.Average);
-        Assert.Equal(long.MaxValue, fx.Mode.RoundTrips.Min);
+        Assert.Equal(0, fx.Mode.RoundTrips.Min);
         Assert.Equal(0, fx.Mode.RoundTrips.Max);
 
         fx.StartMatch();

@@ -42,13 +42,23 @@ public sealed class LockstepLink
     // Raised after a request is written, so the main thread takes the lock only when there is something to do.
     private volatile bool _handOverPending;
 
+    private readonly long _origin = Stopwatch.GetTimestamp();
+
     /// <param name="clockMs">Milliseconds for the round trips; a monotonic clock when null.</param>
     public LockstepLink(Func<long>? clockMs)
     {
-        _clockMs = clockMs ?? MonotonicMs;
+        _clockMs = clockMs ?? (() => ElapsedMs(_origin, Stopwatch.GetTimestamp(), Stopwatch.Frequency));
     }
 
-    private static long MonotonicMs() => Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency;
+    /// <summary>
+    /// Whole milliseconds between two timestamps of a clock of <paramref name="frequency"/> ticks a second.
+    /// Only the difference is scaled, and in two parts, so no uptime can overflow it.
+    /// </summary>
+    public static long ElapsedMs(long fromTicks, long toTicks, long frequency)
+    {
+        long ticks = toTicks - fromTicks;
+        return ticks / frequency * 1000 + ticks % frequency * 1000 / frequency;
+    }
 
     /// <summary>Network thread: the server says the opponent is gone (raised once).</summary>
     public Action? OpponentLeft { get; set; }

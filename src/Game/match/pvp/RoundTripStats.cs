@@ -60,12 +60,13 @@ public sealed class RoundTripStats
         }
     }
 
+    /// <summary>The shortest round trip; 0 before the first answer, never a placeholder figure.</summary>
     public long Min
     {
         get
         {
             lock (_lock)
-                return _minRtt;
+                return _totalCount == 0 ? 0 : _minRtt;
         }
     }
 
