@@ -227,7 +227,11 @@ public class GameCombatPveTests
     [InlineData(0.125f, 12)]
     [InlineData(-0.135f, -14)]
     [InlineData(25.99f, 2599)]
-    public void Tapped_x_is_taken_in_hundredths(float worldX, int x100)
+    [InlineData(26.004f, 2600)]
+    [InlineData(31f, 2600)]     // beyond the side edge: called at the edge
+    [InlineData(-1e12f, -2600)]
+    [InlineData(float.PositiveInfinity, 2600)]
+    public void Tapped_x_is_taken_in_hundredths_and_kept_on_the_field(float worldX, int x100)
     {
         Vector down = GameCombatPve.GetPositionBySide(new Vector3(worldX, 0, 3), SIDE.DOWN);
         Vector up = GameCombatPve.GetPositionBySide(new Vector3(worldX, 0, 3), SIDE.UP);

@@ -27,8 +27,10 @@ public class GameCombatPve : GameBase
     /// <summary>A called unit waits one second before it enters.</summary>
     public const int ENTRY_DELAY = 25;
 
-    public const int FIELD_MIN_X = -2600;
-    public const int FIELD_MAX_X = 2600;
+    public const int FIELD_HALF_WIDTH = 2600;
+    public const int FIELD_HALF_HEIGHT = 4000;
+    public const int FIELD_MIN_X = -FIELD_HALF_WIDTH;
+    public const int FIELD_MAX_X = FIELD_HALF_WIDTH;
 
     protected int _nextCoinFrame;
     protected int _curAddedCoin = INITIAL_COIN;
@@ -256,15 +258,34 @@ public class GameCombatPve : GameBase
 
     public static bool IsSkill(UID uid) => (int)uid >= (int)UID.U_Fighter && (int)uid <= (int)UID.S_FighterBomb;
 
-    /// <summary>The entry point of a called unit: the tapped x on the side's baseline.</summary>
+    /// <summary>
+    /// The entry point of a called unit: the tapped x on the side's baseline, kept on the field. A tap beyond
+    /// the side edge calls the unit at the edge, so the unit paid for is the unit that enters (online the
+    /// server refuses a point off the field).
+    /// </summary>
     public static Vector GetPositionBySide(Vector3 worldPos, SIDE side)
     {
-        int x = ToFixed(worldPos.X);
+        int x = ToFixedOnField(worldPos.X, FIELD_HALF_WIDTH);
         return new Vector(x, side == SIDE.DOWN ? DOWN_UNIT_Y : UP_UNIT_Y);
     }
 
+    /// <summary>An air strike's target: the tapped point, kept on the field like a called unit's.</summary>
+    public static Vector GetSkillTarget(Vector3 worldPos) =>
+        new Vector(ToFixedOnField(worldPos.X, FIELD_HALF_WIDTH), ToFixedOnField(worldPos.Z, FIELD_HALF_HEIGHT));
+
     /// <summary>World units to hundredths, nearest integer, ties to even.</summary>
     public static int ToFixed(float world) => (int)MathF.Round(world * 100f, MidpointRounding.ToEven);
+
+    /// <summary>World units to hundredths within [-half, half]; clamped before the conversion, so no far point overflows.</summary>
+    public static int ToFixedOnField(float world, int half)
+    {
+        float limit = half / 100f;
+        if (!(world >= -limit))
+            return -half;
+        if (world > limit)
+            return half;
+        return System.Math.Clamp(ToFixed(world), -half, half);
+    }
 
     public bool GetMousePosition(Vector2 screenPos, out Vector3 worldPos)
     {
@@ -295,7 +316,7 @@ public class GameCombatPve : GameBase
         SkillBudget? budget = GetSkill(uid);
         if (budget == null || !budget.Use(GameLogic.Frame))
             return;
-        EnqueueUnit(uid, MatchInfo._mySide, new Vector(ToFixed(worldPos.X), ToFixed(worldPos.Z)));
+        EnqueueUnit(uid, MatchInfo._mySide, GetSkillTarget(worldPos));
         CombatUI?.ShowCursor(screenPos);
     }
 

@@ -24,9 +24,6 @@ public class GameCombatPvp : GameCombatPve
     public const int MAX_SERVER_WAIT_COUNT = 125;
     public const int MAX_START_WAIT_COUNT = 250;
 
-    public const int FIELD_HALF_WIDTH = 2600;
-    public const int FIELD_HALF_HEIGHT = 4000;
-
     public const string DISCONNECTED = LangKeys.DISCONNECTED;
     public const string NO_RESPONSE = LangKeys.NO_RESPONSE;
     public const string WAIT_SERVER = LangKeys.WAIT_FOR_SERVER;
@@ -50,6 +47,9 @@ public class GameCombatPvp : GameCombatPve
     // The order rules over what the server relays, one per seat (UP, DOWN): both players judge the same lists.
     private readonly Steelmarch.Rules.SeatLedger?[] _ledgers = new Steelmarch.Rules.SeatLedger?[2];
     private readonly List<int> _deadUnits = new List<int>();
+    // The local player's calls sent and not yet seen back, by sync point, and those seen back and not yet settled.
+    private readonly Queue<(int sync, NewUnit unit)> _awaiting = new Queue<(int, NewUnit)>();
+    private readonly List<NewUnit> _returned = new List<NewUnit>();
     private int _serverWaitCount;
     private PHASE _phase = PHASE.INTRO;
 
@@ -218,16 +218,52 @@ public class GameCombatPvp : GameCombatPve
             _serverWaitCount = 0;
         }
 
+        // Read first: every unit of the answers up to this sync point is then already among the received.
+        int confirmed = _link.LastSyncFrame;
         _link.TakeReceived(_received, _receivedSync);
         AdmitReceived();
+        SettleOwnCalls(confirmed);
 
         SyncSent?.Invoke(f);
         _link.SendGame(k, _pendingReqUnits, Checksum());
+        for (int i = 0; i < _pendingReqUnits.Count; i++)
+        {
+            if (_pendingReqUnits[i].side == MatchInfo._mySide)
+                _awaiting.Enqueue((k, _pendingReqUnits[i]));
+        }
         _pendingReqUnits.Clear();
         _deadUnits.Clear();
         // A failed send gives the match up at once: this frame does not step either.
         ApplyHandOver();
         return _matchError;
+    }
+
+    /// <summary>
+    /// Every own call of a confirmed sync point either came back from the server or never will: one that did
+    /// not is given back (its coins, or the air strike's use) and leaves the HUD's queue, so the queue never
+    /// shows a unit that is not coming.
+    /// </summary>
+    private void SettleOwnCalls(int confirmed)
+    {
+        while (_awaiting.Count > 0 && _awaiting.Peek().sync <= confirmed)
+        {
+            NewUnit sent = _awaiting.Dequeue().unit;
+            int at = _returned.FindIndex(r => r.uid == sent.uid && r.frame == sent.frame && r.pos._x == sent.pos._x && r.pos._y == sent.pos._y);
+            if (at >= 0)
+            {
+                _returned.RemoveAt(at);
+                continue;
+            }
+            Log.Error("call refused by the server:" + sent.uid.ToString() + " at frame " + sent.frame.ToString(CultureInfo.InvariantCulture));
+            CombatUI?.DequeueUnit(sent.uid);
+            SkillBudget? skill = GetSkill(sent.uid);
+            if (skill != null)
+                skill._count += 1;
+            else
+                AddMoney(MatchInfo._mySide, Stat.Get(sent.uid)?._coin ?? 0);
+        }
+        // Anything of the settled sync points still unmatched can no longer be matched.
+        _returned.RemoveAll(r => r.frame <= confirmed * SYNC_FRAME);
     }
 
     private static Steelmarch.Rules.SeatLedger NewLedger(SIDE side, Steelmarch.Rules.PriceList prices)
@@ -273,7 +309,11 @@ public class GameCombatPvp : GameCombatPve
                     ? _ledgers[(int)u.side]?.Judge((int)u.uid, u.frame, u.pos._x, u.pos._y, _receivedSync[i])
                     : "no such side";
                 if (why == null)
+                {
                     _unitQueue.Enqueue(u);
+                    if (u.side == MatchInfo._mySide)
+                        _returned.Add(u);
+                }
                 else
                     Log.Error("dropped unit from server:" + u.uid.ToString() + " side " + ((int)u.side).ToString(CultureInfo.InvariantCulture)
                         + " at " + u.pos._x.ToString(CultureInfo.InvariantCulture) + "," + u.pos._y.ToString(CultureInfo.InvariantCulture)
