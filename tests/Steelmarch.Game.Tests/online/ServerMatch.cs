@@ -29,10 +29,13 @@ public sealed class ServerMatch : IDisposable
     public readonly List<int> SyncFrames = new List<int>();
     private readonly Func<GameManager, GameBase>? _savedFactory;
     private int _opponentSync;
+    private readonly string _balanceFile;
 
     public ServerMatch(SIDE mySide = SIDE.DOWN)
     {
-        TestBalance.Load(
+        // The server charges by the same table the game plays with.
+        TestBalance.Row[] rows =
+        {
             TestBalance.R(UID.HQ, coin: 0, tier: TIER.N),
             TestBalance.R(UID.U_Rifle, coin: 200),
             TestBalance.R(UID.G_Rifle, coin: 200),
@@ -40,9 +43,13 @@ public sealed class ServerMatch : IDisposable
             TestBalance.R(UID.U_Fighter, coin: 0, cool: 0),
             TestBalance.R(UID.U_FighterBomb, coin: 0, cool: 0),
             TestBalance.R(UID.G_Fighter, coin: 0, cool: 0),
-            TestBalance.R(UID.G_FighterBomb, coin: 0, cool: 0));
-        Server = ServerHost.StartAsync(new ServerSettings { GamePort = 0, TimePort = 0, HttpPort = 0 },
+            TestBalance.R(UID.G_FighterBomb, coin: 0, cool: 0),
+        };
+        _balanceFile = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "sm-balance-" + Guid.NewGuid().ToString("N"));
+        System.IO.File.WriteAllBytes(_balanceFile, TestBalance.Bytes(rows));
+        Server = ServerHost.StartAsync(new ServerSettings { GamePort = 0, TimePort = 0, HttpPort = 0, BalanceFile = _balanceFile },
             new global::Steelmarch.Server.ServerLog(ServerLog.Enqueue)).GetAwaiter().GetResult();
+        TestBalance.Load(rows);
         F = new BattleFixture(GAME_MODE.COMBAT_PVP, combatScene: true);
 
         // The first to ask plays UP, with the German rifle; DOWN plays the American one.
@@ -170,5 +177,6 @@ public sealed class ServerMatch : IDisposable
         OpponentNet.Close();
         MatchInfo._net = null;
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        System.IO.File.Delete(_balanceFile);
     }
 }

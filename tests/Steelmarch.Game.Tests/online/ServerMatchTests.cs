@@ -35,7 +35,7 @@ public class ServerMatchTests
         Assert.Equal(x, unit!._pos._x);
         Assert.Equal(coins - 200, m.Mode.GetMoney(mySide));
         Assert.Contains("hud.queue- " + rifle, m.F.Calls.Lines);
-        Assert.DoesNotContain(m.ServerLog, l => l.Contains("dropped unit", System.StringComparison.Ordinal));
+        Assert.DoesNotContain(m.ServerLog, l => l.Contains("refused unit", System.StringComparison.Ordinal) || l.Contains("dropped unit", System.StringComparison.Ordinal));
         // The opponent's seat got the same unit at the same point.
         pvp.Unit relayed = m.OpponentAnswers.SelectMany(a => a.newbie).Single();
         Assert.Equal((x, (int)mySide), (relayed.pos.x, relayed.side));
@@ -58,7 +58,7 @@ public class ServerMatchTests
         m.Frames(12);
         pvp.Unit relayed = m.OpponentAnswers.SelectMany(a => a.newbie).Single();
         Assert.Equal((x, y, (int)UID.U_Fighter), (relayed.pos.x, relayed.pos.z, relayed.uid));
-        Assert.DoesNotContain(m.ServerLog, l => l.Contains("dropped unit", System.StringComparison.Ordinal));
+        Assert.DoesNotContain(m.ServerLog, l => l.Contains("refused unit", System.StringComparison.Ordinal) || l.Contains("dropped unit", System.StringComparison.Ordinal));
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class ServerMatchTests
         m.Mode.EnqueueUnit(UID.U_Sherman, SIDE.DOWN, new Vector(0, GameCombatPve.DOWN_UNIT_Y));
         m.Mode.AddMoney(SIDE.DOWN, -500);
         m.Frames(40);
-        Assert.Contains(m.ServerLog, l => l.Contains("kind not in the player's deck", System.StringComparison.Ordinal));
+        Assert.Contains(m.ServerLog, l => l.Contains("refused unit " + (int)UID.U_Sherman, System.StringComparison.Ordinal));
         Assert.Null(Called(UID.U_Sherman));
         Assert.Equal(new[] { "hud.queue+ U_Sherman", "hud.queue- U_Sherman" }, m.F.Calls.Lines.Where(l => l.Contains("U_Sherman")).ToArray());
         Assert.Equal(coins, m.Mode.GetMoney(SIDE.DOWN));
