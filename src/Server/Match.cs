@@ -230,8 +230,42 @@ namespace Steelmarch.Server
             }
         }
 
+        /// <summary>
+        /// True while the match is running (both seats started, neither left or ended) and waits on this
+        /// player: none of its sync requests is waiting for the opponent's, so the next answer needs its
+        /// request. Such a seat may stay silent only briefly; a seat that itself waits may not be blamed.
+        /// </summary>
+        internal bool WaitsOn(Player p)
+        {
+            lock (_lock)
+            {
+                return WaitsOn(p.Seat);
+            }
+        }
+
+        private bool WaitsOn(int seat)
+        {
+            Seat s = _seats[seat], o = _seats[1 - seat];
+            return s.startAnswered && o.startAnswered && !s.Finished && !o.Finished && s.pending.Count == 0;
+        }
+
         /// <summary>Answers everything that can be answered now, in each player's request order.</summary>
         private void Resolve()
+        {
+            bool waitedOnUp = WaitsOn(0), waitedOnDown = WaitsOn(1);
+            Answer();
+            // A seat the match starts or stops waiting on gets the silence limit that now applies to it.
+            if (waitedOnUp != WaitsOn(0) && !_seats[0].gone)
+            {
+                _seats[0].player.Arm(_service.IdleLimit(_seats[0].player));
+            }
+            if (waitedOnDown != WaitsOn(1) && !_seats[1].gone)
+            {
+                _seats[1].player.Arm(_service.IdleLimit(_seats[1].player));
+            }
+        }
+
+        private void Answer()
         {
             Seat up = _seats[0], down = _seats[1];
             for (int i = 0; i < 2; i++)

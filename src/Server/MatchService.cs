@@ -91,7 +91,7 @@ namespace Steelmarch.Server
         public TimeSpan IdleLimit(Player p) => TimeSpan.FromSeconds(p.State switch
         {
             Player.STATE.WAITING => Settings.WaitTimeoutSeconds,
-            Player.STATE.PLAYING => Settings.IdleTimeoutSeconds,
+            Player.STATE.PLAYING => p.Match != null && p.Match.WaitsOn(p) ? Settings.MatchSilenceSeconds : Settings.IdleTimeoutSeconds,
             _ => Settings.HelloTimeoutSeconds,
         });
 

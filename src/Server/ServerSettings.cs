@@ -71,6 +71,14 @@ namespace Steelmarch.Server
         /// <summary>Seconds a player in a match may stay silent.</summary>
         public double IdleTimeoutSeconds { get; set; } = 30;
 
+        /// <summary>
+        /// Seconds a seat of a running match may stay silent while the match waits on it; it is then treated as
+        /// gone and the other player is told its opponent left and plays on. A client in play sends every 240 ms,
+        /// so 3 s is a dozen missed requests; the other player's game gives up after 125 stalled frames (5 s),
+        /// counted from as early as the silent seat's last request, so 3 s leaves 2 s for the answer to reach it.
+        /// </summary>
+        public double MatchSilenceSeconds { get; set; } = 3;
+
         /// <summary>Seconds a time-service client has to send its request.</summary>
         public double TimeRequestTimeoutSeconds { get; set; } = 5;
 
@@ -147,6 +155,7 @@ namespace Steelmarch.Server
             CheckSeconds(nameof(HelloTimeoutSeconds), HelloTimeoutSeconds);
             CheckSeconds(nameof(WaitTimeoutSeconds), WaitTimeoutSeconds);
             CheckSeconds(nameof(IdleTimeoutSeconds), IdleTimeoutSeconds);
+            CheckSeconds(nameof(MatchSilenceSeconds), MatchSilenceSeconds);
             CheckSeconds(nameof(TimeRequestTimeoutSeconds), TimeRequestTimeoutSeconds);
         }
 
