@@ -23,15 +23,60 @@ namespace d2
             _y = y;
         }
 
+        // The square's own span of centres (the border cells also hold the positions beyond the battlefield) and
+        // the largest half extents of the bodies registered here since the grid was emptied: no box of a body in
+        // the cell reaches past them, so a move can pass over a cell its box does not meet.
+        private readonly int _loX = int.MinValue;
+        private readonly int _hiX = int.MaxValue;
+        private readonly int _loY = int.MinValue;
+        private readonly int _hiY = int.MaxValue;
+        private int _reachMinX = int.MinValue;
+        private int _reachMaxX = int.MaxValue;
+        private int _reachMinY = int.MinValue;
+        private int _reachMaxY = int.MaxValue;
+        private int _halfW = -1;
+        private int _halfH = -1;
+
         internal Cell(Grid grid, int x, int y)
             : this(x, y)
         {
             _grid = grid;
+            _loX = x == 0 ? int.MinValue : grid._minX + x * _width;
+            _hiX = x == grid._arrX - 1 ? int.MaxValue : grid._minX + (x + 1) * _width - 1;
+            _loY = y == 0 ? int.MinValue : grid._minY + y * _width;
+            _hiY = y == grid._arrY - 1 ? int.MaxValue : grid._minY + (y + 1) * _width - 1;
+            ResetReach();
+        }
+
+        private void ResetReach()
+        {
+            if (_grid == null)
+            {
+                return;
+            }
+            _halfW = 0;
+            _halfH = 0;
+            _reachMinX = _loX;
+            _reachMaxX = _hiX;
+            _reachMinY = _loY;
+            _reachMaxY = _hiY;
+        }
+
+        /// <summary>Whether a body of the cell could touch the closed box (false only when none can).</summary>
+        public bool MayMeet(AABB box)
+        {
+            return box._maxX >= _reachMinX && _reachMaxX >= box._minX && box._maxY >= _reachMinY && _reachMaxY >= box._minY;
         }
 
         public void Add(Unit unit)
         {
             _units.Add(unit);
+            AABB box = unit._aabb;
+            if (box._halfWidth > _halfW || box._halfHeight > _halfH || box._halfWidth < 0 || box._halfHeight < 0)
+            {
+                // A negative extent turns the box inside out: it reaches as far as its size either way.
+                Widen(System.Math.Abs(box._halfWidth), System.Math.Abs(box._halfHeight));
+            }
             if (unit._group >= 0)
             {
                 _grid?.Count(this, unit._group, 1);
@@ -59,6 +104,24 @@ namespace d2
             }
         }
 
-        public void Clear() => _units.Clear();
+        private void Widen(int halfWidth, int halfHeight)
+        {
+            if (_grid == null)
+            {
+                return;
+            }
+            _halfW = System.Math.Max(_halfW, halfWidth);
+            _halfH = System.Math.Max(_halfH, halfHeight);
+            _reachMinX = _loX == int.MinValue ? int.MinValue : _loX - _halfW;
+            _reachMaxX = _hiX == int.MaxValue ? int.MaxValue : _hiX + _halfW;
+            _reachMinY = _loY == int.MinValue ? int.MinValue : _loY - _halfH;
+            _reachMaxY = _hiY == int.MaxValue ? int.MaxValue : _hiY + _halfH;
+        }
+
+        public void Clear()
+        {
+            _units.Clear();
+            ResetReach();
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.InteropServices;
 
 namespace d2
 {
@@ -216,52 +217,30 @@ namespace d2
         /// </summary>
         public void ProcessCollision()
         {
-            Grid.GetCellList(_pos, _cells);
             int flags = DIRECTION.GetRotationToFlag(_rotation);
             _collided.Clear();
             _moved.Clear();
-            for (int c = 0; c < _cells.Count; c++)
+            // The cells of the new position, own cell first, then the neighbours column by column; cells no
+            // box registered there can reach are passed over, which changes nothing since they hold no contact.
+            Grid g = Grid.Instance;
+            int cx = 0;
+            int cy = 0;
+            Grid.GetCellIdx(_pos, ref cx, ref cy);
+            Cell[,] cells = g._cells;
+            CollideCell(cells[cx, cy], flags);
+            for (int i = cx - 1; i <= cx + 1; i++)
             {
-                List<Unit> units = _cells[c]._units;
-                for (int k = 0; k < units.Count; k++)
+                if (i < 0 || i >= g._arrX)
                 {
-                    Unit other = units[k];
-                    if (ReferenceEquals(other, this) || !_aabb.CheckCollision(other._aabb))
+                    continue;
+                }
+                for (int j = cy - 1; j <= cy + 1; j++)
+                {
+                    if (j < 0 || j >= g._arrY || (i == cx && j == cy))
                     {
                         continue;
                     }
-                    if (_weight >= other._weight)
-                    {
-                        _moved.Add(other);
-                        continue;
-                    }
-                    int dx = _pos._x - other._pos._x;
-                    int dy = _pos._y - other._pos._y;
-                    int hw = _width / 2 + other._width / 2;
-                    int hh = _height / 2 + other._height / 2;
-                    if (Math.Abs(dx) < Math.Abs(dy))
-                    {
-                        if (dy <= 0)
-                        {
-                            _pos._y -= System.Math.Min(Math.Abs(-dy - hh), other._colDist);
-                            AddIfHeading(flags, DIRECTION.UP, other);
-                        }
-                        else
-                        {
-                            _pos._y += System.Math.Min(Math.Abs(hh - dy), other._colDist);
-                            AddIfHeading(flags, DIRECTION.DOWN, other);
-                        }
-                    }
-                    else if (dx <= 0)
-                    {
-                        _pos._x -= System.Math.Min(Math.Abs(-dx - hw), other._colDist);
-                        AddIfHeading(flags, DIRECTION.RIGHT, other);
-                    }
-                    else
-                    {
-                        _pos._x += System.Math.Min(Math.Abs(hw - dx), other._colDist);
-                        AddIfHeading(flags, DIRECTION.LEFT, other);
-                    }
+                    CollideCell(cells[i, j], flags);
                 }
             }
             for (int k = 0; k < _moved.Count; k++)
@@ -269,6 +248,59 @@ namespace d2
                 Unit pushed = _moved[k];
                 pushed.ProcessOverlap();
                 pushed.PostMove();
+            }
+        }
+
+        private void CollideCell(Cell cell, int flags)
+        {
+            if (!cell.MayMeet(_aabb))
+            {
+                return;
+            }
+            // Nothing joins or leaves a cell while a move looks for its contacts: the pushed move afterwards.
+            ReadOnlySpan<Unit> units = CollectionsMarshal.AsSpan(cell._units);
+            AABB box = _aabb;
+            for (int k = 0; k < units.Length; k++)
+            {
+                Unit other = units[k];
+                AABB o = other._aabb;
+                if (box._maxX < o._minX || o._maxX < box._minX || box._maxY < o._minY || o._maxY < box._minY
+                    || ReferenceEquals(other, this))
+                {
+                    continue;
+                }
+                if (_weight >= other._weight)
+                {
+                    _moved.Add(other);
+                    continue;
+                }
+                int dx = _pos._x - other._pos._x;
+                int dy = _pos._y - other._pos._y;
+                int hw = _width / 2 + other._width / 2;
+                int hh = _height / 2 + other._height / 2;
+                if (Math.Abs(dx) < Math.Abs(dy))
+                {
+                    if (dy <= 0)
+                    {
+                        _pos._y -= System.Math.Min(Math.Abs(-dy - hh), other._colDist);
+                        AddIfHeading(flags, DIRECTION.UP, other);
+                    }
+                    else
+                    {
+                        _pos._y += System.Math.Min(Math.Abs(hh - dy), other._colDist);
+                        AddIfHeading(flags, DIRECTION.DOWN, other);
+                    }
+                }
+                else if (dx <= 0)
+                {
+                    _pos._x -= System.Math.Min(Math.Abs(-dx - hw), other._colDist);
+                    AddIfHeading(flags, DIRECTION.RIGHT, other);
+                }
+                else
+                {
+                    _pos._x += System.Math.Min(Math.Abs(hw - dx), other._colDist);
+                    AddIfHeading(flags, DIRECTION.LEFT, other);
+                }
             }
         }
 
@@ -283,33 +315,61 @@ namespace d2
         /// <summary>A body pushed by a heavier or equal one gives way and slides sideways.</summary>
         public void ProcessOverlap()
         {
-            Grid.GetCellList(_pos, _cells);
-            for (int c = 0; c < _cells.Count; c++)
+            Grid g = Grid.Instance;
+            int cx = 0;
+            int cy = 0;
+            Grid.GetCellIdx(_pos, ref cx, ref cy);
+            Cell[,] cells = g._cells;
+            OverlapCell(cells[cx, cy]);
+            for (int i = cx - 1; i <= cx + 1; i++)
             {
-                List<Unit> units = _cells[c]._units;
-                for (int k = 0; k < units.Count; k++)
+                if (i < 0 || i >= g._arrX)
                 {
-                    Unit other = units[k];
-                    if (ReferenceEquals(other, this) || !_aabb.CheckOverlap(other._aabb))
+                    continue;
+                }
+                for (int j = cy - 1; j <= cy + 1; j++)
+                {
+                    if (j < 0 || j >= g._arrY || (i == cx && j == cy))
                     {
                         continue;
                     }
-                    int dx = _pos._x - other._pos._x;
-                    int dy = _pos._y - other._pos._y;
-                    int hw = _width / 2 + other._width / 2;
-                    int hh = _height / 2 + other._height / 2;
-                    if (Math.Abs(dx) < Math.Abs(dy))
-                    {
-                        int step = System.Math.Min(Math.Abs(Math.Abs(dy) - hh), other._colDist);
-                        _pos._y += dy <= 0 ? -step : step;
-                        _pos._x += dx <= 0 ? -SLIDE : SLIDE;
-                    }
-                    else
-                    {
-                        int step = System.Math.Min(Math.Abs(Math.Abs(dx) - hw), other._colDist);
-                        _pos._x += dx <= 0 ? -step : step;
-                        _pos._y += dy <= 0 ? -SLIDE : SLIDE;
-                    }
+                    OverlapCell(cells[i, j]);
+                }
+            }
+        }
+
+        private void OverlapCell(Cell cell)
+        {
+            if (!cell.MayMeet(_aabb))
+            {
+                return;
+            }
+            ReadOnlySpan<Unit> units = CollectionsMarshal.AsSpan(cell._units);
+            AABB box = _aabb;
+            for (int k = 0; k < units.Length; k++)
+            {
+                Unit other = units[k];
+                AABB o = other._aabb;
+                if (!(o._minX < box._maxX && box._minX < o._maxX && o._minY < box._maxY && box._minY < o._maxY)
+                    || ReferenceEquals(other, this))
+                {
+                    continue;
+                }
+                int dx = _pos._x - other._pos._x;
+                int dy = _pos._y - other._pos._y;
+                int hw = _width / 2 + other._width / 2;
+                int hh = _height / 2 + other._height / 2;
+                if (Math.Abs(dx) < Math.Abs(dy))
+                {
+                    int step = System.Math.Min(Math.Abs(Math.Abs(dy) - hh), other._colDist);
+                    _pos._y += dy <= 0 ? -step : step;
+                    _pos._x += dx <= 0 ? -SLIDE : SLIDE;
+                }
+                else
+                {
+                    int step = System.Math.Min(Math.Abs(Math.Abs(dx) - hw), other._colDist);
+                    _pos._x += dx <= 0 ? -step : step;
+                    _pos._y += dy <= 0 ? -SLIDE : SLIDE;
                 }
             }
         }
