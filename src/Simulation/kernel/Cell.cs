@@ -25,7 +25,8 @@ namespace d2
 
         // The square's own span of centres (the border cells also hold the positions beyond the battlefield) and
         // the largest half extents of the bodies registered here since the grid was emptied: no box of a body in
-        // the cell reaches past them, so a move can pass over a cell its box does not meet.
+        // the cell reaches past them, so a move can pass over a cell its box does not meet. A body registered
+        // with its centre elsewhere leaves the cell unbounded until it is emptied.
         private readonly int _loX = int.MinValue;
         private readonly int _hiX = int.MaxValue;
         private readonly int _loY = int.MinValue;
@@ -72,7 +73,14 @@ namespace d2
         {
             _units.Add(unit);
             AABB box = unit._aabb;
-            if (box._halfWidth > _halfW || box._halfHeight > _halfH || box._halfWidth < 0 || box._halfHeight < 0)
+            Vector p = unit._pos;
+            if (p._x < _loX || p._x > _hiX || p._y < _loY || p._y > _hiY)
+            {
+                // A body entered in every cell its square covers (a barricade) stands outside this cell's span:
+                // the cell is looked into by every move from now on.
+                Unbound();
+            }
+            else if (box._halfWidth > _halfW || box._halfHeight > _halfH || box._halfWidth < 0 || box._halfHeight < 0)
             {
                 // A negative extent turns the box inside out: it reaches as far as its size either way.
                 Widen(System.Math.Abs(box._halfWidth), System.Math.Abs(box._halfHeight));
@@ -102,6 +110,16 @@ namespace d2
                     return;
                 }
             }
+        }
+
+        private void Unbound()
+        {
+            _halfW = int.MaxValue;
+            _halfH = int.MaxValue;
+            _reachMinX = int.MinValue;
+            _reachMaxX = int.MaxValue;
+            _reachMinY = int.MinValue;
+            _reachMaxY = int.MaxValue;
         }
 
         private void Widen(int halfWidth, int halfHeight)

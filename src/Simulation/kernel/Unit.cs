@@ -27,6 +27,12 @@ namespace d2
 
         private static readonly Comparison<Unit> _compareDistancePow2 = CompareDistancePow2;
 
+        /// <summary>
+        /// Moves pass over the cells no registered box can reach; off, they look into all nine (tests compare
+        /// the two, which must find the same contacts in the same order).
+        /// </summary>
+        public static bool PassOverFarCells = true;
+
         public int _id;
         public int _layerMask;
         public readonly Vector _pos = new Vector();
@@ -253,7 +259,7 @@ namespace d2
 
         private void CollideCell(Cell cell, int flags)
         {
-            if (!cell.MayMeet(_aabb))
+            if (PassOverFarCells && !cell.MayMeet(_aabb))
             {
                 return;
             }
@@ -340,7 +346,7 @@ namespace d2
 
         private void OverlapCell(Cell cell)
         {
-            if (!cell.MayMeet(_aabb))
+            if (PassOverFarCells && !cell.MayMeet(_aabb))
             {
                 return;
             }

@@ -7,21 +7,26 @@ using Steelmarch.Tools.Tests.balance;
 namespace Steelmarch.Tools.Tests.battle
 {
     /// <summary>
-    /// The grid's nearest-enemy search against the scan of the whole list it replaces: random battles of the
-    /// shipped table played once each way must agree on the state hash of every frame.
+    /// The grid's nearest-enemy search and the collisions that pass over far cells against the scan of the whole
+    /// list and the look into all nine cells they replace: random battles of the shipped table played each way
+    /// must agree on the state hash of every frame.
     /// </summary>
     [Collection(BalanceCollection.NAME)]
-    public sealed class NearestSearchTests : IDisposable
+    public sealed class SideBySideTests : IDisposable
     {
         private static readonly string BALANCE = Path.Combine(RepoFiles.Root(), BalanceVerb.DEFAULT_OUTPUT);
         private const int FRAMES = 900;
 
-        public NearestSearchTests()
+        public SideBySideTests()
         {
             Stat.LoadData(File.ReadAllBytes(BALANCE));
         }
 
-        public void Dispose() => BaseUnit.NearestSearch = BaseUnit.NEAREST.AUTO;
+        public void Dispose()
+        {
+            BaseUnit.NearestSearch = BaseUnit.NEAREST.AUTO;
+            Unit.PassOverFarCells = true;
+        }
 
         private static UID[] FiringKinds()
         {
@@ -67,9 +72,10 @@ namespace Steelmarch.Tools.Tests.battle
             return (down, seed % 2 == 1 ? down : Army());
         }
 
-        private static List<ulong> Play(int seed, BaseUnit.NEAREST search, out int deaths)
+        private static List<ulong> Play(int seed, BaseUnit.NEAREST search, bool passOver, out int deaths)
         {
             BaseUnit.NearestSearch = search;
+            Unit.PassOverFarCells = passOver;
             (List<ArmyEntry> down, List<ArmyEntry> up) = Armies(seed);
             var battle = new HeadlessBattle();
             battle.Start(down, up);
@@ -102,11 +108,11 @@ namespace Steelmarch.Tools.Tests.battle
         [InlineData(6)]
         [InlineData(7)]
         [InlineData(8)]
-        public void Random_battles_play_the_same_frames_with_the_grid_search_as_with_the_full_scan(int seed)
+        public void Random_battles_play_the_same_frames_with_the_grid_searches_as_with_the_full_scans(int seed)
         {
-            List<ulong> scan = Play(seed, BaseUnit.NEAREST.SCAN, out int scanDeaths);
-            List<ulong> grid = Play(seed, BaseUnit.NEAREST.GRID, out _);
-            List<ulong> auto = Play(seed, BaseUnit.NEAREST.AUTO, out _);
+            List<ulong> scan = Play(seed, BaseUnit.NEAREST.SCAN, false, out int scanDeaths);
+            List<ulong> grid = Play(seed, BaseUnit.NEAREST.GRID, true, out _);
+            List<ulong> auto = Play(seed, BaseUnit.NEAREST.AUTO, true, out _);
             Assert.True(scanDeaths > 0, "units died and retargeted");
             Assert.Equal(scan.Count, grid.Count);
             Assert.Equal(scan.Count, auto.Count);
