@@ -124,6 +124,10 @@ namespace Steelmarch.platform
                 }
                 Ui.End(Width, Height);
                 Raylib.EndDrawing();
+                if (Raylib.IsKeyPressed(KeyboardKey.F12))
+                {
+                    SaveNumberedScreenshot();
+                }
 
                 frame++;
                 if (_quit || (_options.Frames > 0 && frame >= _options.Frames))
@@ -140,6 +144,33 @@ namespace Steelmarch.platform
 
         /// <summary>Ends the main loop after the current frame (with the screenshot the options ask for).</summary>
         public void Quit() => _quit = true;
+
+        /// <summary>
+        /// F12: the frame as "screenshot-N.png" in the folder of --set shot-dir=DIR, or "screenshots" in the
+        /// game's data folder.
+        /// </summary>
+        private void SaveNumberedScreenshot()
+        {
+            string dir = _options.Settings.TryGetValue("shot-dir", out string? d) && d.Length > 0
+                ? d
+                : Path.Combine(Steelmarch.Storage.ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable), "screenshots");
+            try
+            {
+                Directory.CreateDirectory(dir);
+                int n = 1;
+                while (File.Exists(Path.Combine(dir, "screenshot-" + n + ".png")))
+                {
+                    n++;
+                }
+                string path = Path.Combine(dir, "screenshot-" + n + ".png");
+                SaveScreenshot(path);
+                d2.Log.Info("screenshot saved to " + path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                d2.Log.Error("cannot save a screenshot in " + dir + ": " + e.Message);
+            }
+        }
 
         /// <summary>Writes the last drawn frame to a PNG (raylib's own screenshot call drops the folder).</summary>
         public static void SaveScreenshot(string path)

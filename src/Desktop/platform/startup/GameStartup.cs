@@ -76,6 +76,9 @@ namespace Steelmarch.platform.startup
                     return StartScenes.FIRST;
                 case "sandbox":
                     return Scenes.EFFECT_SANDBOX;
+                case "deck":
+                    GameData.IsBattlePvPMode = options.Pvp;
+                    return Steelmarch.presentation.screens.deck.CombatDeckUI.SCENE;
                 case "tactics":
                     return MatchStarts.Tactics();
                 case "combat":
@@ -122,6 +125,7 @@ namespace Steelmarch.platform.startup
             engine.Scenes.Register(BattleScenes.GAME_COMBAT, () => new BattleScene(engine, BattleScenes.GAME_COMBAT, load));
             engine.Scenes.Register(BattleScenes.TACTICS, () => new BattleScene(engine, BattleScenes.TACTICS, load));
             engine.Scenes.Register(StartScenes.LAUNCHER, () => new LauncherScene(engine, load));
+            engine.Scenes.Register(Steelmarch.presentation.screens.deck.CombatDeckUI.SCENE, () => new Steelmarch.presentation.screens.deck.CombatDeckUI(engine, load));
             if (options.QuitAfterResult >= 0)
             {
                 int left = -1;

@@ -11,7 +11,7 @@ namespace Steelmarch.platform.startup
     /// </summary>
     public sealed class StartOptions
     {
-        public static readonly string[] MODES = { "level", "custom", "combat", "online", "tactics", "sandbox" };
+        public static readonly string[] MODES = { "level", "custom", "combat", "online", "tactics", "sandbox", "deck" };
 
         public string? Start { get; private set; }
 
@@ -34,6 +34,9 @@ namespace Steelmarch.platform.startup
         /// <summary>A replay file to play instead of a battle.</summary>
         public string? Replay { get; private set; }
 
+        /// <summary>--pvp: the deck screen opens for online matches instead of matches against the computer.</summary>
+        public bool Pvp { get; private set; }
+
         /// <summary>Rendered frames to keep drawing once the result popup is open before the game stops; -1 never stops.</summary>
         public int QuitAfterResult { get; private set; } = -1;
 
@@ -55,6 +58,11 @@ namespace Steelmarch.platform.startup
                 if (a == "--any-salary")
                 {
                     o.AnySalary = true;
+                    continue;
+                }
+                if (a == "--pvp")
+                {
+                    o.Pvp = true;
                     continue;
                 }
                 bool mine = a is "--start" or "--level" or "--army" or "--up-army" or "--nation" or "--server" or "--profile" or "--quit-after-result" or "--replay";

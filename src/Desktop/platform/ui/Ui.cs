@@ -52,6 +52,9 @@ namespace Steelmarch.platform.ui
 
         public Color TextColour { get; set; } = new(240, 232, 200, 255);
 
+        /// <summary>This frame's input as the widgets got it (text fields read the typed characters).</summary>
+        public UiInput Input => _in;
+
         /// <summary>The text field that has the keyboard, if any.</summary>
         public string? Focus => _focus;
 
