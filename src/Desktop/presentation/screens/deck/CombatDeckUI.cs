@@ -6,6 +6,7 @@ using Math = System.Math;
 using game;
 using Raylib_cs;
 using Steelmarch.platform;
+using Steelmarch.platform.input;
 using Steelmarch.platform.startup;
 using Steelmarch.platform.ui;
 using Steelmarch.presentation.hud;
@@ -28,9 +29,6 @@ namespace Steelmarch.presentation.screens.deck
         /// <summary>Where rewarded adverts come from (the advert network when one is installed).</summary>
         public static IRewardedAds Ads { get; set; } = NoRewardedAds.INSTANCE;
 
-        /// <summary>The application version matchmaking sends (the server refuses clients older than it wants).</summary>
-        public static string AppVersion { get; set; } = "1.0.0";
-
         private static readonly Color BACK_TOP = new(52, 60, 44, 255);
         private static readonly Color BACK_BOTTOM = new(22, 26, 20, 255);
         private static readonly Color SLOT_EMPTY = new(30, 34, 26, 230);
@@ -46,6 +44,7 @@ namespace Steelmarch.presentation.screens.deck
         private readonly NameChangePopup _namePopup = new();
         private CombatMatchMaker? _maker;
         private AdRequestFlow? _adFlow;
+        private System.Threading.Tasks.Task<string?>? _serverStart;
         private RenderedUnitIcons? _icons;
         private NATION _iconsNation = NATION.NONE;
         private string _name = "";
@@ -91,6 +90,16 @@ namespace Steelmarch.presentation.screens.deck
 
         public override void Update(float dt)
         {
+            if (_serverStart != null && _serverStart.IsCompleted)
+            {
+                string? said = _serverStart.Result;
+                _serverStart = null;
+                if (said != null)
+                {
+                    _engine.Ui.ShowToast(said, 4f);
+                }
+                FindMatch();
+            }
             _maker?.Update((float)GameTime.UnscaledTime);
         }
 
@@ -116,19 +125,30 @@ namespace Steelmarch.presentation.screens.deck
             }
         }
 
-        /// <summary>Opens the matchmaking popup with the deck as it stands; nothing while a slot is empty.</summary>
+        /// <summary>
+        /// Opens the matchmaking popup with the deck as it stands; nothing while a slot is empty. Finding (or
+        /// starting) a match server on this machine takes a moment, so the popup opens at once and says so.
+        /// </summary>
         private void StartMatchMaking()
         {
-            if (_manager.HasEmpty())
+            if (_manager.HasEmpty() || _serverStart != null)
             {
                 return;
             }
-            string? said = EmbeddedServer.Ensure(MatchInfo._gameIp, MatchInfo._gamePort, MatchInfo._timePort);
-            if (said != null)
+            MatchInfo.AdMovie = _manager.AdMovieFlag;
+            ShowText(Lang.Get("Wait for server response"), false);
+            _engine.Ui.OpenPopup(MATCH_POPUP);
+            _serverStart = EmbeddedServer.EnsureAsync(MatchInfo._gameIp, MatchInfo._gamePort, MatchInfo._timePort);
+            Log.Info("deck screen: matchmaking at " + MatchInfo._gameIp + ":" + MatchInfo._gamePort);
+        }
+
+        private void FindMatch()
+        {
+            if (_engine.Ui.OpenPopupId != MATCH_POPUP)
             {
-                _engine.Ui.ShowToast(said, 4f);
+                return; // cancelled while the server was being found
             }
-            _maker ??= new CombatMatchMaker(AppVersion, this, AnalyticsLog.INSTANCE);
+            _maker ??= new CombatMatchMaker(GameVersion.CURRENT, this, AnalyticsLog.INSTANCE);
             var player = new MatchMakerPlayer
             {
                 name = GameData.GetName(),
@@ -141,10 +161,7 @@ namespace Steelmarch.presentation.screens.deck
             {
                 player.deck.Add((int)GameData.CombatDeck[i]);
             }
-            MatchInfo.AdMovie = _manager.AdMovieFlag;
-            _engine.Ui.OpenPopup(MATCH_POPUP);
             _maker.Show((float)GameTime.UnscaledTime, player);
-            Log.Info("deck screen: matchmaking at " + MatchInfo._gameIp + ":" + MatchInfo._gamePort);
         }
 
         // The matchmaking popup, as the matchmaker drives it.
@@ -172,6 +189,7 @@ namespace Steelmarch.presentation.screens.deck
         private void CancelMatchMaking()
         {
             _maker?.Cancel();
+            Log.Info("deck screen: matchmaking cancelled");
             _engine.Ui.ClosePopup();
         }
 
@@ -218,7 +236,7 @@ namespace Steelmarch.presentation.screens.deck
 
         private void HandleKeys(Ui ui)
         {
-            if (!Raylib.IsKeyPressed(KeyboardKey.Escape))
+            if (!KeyPresses.Pressed(KeyboardKey.Escape))
             {
                 return;
             }

@@ -1,6 +1,7 @@
 using System;
 using Raylib_cs;
 using Steelmarch.platform;
+using Steelmarch.platform.input;
 using Steelmarch.platform.ui;
 
 namespace Steelmarch.presentation.screens.deck
@@ -73,7 +74,7 @@ namespace Steelmarch.presentation.screens.deck
             if (Pressed(KeyboardKey.End))
                 _edit.End();
             bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-            if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V) || (Raylib.IsKeyDown(KeyboardKey.LeftShift) && Raylib.IsKeyPressed(KeyboardKey.Insert)))
+            if (ctrl && KeyPresses.Pressed(KeyboardKey.V) || (Raylib.IsKeyDown(KeyboardKey.LeftShift) && KeyPresses.Pressed(KeyboardKey.Insert)))
             {
                 string? clip = Raylib.GetClipboardText_();
                 if (!string.IsNullOrEmpty(clip))
@@ -82,9 +83,9 @@ namespace Steelmarch.presentation.screens.deck
                     engine.Font.EnsureGlyphs(_edit.Text);
                 }
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+            if (KeyPresses.Pressed(KeyboardKey.Enter) || KeyPresses.Pressed(KeyboardKey.KpEnter))
                 result = Result.Ok;
-            else if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            else if (KeyPresses.Pressed(KeyboardKey.Escape))
                 result = Result.Close;
 
             ui.Panel(r, new Color(18, 20, 16, 255), new Color(214, 200, 150, 255), Math.Max(1, l.Px(2)));
@@ -106,6 +107,6 @@ namespace Steelmarch.presentation.screens.deck
             return result;
         }
 
-        private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+        private static bool Pressed(KeyboardKey key) => KeyPresses.Pressed(key) || Raylib.IsKeyPressedRepeat(key);
     }
 }
