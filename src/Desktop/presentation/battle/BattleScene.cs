@@ -90,6 +90,8 @@ namespace Steelmarch.presentation.battle
             // The camera stands behind the local player's own side.
             bool up = MatchInfo._mySide == SIDE.UP;
             _camera.Set(0, (RealTime ? -18 : -12) * (up ? -1 : 1), up ? 180 : 0, 50, RealTime ? -46 : -44);
+            if (RealTime)
+                FrameCombat(up);
             _camera.Start(_engine.Height);
             _taps.Start(_engine.Height);
 
@@ -142,6 +144,12 @@ namespace Steelmarch.presentation.battle
             _view.Fx.HqChanged += (side, hp, cur) => _combatUI?.SetHP(side, hp, cur);
             _confirm = new LeaveConfirm(PauseForQuestion, ResumeAfterQuestion);
             Log.Info("battle scene " + _name + ": " + MatchInfo._gameMode + ", " + MatchInfo.Down._unitInfos.Count + " against " + MatchInfo.Up._unitInfos.Count);
+        }
+
+        private void FrameCombat(bool up)
+        {
+            (float zoom, float z) = CombatFraming.Frame(_camera, _rig, _engine.Width, _engine.Height, up);
+            Log.Info("combat view: zoom " + zoom.ToString(CultureInfo.InvariantCulture) + " at " + z.ToString(CultureInfo.InvariantCulture));
         }
 
         /// <summary>Pauses an offline battle for the leave question; false when it is online or already paused.</summary>

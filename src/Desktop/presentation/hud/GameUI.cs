@@ -66,12 +66,39 @@ namespace Steelmarch.presentation.hud
             }
         }
 
+        /// <summary>
+        /// The score board's nations. A side's picture shows the nation of the army that fights (a campaign's
+        /// solution army of another nation than the player's is still the player's army, under its own flag).
+        /// </summary>
         public void SetNation(NATION downNation, NATION upNation)
         {
+            downNation = FightingNation(MatchInfo.Down._unitInfos, downNation);
+            upNation = FightingNation(MatchInfo.Up._unitInfos, upNation);
             _downNation = downNation;
             _upNation = upNation;
             DownImage = downNation.ToString() + "_DOWN";
             UpImage = upNation.ToString() + "_UP";
+        }
+
+        /// <summary>The nation most of an army's units belong to; <paramref name="given"/> for an empty army or a tie.</summary>
+        public static NATION FightingNation(System.Collections.Generic.IReadOnlyList<UnitInfo>? army, NATION given)
+        {
+            if (army == null || army.Count == 0)
+                return given;
+            int usa = 0, ger = 0, sov = 0;
+            foreach (UnitInfo u in army)
+            {
+                string name = u.uid.ToString();
+                if (name.StartsWith("U_", System.StringComparison.Ordinal)) usa++;
+                else if (name.StartsWith("G_", System.StringComparison.Ordinal)) ger++;
+                else if (name.StartsWith("S_", System.StringComparison.Ordinal)) sov++;
+            }
+            int best = System.Math.Max(usa, System.Math.Max(ger, sov));
+            if (best == 0)
+                return given;
+            NATION top = usa == best ? NATION.USA : ger == best ? NATION.GER : NATION.SOV;
+            int ties = (usa == best ? 1 : 0) + (ger == best ? 1 : 0) + (sov == best ? 1 : 0);
+            return ties > 1 ? given : top;
         }
 
         public void SetScore(int downScore, int upScore)

@@ -23,8 +23,9 @@ namespace Steelmarch.presentation.render
             Uniform = new Color(112, 104, 66, 255),
             Trousers = new Color(124, 112, 80, 255),
             Helmet = new Color(84, 90, 54, 255),
-            Vehicle = new Color(88, 96, 54, 255),
-            VehicleDark = new Color(66, 72, 40, 255),
+            // Olive drab, browner than the Soviet green.
+            Vehicle = new Color(98, 98, 56, 255),
+            VehicleDark = new Color(72, 72, 40, 255),
             Aircraft = new Color(92, 98, 62, 255),
             AircraftBelly = new Color(150, 152, 150, 255),
         };
@@ -55,11 +56,12 @@ namespace Steelmarch.presentation.render
 
         public static readonly Palette SOV = new()
         {
-            Uniform = new Color(128, 118, 78, 255),
+            // Pale khaki tunics and a deep green on the vehicles, apart from the American olive drab.
+            Uniform = new Color(146, 134, 90, 255),
             Trousers = new Color(104, 100, 70, 255),
-            Helmet = new Color(70, 90, 54, 255),
-            Vehicle = new Color(70, 90, 50, 255),
-            VehicleDark = new Color(52, 66, 36, 255),
+            Helmet = new Color(62, 88, 56, 255),
+            Vehicle = new Color(58, 86, 52, 255),
+            VehicleDark = new Color(40, 62, 36, 255),
             Aircraft = new Color(76, 94, 56, 255),
             AircraftBelly = new Color(140, 170, 190, 255),
         };
@@ -75,11 +77,16 @@ namespace Steelmarch.presentation.render
             AircraftBelly = new Color(160, 160, 160, 255),
         };
 
-        /// <summary>The lower side's marker: blue.</summary>
-        public static readonly Color SIDE_DOWN = new(40, 120, 255, 255);
+        /// <summary>The marker of the player's own units: blue, whichever side the player sits on.</summary>
+        public static readonly Color OWN = new(40, 120, 255, 255);
 
-        /// <summary>The upper side's marker: red.</summary>
-        public static readonly Color SIDE_UP = new(240, 50, 36, 255);
+        /// <summary>The marker of the opponent's units: red.</summary>
+        public static readonly Color ENEMY = new(240, 50, 36, 255);
+
+        /// <summary>The lower side's marker when nobody in particular watches (developer scenes).</summary>
+        public static readonly Color SIDE_DOWN = OWN;
+
+        public static readonly Color SIDE_UP = ENEMY;
 
         public static readonly Color WHITE_STAR = new(236, 236, 228, 255);
         public static readonly Color RED_STAR = new(200, 30, 26, 255);

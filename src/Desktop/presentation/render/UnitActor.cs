@@ -19,6 +19,7 @@ namespace Steelmarch.presentation.render
             Kind = kind;
             Instance = new ModelInstance(model);
             Down = down;
+            Friendly = down;
             Position = pos;
             Heading = heading;
             TurretHeading = heading;
@@ -72,7 +73,10 @@ namespace Steelmarch.presentation.render
 
         public float Speed { get; set; } = 3f;
 
-        public Color SideColour => Down ? Palette.SIDE_DOWN : Palette.SIDE_UP;
+        /// <summary>Does the unit fight for the player watching (whichever side that is)? Decides its ring's colour.</summary>
+        public bool Friendly { get; set; }
+
+        public Color SideColour => Friendly ? Palette.OWN : Palette.ENEMY;
 
         /// <summary>Runs after the pose is built and before drawing: a view adds recoil, hides parts or places the whole.</summary>
         public Action<ModelInstance>? AfterPose { get; set; }

@@ -271,6 +271,7 @@ namespace Steelmarch.presentation.views
             {
                 Actor.Revive();
                 Actor.Down = unit.Side == SIDE.DOWN;
+                Actor.Friendly = unit.Side == _ctx.ViewerSide();
                 Actor.ShowRing = unit.Side is SIDE.UP or SIDE.DOWN;
                 Actor.Position = _newPos;
                 Actor.Heading = rotation;

@@ -47,6 +47,9 @@ namespace Steelmarch.presentation.views
         /// <summary>The simulation frame views stamp their poses with.</summary>
         public Func<int> Frame { get; set; } = () => GameLogic.Frame;
 
+        /// <summary>The side of the player watching: their units carry the own colour, the other side's the enemy's.</summary>
+        public Func<SIDE> ViewerSide { get; set; } = () => MatchInfo._mySide == SIDE.UP ? SIDE.UP : SIDE.DOWN;
+
         /// <summary>Who plays a side (decides which units can be picked and selected).</summary>
         public Func<SIDE, PLAYER_MODE> ModeOf { get; set; } = side => side is SIDE.UP or SIDE.DOWN ? MatchInfo.Info(side)._playerMode : PLAYER_MODE.NONE;
 

@@ -190,5 +190,15 @@ namespace Steelmarch.Tests.presentation.hud
                 Lang.Clear();
             }
         }
+
+        [Theory]
+        [InlineData(new[] { UID.U_Rifle, UID.U_Sherman }, NATION.GER, NATION.USA)] // a solution army of another nation: its own flag
+        [InlineData(new[] { UID.G_Rifle, UID.G_Tiger, UID.U_Jeep }, NATION.USA, NATION.GER)]
+        [InlineData(new UID[0], NATION.SOV, NATION.SOV)]
+        [InlineData(new[] { UID.G_Rifle, UID.U_Rifle }, NATION.SOV, NATION.SOV)] // a tie keeps the given nation
+        public void The_score_board_shows_the_nation_of_the_army_that_fights(UID[] army, NATION given, NATION shown)
+        {
+            Assert.Equal(shown, GameUI.FightingNation(army.Select(u => new UnitInfo(u, 0, -100)).ToList(), given));
+        }
     }
 }

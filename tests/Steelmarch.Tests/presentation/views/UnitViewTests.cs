@@ -1,3 +1,4 @@
+using Steelmarch.presentation.render;
 using System.Numerics;
 using d2;
 using game;
@@ -40,6 +41,21 @@ namespace Steelmarch.Tests.presentation.views
             BaseUnit? u = GameLogic.CreateUnit(uid, side, Stat.Get(uid)!, new Vector(x, y));
             Assert.NotNull(u);
             return (u!, Assert.IsType<T>(u!.View));
+        }
+
+        [Theory]
+        [InlineData(SIDE.DOWN)]
+        [InlineData(SIDE.UP)]
+        public void Units_carry_the_own_colour_on_the_watching_players_side_and_the_enemys_on_the_other(SIDE viewer)
+        {
+            _ctx.ViewerSide = () => viewer;
+            var (_, down) = Make<SoldierController>(UID.U_Rifle, SIDE.DOWN, 0, -1000);
+            var (_, up) = Make<SoldierController>(UID.U_Rifle, SIDE.UP, 0, 1000); // a mirror match: the same kind on both sides
+            UnitActor mine = viewer == SIDE.DOWN ? down.Actor! : up.Actor!;
+            UnitActor theirs = viewer == SIDE.DOWN ? up.Actor! : down.Actor!;
+            Assert.Equal(Palette.OWN, mine.SideColour);
+            Assert.Equal(Palette.ENEMY, theirs.SideColour);
+            Assert.NotEqual(Palette.OWN, Palette.ENEMY);
         }
 
         [Theory]
