@@ -73,7 +73,7 @@ namespace Steelmarch.platform
             _font = UiFont.LoadChain(UiFont.INTERFACE_FACES, FontTexts);
             _font.Language = Lang.Language;
             Painter = new RaylibPainter(_font);
-            Ui = new Ui(Painter);
+            Ui = new Ui(Painter) { RecordLabels = _options.Settings.TryGetValue("label-census", out string? census) && census == "1" };
             GameTime.Reset();
             _audio = RaylibAudioBackend.Open();
             SoundManager.Backend = _audio;
@@ -135,11 +135,34 @@ namespace Steelmarch.platform
                     if (_options.Screenshot != null)
                     {
                         SaveScreenshot(_options.Screenshot);
+                        if (Ui.RecordLabels)
+                        {
+                            SaveLabels(_options.Screenshot + ".labels.tsv");
+                        }
                     }
                     break;
                 }
             }
             return 0;
+        }
+
+        /// <summary>The last frame's labels, one a line: x, y, width, height, colour (RGBA hex), in a popup (0/1), text.</summary>
+        private void SaveLabels(string path)
+        {
+            var sb = new System.Text.StringBuilder();
+            foreach (Ui.DrawnLabel l in Ui.Labels)
+            {
+                sb.Append(string.Join('\t',
+                    ((int)l.Ink.X).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    ((int)l.Ink.Y).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    ((int)System.Math.Ceiling(l.Ink.Width)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    ((int)System.Math.Ceiling(l.Ink.Height)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    l.Colour.R.ToString("X2") + l.Colour.G.ToString("X2") + l.Colour.B.ToString("X2") + l.Colour.A.ToString("X2"),
+                    l.InPopup ? "1" : "0",
+                    l.Text.Replace('\t', ' ').Replace('\n', ' ')));
+                sb.Append('\n');
+            }
+            File.WriteAllText(path, sb.ToString());
         }
 
         /// <summary>Ends the main loop after the current frame (with the screenshot the options ask for).</summary>

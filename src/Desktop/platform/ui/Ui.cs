@@ -41,6 +41,17 @@ namespace Steelmarch.platform.ui
 
         public IUiPainter Painter => _painter;
 
+        /// <summary>A label as drawn: its text, where its glyphs went, their colour, and whether a popup held it.</summary>
+        public readonly record struct DrawnLabel(string Text, Rectangle Ink, Color Colour, bool InPopup);
+
+        private readonly List<DrawnLabel> _labels = new();
+
+        /// <summary>Keep this frame's labels (a developer aid for checking that every text drew; off normally).</summary>
+        public bool RecordLabels { get; set; }
+
+        /// <summary>The labels of the frame being drawn, when <see cref="RecordLabels"/> is on.</summary>
+        public IReadOnlyList<DrawnLabel> Labels => _labels;
+
         /// <summary>This frame's window layout (anchors and the interface scale).</summary>
         public UiLayout Layout { get; private set; } = new(UiLayout.DESIGN_WIDTH, UiLayout.DESIGN_HEIGHT);
 
@@ -77,6 +88,7 @@ namespace Steelmarch.platform.ui
             _now = now;
             _controls.Clear();
             _buttons.Clear();
+            _labels.Clear();
             _popupDrawn = false;
             _pressConsumed = false;
         }
@@ -128,7 +140,12 @@ namespace Steelmarch.platform.ui
                 TextAlign.Right => r.X + r.Width - m.X,
                 _ => r.X,
             };
-            _painter.Text(text, new Vector2(x, r.Y + (r.Height - m.Y) / 2), size, colour);
+            var at = new Vector2(x, r.Y + (r.Height - m.Y) / 2);
+            _painter.Text(text, at, size, colour);
+            if (RecordLabels)
+            {
+                _labels.Add(new DrawnLabel(text, new Rectangle(at.X, at.Y, m.X, m.Y), colour, _inPopup));
+            }
         }
 
         /// <summary>Width and height of <paramref name="text"/> at <paramref name="size"/> pixels, in the face the text will be drawn with.</summary>

@@ -212,6 +212,7 @@ namespace Steelmarch.presentation.battle
             HandleKeys(GameTime.UnscaledDeltaTime);
             if (_started)
                 _host.Update(dt, (float)GameTime.Time);
+            OpenResultEarly();
             _view?.Update(dt);
             _view?.ApplyShake(_rig);
             ReportUnits();
@@ -222,6 +223,24 @@ namespace Steelmarch.presentation.battle
                 Log.Info("result: " + _popup!.WinSide + " won, " + _popup.PaidGems + " gems, frame " + GameLogic.Frame);
                 ResultShown?.Invoke(this);
             }
+        }
+
+        /// <summary>
+        /// Developer aid (--set result-at=N): the result popup opens after N drawn frames as a win of the lower side, so
+        /// its layout can be looked at (and checked) without playing a match to its end.
+        /// </summary>
+        private int _updates;
+
+        private void OpenResultEarly()
+        {
+            if (_popup == null || _popup.Visible || !_engine.Options.Settings.TryGetValue("result-at", out string? at)
+                || !int.TryParse(at, NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || ++_updates < frame)
+            {
+                return;
+            }
+            _gameUI?.End(LangKeys.YOU_WIN);
+            _combatUI?.End(LangKeys.YOU_WIN);
+            _popup.Open(SIDE.DOWN);
         }
 
         /// <summary>

@@ -82,9 +82,10 @@ namespace Steelmarch.presentation.hud
                     NameInSlot(ui, l, r, s._uid, true);
                 if (ui.IsHovered(r))
                     (hovered, hoveredSlot) = (s._uid, r);
-                ui.Label(HudLayout.ButtonPrice(r), "x" + s.CountText, l.Text(17), HudColours.TEXT, TextAlign.Centre);
+                // The cool-down cover shades the picture; the uses left stay readable under it.
                 if (s.Filled > 0)
                     ui.LinearFill(r, s.Filled, new Color(0, 0, 0, 0), HudColours.COVER, vertical: true);
+                ui.Label(HudLayout.ButtonPrice(r), "x" + s.CountText, l.Text(17), HudColours.TEXT, TextAlign.Centre);
             }
 
             // Called units waiting to enter.

@@ -143,7 +143,8 @@ namespace Steelmarch.presentation.hud
         }
 
         /// <summary>The camera view button while the result popup is open: outside it, top right, so the field can be looked over.</summary>
-        public static Rectangle PopupCamera(float w, float h) => L(w, h).Place(Anchor.TopRight, 2 * TOP_BUTTON_WIDTH, 40, EDGE, EDGE);
+        public static Rectangle PopupCamera(float w, float h) =>
+            L(w, h).Place(Anchor.TopRight, 2 * TOP_BUTTON_WIDTH, TOP_BUTTON_HEIGHT, EDGE, EDGE + PANEL_HEIGHT + SLOT_GAP);
 
         // The "leave battle?" confirmation.
 
