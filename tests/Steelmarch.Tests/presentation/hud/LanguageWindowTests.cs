@@ -106,5 +106,81 @@ namespace Steelmarch.Tests.presentation.hud
             }
             Assert.True(failures.IsEmpty, string.Join("\n", failures));
         }
+
+        /// <summary>The game under a virtual screen of its own, big enough for the largest window (the suite's screen is smaller).</summary>
+        private static (int Code, string Output) RunOnBigScreen(params string[] args)
+        {
+            string dll = Path.Combine(AppContext.BaseDirectory, "Steelmarch.dll");
+            var psi = new System.Diagnostics.ProcessStartInfo("xvfb-run")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                WorkingDirectory = AppContext.BaseDirectory,
+            };
+            foreach (string a in new[] { "-a", "-s", "-screen 0 2600x1500x24", "dotnet", dll })
+                psi.ArgumentList.Add(a);
+            foreach (string a in args)
+                psi.ArgumentList.Add(a);
+            psi.Environment.Remove("DISPLAY");
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(TimeSpan.FromSeconds(150)))
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+                return (-1, "timed out");
+            }
+            return (p.ExitCode, stdout.Result + stderr.Result);
+        }
+
+        [Fact]
+        public void The_real_time_hud_and_its_result_popup_draw_whole_at_the_smallest_usual_and_a_large_window()
+        {
+            Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
+            string dir = Path.Combine(Path.GetTempPath(), "sm-size-" + Guid.NewGuid().ToString("N"));
+            var failures = new ConcurrentBag<string>();
+            try
+            {
+                var runs = new[] { (1024, 576), (1280, 720), (2560, 1440) }.SelectMany(z => new[] { (z.Item1, z.Item2, Popup: false), (z.Item1, z.Item2, Popup: true) }).ToList();
+                Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = 3 }, run =>
+                {
+                    string size = run.Item1 + "x" + run.Item2;
+                    string shot = Path.Combine(GameProcess.ArtifactsDir, "size-" + size + (run.Popup ? "-result" : "-hud") + ".png");
+                    File.Delete(shot);
+                    var args = new List<string>
+                    {
+                        "--start", "combat", "--profile", Path.Combine(dir, size + (run.Popup ? "r" : "h")), "--size", size,
+                        "--dt", "0.05", "--frames", "40", "--set", "label-census=1", "--screenshot", shot,
+                    };
+                    if (run.Popup)
+                        args.AddRange(new[] { "--set", "result-at=5" });
+                    var (code, output) = RunOnBigScreen(args.ToArray());
+                    if (code != 0 || !File.Exists(shot))
+                    {
+                        failures.Add(size + ": the game failed: " + output);
+                        return;
+                    }
+                    PixelCensus census = PixelCensus.Of(shot);
+                    if ((census.Width, census.Height) != (run.Item1, run.Item2))
+                        failures.Add(size + ": the window was " + census.Width + "x" + census.Height);
+                    var screen = new Rectangle(0, 0, run.Item1, run.Item2);
+                    foreach (Label l in ReadLabels(shot + ".labels.tsv"))
+                    {
+                        if (l.Text.Trim().Length > 0 && !Steelmarch.platform.ui.Rects.Contains(screen, l.Ink))
+                            failures.Add(size + ": \"" + l.Text + "\" leaves the window at " + l.Ink.X + "," + l.Ink.Y);
+                    }
+                    foreach (string b in Blank(shot, run.Popup))
+                        failures.Add(size + (run.Popup ? " result popup: " : " HUD: ") + b);
+                });
+            }
+            finally
+            {
+                if (Directory.Exists(dir))
+                    Directory.Delete(dir, true);
+            }
+            Assert.True(failures.IsEmpty, string.Join("\n", failures));
+        }
     }
 }
