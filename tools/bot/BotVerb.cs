@@ -40,6 +40,15 @@ namespace Steelmarch.Tools.bot
             {
                 Description = "The balance table; by default " + BALANCE_PATH + " of the checked-out tree.",
             };
+            var desyncDir = new Option<string?>("--desync-dir")
+            {
+                Description = "Write a desync report into this folder when the two machines disagree.",
+            };
+            var diverge = new Option<int>("--diverge")
+            {
+                Description = "Test aid: at the first sync point from this frame on, give one unit under fire a thousand hit points more on this machine only.",
+                DefaultValueFactory = _ => 0,
+            };
             var command = new Command("bot", "Play one online match through the match server without a window.");
             command.Options.Add(server);
             command.Options.Add(nation);
@@ -49,16 +58,18 @@ namespace Steelmarch.Tools.bot
             command.Options.Add(maxFrames);
             command.Options.Add(idle);
             command.Options.Add(balance);
+            command.Options.Add(desyncDir);
+            command.Options.Add(diverge);
             command.SetAction(result => Run(result.GetValue(server)!, result.GetValue(nation)!, result.GetValue(name),
                 result.GetValue(speed), result.GetValue(seed), result.GetValue(maxFrames), result.GetValue(balance),
-                Console.Out, Console.Error, result.GetValue(idle)));
+                Console.Out, Console.Error, result.GetValue(idle), result.GetValue(desyncDir), result.GetValue(diverge)));
             return command;
         }
 
         public static int Run(string server, string nation, string? name, double speed, int? seed, int maxFrames,
-            string? balancePath, TextWriter stdout, TextWriter stderr, bool idle = false)
+            string? balancePath, TextWriter stdout, TextWriter stderr, bool idle = false, string? desyncDir = null, int divergeFrame = 0)
         {
-            OnlineBot.Options o = new OnlineBot.Options();
+            OnlineBot.Options o = new OnlineBot.Options { DesyncDir = desyncDir, DivergeFrame = divergeFrame };
             // The same address the game takes; the bot asks no time service, so a time port is read and left.
             if (!ServerAddress.TryParse(server, out o.Host, out o.Port, out _))
             {
@@ -73,6 +84,11 @@ namespace Steelmarch.Tools.bot
             if (!(speed > 0 && speed <= 1000))
             {
                 stderr.WriteLine("--speed must lie in (0, 1000]");
+                return 2;
+            }
+            if (divergeFrame < 0)
+            {
+                stderr.WriteLine("--diverge must be 0 or more");
                 return 2;
             }
             if (maxFrames < 0)

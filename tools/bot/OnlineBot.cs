@@ -28,6 +28,12 @@ namespace Steelmarch.Tools.bot
             public double WaitSeconds = 600;
             public string BalancePath = "";
             public bool Idle;
+
+            /// <summary>Where a desync report goes; none is written without it.</summary>
+            public string? DesyncDir;
+
+            /// <summary>At the first sync point from this frame on, one unit's hit points are changed here only (0: never).</summary>
+            public int DivergeFrame;
         }
 
         /// <summary>Frames the bot waits for the server's END answer after its own end.</summary>
@@ -136,6 +142,7 @@ namespace Steelmarch.Tools.bot
                 ResultPopup = hud,
                 Views = views,
                 Rand = _rand,
+                DesyncFolder = _o.DesyncDir,
             });
             try
             {
@@ -143,6 +150,12 @@ namespace Steelmarch.Tools.bot
                     return Finish(SIDE.NONE, "no online mode", null, 0, 1);
                 if (!_o.Idle)
                     mode.LetComputerPlay();
+                bool diverged = false;
+                mode.BeforeSync = frame =>
+                {
+                    if (_o.DivergeFrame > 0 && !diverged && frame >= _o.DivergeFrame)
+                        diverged = Diverge(frame);
+                };
                 mode.SyncSent = frame =>
                 {
                     _syncSent++;
@@ -239,6 +252,53 @@ namespace Steelmarch.Tools.bot
 
         private static string SideName(SIDE side) => side == SIDE.NONE ? "DRAW" : side.ToString();
 
+        /// <summary>
+        /// Breaks lockstep on purpose: one unit under fire (the sturdiest, or any when none is) gets a thousand hit
+        /// points more here only. The hit that kills it on the other machine leaves it standing here, so the
+        /// checksums of the dead part and both machines write desync reports.
+        /// </summary>
+        private bool Diverge(int frame)
+        {
+            BaseUnit? pick = null;
+            bool pickTargeted = false;
+            foreach (SIDE side in new[] { SIDE.UP, SIDE.DOWN })
+            {
+                foreach (BaseUnit u in GameLogic.GetUnitList(side))
+                {
+                    if (u._props._uid == UID.HQ || u._curHp <= 0)
+                        continue;
+                    bool targeted = Targeted(u);
+                    if (pick == null || (targeted && !pickTargeted) || (targeted == pickTargeted && u._curHp > pick._curHp))
+                    {
+                        pick = u;
+                        pickTargeted = targeted;
+                    }
+                }
+            }
+            if (pick == null)
+                return false;
+            int was = pick._curHp;
+            pick._curHp = was + DIVERGE_HP;
+            _err.WriteLine("diverged at frame " + frame.ToString(CultureInfo.InvariantCulture) + ": body #" + pick._id.ToString(CultureInfo.InvariantCulture)
+                + " " + pick._props._uid + " _curHp " + was.ToString(CultureInfo.InvariantCulture) + " -> " + pick._curHp.ToString(CultureInfo.InvariantCulture));
+            return true;
+        }
+
+        public const int DIVERGE_HP = 1000;
+
+        private static bool Targeted(BaseUnit u)
+        {
+            foreach (SIDE side in new[] { SIDE.UP, SIDE.DOWN })
+            {
+                foreach (BaseUnit o in GameLogic.GetUnitList(side))
+                {
+                    if (o._side != u._side && ReferenceEquals(o._target, u))
+                        return true;
+                }
+            }
+            return false;
+        }
+
         private int Finish(SIDE side, string result, GameCombatPvp? mode, int frame, int code)
         {
             JsonArray deck = new JsonArray();
@@ -267,6 +327,7 @@ namespace Steelmarch.Tools.bot
                 ["wins"] = _records.Wins,
                 ["losses"] = _records.Losses,
                 ["draws"] = _records.Draws,
+                ["desyncReport"] = mode?.Desync?.ReportPath,
             };
             _out.WriteLine(line.ToJsonString());
             _out.Flush();

@@ -25,6 +25,9 @@ public sealed class BattleServices
     /// <summary>Where the replay of a decided battle goes; none is recorded without it.</summary>
     public IReplaySink? Replays { get; init; }
 
+    /// <summary>Where an online match writes its desync report when the two machines disagree; none without it.</summary>
+    public string? DesyncFolder { get; init; }
+
     /// <summary>The computer's random choices (deck, entry points); seeded by tests.</summary>
     public SysRand Rand { get; init; } = SysRand.Shared;
 }

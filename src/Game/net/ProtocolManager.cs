@@ -70,13 +70,19 @@ public static class ProtocolManager
     /// nothing and gives sync point -1.
     /// </summary>
     public static bool ParseGameRes(byte[] payload, List<NewUnit> pendingResUnits, object pendingResLock, out int syncFrame,
-        out bool online, out int emoticon1, out int emoticon2)
+        out bool online, out int emoticon1, out int emoticon2) =>
+        ParseGameRes(payload, pendingResUnits, pendingResLock, out syncFrame, out online, out _, out emoticon1, out emoticon2);
+
+    /// <summary>The same, with the checksum the server relays for the sync point (the opponent's).</summary>
+    public static bool ParseGameRes(byte[] payload, List<NewUnit> pendingResUnits, object pendingResLock, out int syncFrame,
+        out bool online, out int checksum, out int emoticon1, out int emoticon2)
     {
         var res = new GameRes();
         if (!TryUnpack(payload, res.Unpack) || !res.result)
         {
             syncFrame = -1;
             online = true;
+            checksum = 0;
             emoticon1 = -1;
             emoticon2 = -1;
             return false;
@@ -90,6 +96,7 @@ public static class ProtocolManager
             }
         }
         online = res.online;
+        checksum = res.checksum;
         emoticon1 = res.emoticon1;
         emoticon2 = res.emoticon2;
         return true;

@@ -81,6 +81,7 @@ public static partial class LangKeys
     public const string INVALID_RESPONSE = "Invalid response";
     public const string INVALID_MESSAGE_COUNT = "Invalid message count";
     public const string INVALID_COMMAND = "Invalid command";
+    public const string DESYNC_REPORT = "DESYNC_REPORT";
 
     // Labels of the screens (their own text is their key).
     public const string VERSION = "Version {0}";

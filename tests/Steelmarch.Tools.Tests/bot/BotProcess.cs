@@ -14,7 +14,7 @@ namespace Steelmarch.Tools.Tests.bot
         private readonly ConcurrentQueue<string> _out = new ConcurrentQueue<string>();
         private readonly ConcurrentQueue<string> _err = new ConcurrentQueue<string>();
 
-        public BotProcess(int port, string nation, string name, int seed, double speed, int maxFrames = 0, bool idle = false)
+        public BotProcess(int port, string nation, string name, int seed, double speed, int maxFrames = 0, bool idle = false, params string[] extra)
         {
             ProcessStartInfo psi = new ProcessStartInfo("dotnet")
             {
@@ -36,6 +36,10 @@ namespace Steelmarch.Tools.Tests.bot
             }
             if (idle)
                 psi.ArgumentList.Add("--idle");
+            foreach (string a in extra)
+            {
+                psi.ArgumentList.Add(a);
+            }
             _p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the bot");
             _p.OutputDataReceived += (_, e) =>
             {
@@ -73,6 +77,8 @@ namespace Steelmarch.Tools.Tests.bot
         public JsonObject Final() => JsonNode.Parse(_out.Last())!.AsObject();
 
         public string Log() => string.Join("\n", _err);
+        /// <summary>Every line the bot wrote to its error stream (its log).</summary>
+        public List<string> ErrorLines() => _err.ToList();
 
         public string Tail() => string.Join("\n", _err.TakeLast(30)) + "\n" + string.Join("\n", _out.TakeLast(3));
 

@@ -130,6 +130,7 @@ namespace Steelmarch.presentation.battle
                 Platform = new ScreenAwake(),
                 Records = new ProfileMatchRecords(),
                 Replays = screens.replays.DesktopReplays.INSTANCE,
+                DesyncFolder = Steelmarch.Platform.Prefs.DesktopProfile.Storage?.Folder,
             };
             _host = new GameManager(services);
             _started = _host.Start();

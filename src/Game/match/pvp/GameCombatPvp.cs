@@ -50,6 +50,8 @@ public class GameCombatPvp : GameCombatPve
     // The local player's calls sent and not yet seen back, by sync point, and those seen back and not yet settled.
     private readonly Queue<(int sync, NewUnit unit)> _awaiting = new Queue<(int, NewUnit)>();
     private readonly List<NewUnit> _returned = new List<NewUnit>();
+    private readonly List<(int Sync, int Checksum)> _checksums = new List<(int, int)>();
+    private DesyncWatch? _desync;
     private int _serverWaitCount;
     private PHASE _phase = PHASE.INTRO;
 
@@ -98,6 +100,12 @@ public class GameCombatPvp : GameCombatPve
 
     public int PendingRequestCount => _pendingReqUnits.Count;
 
+    /// <summary>The last sync points kept for a desync report; null when the battle scene keeps no reports.</summary>
+    public DesyncWatch? Desync => _desync;
+
+    /// <summary>Main thread, at a sync point before its request leaves (tests and the bot change the battle here on purpose).</summary>
+    public Action<int>? BeforeSync { get; set; }
+
     /// <summary>The START answer has come in (the switch to the main loop follows at the next frame).</summary>
     public bool StartConfirmed => _link.StartConfirmed;
 
@@ -111,6 +119,8 @@ public class GameCombatPvp : GameCombatPve
         var prices = Steelmarch.Rules.PriceList.FromStat();
         _ledgers[(int)SIDE.UP] = NewLedger(SIDE.UP, prices);
         _ledgers[(int)SIDE.DOWN] = NewLedger(SIDE.DOWN, prices);
+        string? reports = Services.DesyncFolder;
+        _desync = reports == null ? null : new DesyncWatch(reports, MatchInfo._matchid, MatchInfo._mySide);
 
         // Taps, start states, both headquarters, balances, skills, round 0 and the HUD, as against the computer.
         base.Start();
@@ -221,6 +231,12 @@ public class GameCombatPvp : GameCombatPve
         // Read first: every unit of the answers up to this sync point is then already among the received.
         int confirmed = _link.LastSyncFrame;
         _link.TakeReceived(_received, _receivedSync);
+        BeforeSync?.Invoke(f);
+        if (_desync != null)
+        {
+            _desync.OnSync(k, _pendingReqUnits, _received, Checksum());
+            CheckChecksums();
+        }
         AdmitReceived();
         SettleOwnCalls(confirmed);
 
@@ -236,6 +252,22 @@ public class GameCombatPvp : GameCombatPve
         // A failed send gives the match up at once: this frame does not step either.
         ApplyHandOver();
         return _matchError;
+    }
+
+    /// <summary>
+    /// The opponent's checksums the server relayed: one that differs from ours writes the desync report, and the
+    /// player is told where it is. The match goes on.
+    /// </summary>
+    private void CheckChecksums()
+    {
+        _link.TakeChecksums(_checksums);
+        for (int i = 0; i < _checksums.Count; i++)
+        {
+            string? report = _desync!.OnOpponentChecksum(_checksums[i].Sync, _checksums[i].Checksum);
+            if (!string.IsNullOrEmpty(report))
+                _host.PostGameTask(new GameTaskTimedMessage(string.Format(CultureInfo.InvariantCulture, Lang.Get(LangKeys.DESYNC_REPORT), report)));
+        }
+        _checksums.Clear();
     }
 
     /// <summary>

@@ -29,6 +29,8 @@ public sealed class LockstepLink
     private readonly List<NewUnit> _received = new List<NewUnit>();
     // The sync point each received unit came with, in step with _received.
     private readonly List<int> _receivedSync = new List<int>();
+    // (sync point, the checksum the server relays for it), in answer order; under _receivedLock.
+    private readonly List<(int Sync, int Checksum)> _checksums = new List<(int, int)>();
     private readonly object _receivedLock = new object();
     private int _lastSyncFrame = -1;
     private volatile bool _online = true;
@@ -149,6 +151,16 @@ public sealed class LockstepLink
             startConfirmed = _startConfirmed;
         }
         return true;
+    }
+
+    /// <summary>Main thread: moves the relayed checksums of the answers so far (sync point, checksum) to <paramref name="into"/>.</summary>
+    public void TakeChecksums(List<(int Sync, int Checksum)> into)
+    {
+        lock (_receivedLock)
+        {
+            into.AddRange(_checksums);
+            _checksums.Clear();
+        }
     }
 
     /// <summary>
@@ -309,7 +321,7 @@ public sealed class LockstepLink
         int before;
         lock (_receivedLock)
             before = _received.Count;
-        if (!ProtocolManager.ParseGameRes(payload, _received, _receivedLock, out int syncFrame, out bool online, out _, out _))
+        if (!ProtocolManager.ParseGameRes(payload, _received, _receivedLock, out int syncFrame, out bool online, out int checksum, out _, out _))
         {
             Fail("OnRead: ParseGameRes failed");
             return;
@@ -319,6 +331,7 @@ public sealed class LockstepLink
             // Answers are read one at a time, so everything after 'before' came with this one.
             for (int i = before; i < _received.Count; i++)
                 _receivedSync.Add(syncFrame);
+            _checksums.Add((syncFrame, checksum));
         }
         Volatile.Write(ref _lastSyncFrame, syncFrame);
         _stats.Complete(_clockMs());
