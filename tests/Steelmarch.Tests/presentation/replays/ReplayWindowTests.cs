@@ -27,6 +27,16 @@ namespace Steelmarch.Tests.presentation.replays
                 Assert.Contains("replay FINISHED at frame " + result.Frames + ", hash " + GameReplay.Hex(result.Hash), output);
                 Assert.DoesNotContain(">>>>> ", output);
 
+                // The list shows it; a click on its row plays it, and Back leads to the list again.
+                using (var live = new LiveGame("--scene", "Replays", "--profile", profile, "--size", "1280x720"))
+                {
+                    string window = live.Window();
+                    Assert.True(live.WaitFor(() => live.Said("replay list: 1 replays"), TimeSpan.FromSeconds(60)), live.Log);
+                    Assert.True(live.ClickUntil(window, () => (600, 164), "replay chosen: " + files[0]), live.Log);
+                    Assert.True(live.WaitFor(() => live.Said("replay scene: LEVEL"), TimeSpan.FromSeconds(60)), live.Log);
+                    Assert.True(live.ClickUntil(window, () => (1062, 676), () => live.Count("replay list: 1 replays") == 2), live.Log);
+                }
+
                 recorded.Hashes[2] = recorded.Hashes[2] with { Hash = recorded.Hashes[2].Hash ^ 1 };
                 string changed = Path.Combine(profile, "changed.replay");
                 File.WriteAllBytes(changed, ReplayFormat.Write(recorded));

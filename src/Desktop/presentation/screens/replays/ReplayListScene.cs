@@ -4,6 +4,7 @@ using System.Globalization;
 using d2;
 using Raylib_cs;
 using Steelmarch.platform;
+using Steelmarch.platform.input;
 using Steelmarch.platform.ui;
 using Steelmarch.presentation.hud;
 
@@ -49,7 +50,7 @@ namespace Steelmarch.presentation.screens.replays
             float wheel = Raylib.GetMouseWheelMove();
             if (wheel != 0)
                 Scroll(wheel > 0 ? -3 : 3);
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            if (KeyPresses.Pressed(KeyboardKey.Escape))
                 _engine.Scenes.Load(BackScene);
         }
 

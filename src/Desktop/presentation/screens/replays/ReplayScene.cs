@@ -5,6 +5,7 @@ using d2;
 using game;
 using Raylib_cs;
 using Steelmarch.platform;
+using Steelmarch.platform.input;
 using Steelmarch.platform.ui;
 using Steelmarch.presentation.battle;
 using Steelmarch.presentation.hud;
@@ -132,12 +133,12 @@ namespace Steelmarch.presentation.screens.replays
             if (keys.Pause) _controls.TogglePause();
             for (int i = 0; i < ReplayControls.SPEEDS.Length; i++)
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.One + i))
+                if (KeyPresses.Pressed(KeyboardKey.One + i))
                     _controls.SetSpeed(ReplayControls.SPEEDS[i]);
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.Home) || Raylib.IsKeyPressed(KeyboardKey.Backspace))
+            if (KeyPresses.Pressed(KeyboardKey.Home) || KeyPresses.Pressed(KeyboardKey.Backspace))
                 FromTheStart();
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            if (KeyPresses.Pressed(KeyboardKey.Escape))
                 Leave();
         }
 
