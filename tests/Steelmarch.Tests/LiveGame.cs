@@ -82,6 +82,30 @@ namespace Steelmarch.Tests
             Thread.Sleep(150);
         }
 
+        /// <summary>A key pressed and held long enough for a slow frame to see it down, then released (xdotool key names).</summary>
+        public static void Key(string window, string key)
+        {
+            Run("xdotool", "mousemove", "--window", window, "20", "20");
+            Run("xdotool", "keydown", key);
+            Thread.Sleep(200);
+            Run("xdotool", "keyup", key);
+            Thread.Sleep(150);
+        }
+
+        /// <summary>Presses a key until the log shows the wanted text (a press can fall between two slow frames).</summary>
+        public bool KeyUntil(string window, string key, Func<bool> done, int attempts = 6)
+        {
+            for (int attempt = 0; attempt < attempts; attempt++)
+            {
+                Key(window, key);
+                if (WaitFor(done, TimeSpan.FromSeconds(3)))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+
         /// <summary>
         /// Clicks where <paramref name="where"/> says until the log shows the wanted text: on a busy machine a click
         /// can land before the scene is up or between two slow frames. Attempts are further apart than a double click.

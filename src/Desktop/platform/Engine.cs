@@ -37,6 +37,12 @@ namespace Steelmarch.platform
         /// <summary>Called on every rendered frame with the scaled elapsed time, before the scene's own update.</summary>
         public event Action<float>? Frame;
 
+        /// <summary>Drawn on every frame over the scene and under the toasts (the frame-rate display).</summary>
+        public event Action? Overlay;
+
+        /// <summary>What <see cref="Run"/> returns once the loop ends (a start-up error sets it).</summary>
+        public int ExitCode { get; set; }
+
         public Ui Ui { get; private set; } = null!;
 
         public RaylibPainter Painter { get; private set; } = null!;
@@ -106,6 +112,8 @@ namespace Steelmarch.platform
                 float dt = _options.FixedDelta > 0 ? _options.FixedDelta : System.Math.Min(Raylib.GetFrameTime(), 0.25f);
                 GameTime.Tick(dt);
                 Scenes.Poll();
+                // Notifications reach their observers here, on the main thread, before anything else of the frame.
+                NotificationHub.Default.Pump();
                 ReadInput();
                 Timers.Current.Advance(GameTime.DeltaTime);
                 Frame?.Invoke(GameTime.DeltaTime);
@@ -122,6 +130,7 @@ namespace Steelmarch.platform
                 {
                     DrawLoading();
                 }
+                Overlay?.Invoke();
                 Ui.End(Width, Height);
                 Raylib.EndDrawing();
                 if (Raylib.IsKeyPressed(KeyboardKey.F12))
@@ -143,7 +152,22 @@ namespace Steelmarch.platform
                     break;
                 }
             }
-            return 0;
+            return ExitCode;
+        }
+
+        /// <summary>Vertical sync on or off and the frame-rate target.</summary>
+        public static void ApplyFrameSettings(bool vsync, int fps)
+        {
+            if (vsync)
+            {
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+            Raylib.SetTargetFPS(fps);
+            Log.Info("frame rate target " + fps + ", vertical sync " + (vsync ? "on" : "off"));
         }
 
         /// <summary>The last frame's labels, one a line: x, y, width, height, colour (RGBA hex), in a popup (0/1), text.</summary>

@@ -28,9 +28,12 @@ namespace Steelmarch.platform.settings
         private readonly IDisposable _observer;
         private Dictionary<string, object> _values;
         private int _refreshing;
+        private readonly Action? _prepare;
 
-        public HttpRemoteSettings(Uri url, IPreferences plainStore, NotificationHub hub, TimeSpan? timeout = null)
+        /// <param name="prepare">Runs on the worker thread before each request (starting the local server); its time does not count.</param>
+        public HttpRemoteSettings(Uri url, IPreferences plainStore, NotificationHub hub, TimeSpan? timeout = null, Action? prepare = null)
         {
+            _prepare = prepare;
             if (!RemoteSettingKeys.IsWebAddress(url.OriginalString))
             {
                 throw new ArgumentException("the settings address must be an http:// or https:// address: " + url);
@@ -67,6 +70,7 @@ namespace Steelmarch.platform.settings
         private async Task FetchAsync()
         {
             var result = new Dictionary<string, object>();
+            _prepare?.Invoke();
             try
             {
                 using HttpResponseMessage res = await _http.GetAsync(_url).ConfigureAwait(false);

@@ -78,6 +78,34 @@ namespace Steelmarch.platform.startup
             }
         }
 
+        /// <summary>
+        /// The remote settings at start-up: when they are to come from this machine and nothing answers there, runs
+        /// our services with their HTTP port on the settings address, and with the match and time ports too when
+        /// those are local and free (otherwise any free ones). Same result as <see cref="EnsureAsync"/>.
+        /// </summary>
+        public static Task<string?> EnsureForSettingsAsync(Uri settingsUrl, string gameHost, int gamePort, int timePort)
+        {
+            lock (LOCK)
+            {
+                if (_starting != null && (!_starting.IsCompleted || _host != null))
+                    return _starting;
+                _starting = Task.Run(() => StartForSettingsAsync(settingsUrl, gameHost, gamePort, timePort));
+                return _starting;
+            }
+        }
+
+        private static async Task<string?> StartForSettingsAsync(Uri settingsUrl, string gameHost, int gamePort, int timePort)
+        {
+            string host = settingsUrl.Host;
+            if (!IsLocal(host) || await ListeningAsync(host, settingsUrl.Port).ConfigureAwait(false))
+                return null;
+            bool localGame = IsLocal(gameHost);
+            int game = localGame && !await ListeningAsync(gameHost, gamePort).ConfigureAwait(false) ? gamePort : 0;
+            int time = localGame && !await ListeningAsync(gameHost, timePort).ConfigureAwait(false) ? timePort : 0;
+            var settings = new ServerSettings { Bind = "127.0.0.1", GamePort = game, TimePort = time, HttpPort = settingsUrl.Port };
+            return await LaunchAsync(settings, host + ":" + settingsUrl.Port.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
+        }
+
         private static async Task<string?> StartAsync(string host, int port, int timePort)
         {
             if (!IsLocal(host) || await ListeningAsync(host, port).ConfigureAwait(false))
@@ -90,6 +118,11 @@ namespace Steelmarch.platform.startup
                 // Any free port for the HTTP endpoints: the game reaches its settings elsewhere.
                 HttpPort = 0,
             };
+            return await LaunchAsync(settings, host + ":" + port.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
+        }
+
+        private static async Task<string?> LaunchAsync(ServerSettings settings, string where)
+        {
             ServerHost started;
             try
             {
@@ -97,14 +130,15 @@ namespace Steelmarch.platform.startup
             }
             catch (Exception e) when (e is IOException or SocketException or ArgumentException or InvalidOperationException)
             {
-                string why = "cannot start the match server on " + host + ":" + port + ": " + e.Message;
+                string why = "cannot start the match server on " + where + ": " + e.Message;
                 Log.Error(why);
                 return why;
             }
             lock (LOCK)
                 _host = started;
-            string line = "started our match server on " + host + ":" + port.ToString(CultureInfo.InvariantCulture)
-                + " inside the game; it stops when the game exits";
+            string line = "started our match server on " + where + " inside the game (match " + started.GamePort.ToString(CultureInfo.InvariantCulture)
+                + ", time " + started.TimePort.ToString(CultureInfo.InvariantCulture) + ", settings " + started.HttpPort.ToString(CultureInfo.InvariantCulture)
+                + "); it stops when the game exits";
             Log.Info(line);
             return line;
         }

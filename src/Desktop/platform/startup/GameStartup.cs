@@ -7,6 +7,10 @@ using Steelmarch.presentation;
 using Steelmarch.presentation.battle;
 using Steelmarch.presentation.hud;
 using Steelmarch.presentation.launcher;
+using Steelmarch.platform.settings;
+using Steelmarch.presentation.screens;
+using Steelmarch.presentation.screens.home;
+using Steelmarch.presentation.screens.splash;
 
 namespace Steelmarch.platform.startup
 {
@@ -36,16 +40,16 @@ namespace Steelmarch.platform.startup
                 return null;
             }
             GameData.CheckMigration();
-            if (!Lang.InitAtStartup())
+            Initializer.ReadResource = Assets.ReadBytes;
+            Initializer.ApplyFrameSettings = Engine.ApplyFrameSettings;
+            Initializer.VSyncWanted = () => FrontSettings.VSync;
+            try
             {
-                errors.Add(Lang.LOAD_FAILED + " (" + Lang.Problem + ")");
-                return null;
+                Initializer.Init();
             }
-
-            byte[]? balance = Assets.ReadBytes("Data/balance");
-            if (balance == null || !Stat.LoadData(balance))
+            catch (InitializerException e)
             {
-                errors.Add("the balance data (assets/Data/balance) is missing or damaged");
+                errors.Add(e.Message == Initializer.LANG_FAILED ? e.Message + " (" + Lang.Problem + ")" : e.Message + " (assets/Data/balance is missing or damaged)");
                 return null;
             }
             GameTactics.ObstacleUnitFactory ??= ObstacleUnit.Create;
@@ -55,6 +59,11 @@ namespace Steelmarch.platform.startup
             MatchInfo._gameIp = options.ServerHost ?? ServerAddress.DEFAULT_HOST;
             MatchInfo._gamePort = options.ServerHost != null ? options.ServerPort : ServerAddress.DEFAULT_GAME_PORT;
             MatchInfo._timePort = options.ServerHost != null ? options.TimePort : ServerAddress.DEFAULT_TIME_PORT;
+            // The remote settings may move the match server, unless the command line named one.
+            SplashInitializer.KeepMatchServer = options.ServerHost != null;
+            Uri settingsUrl = options.SettingsUrl;
+            RemoteSettingsService.Open(settingsUrl, GameData.PlainStorage, NotificationHub.Default,
+                () => EmbeddedServer.EnsureForSettingsAsync(settingsUrl, MatchInfo._gameIp, MatchInfo._gamePort, MatchInfo._timePort).Wait(TimeSpan.FromSeconds(20)));
 
             // The player's nation counts on every road in, the launcher's included.
             MatchInfo.Down._nation = options.Nation;
@@ -73,7 +82,10 @@ namespace Steelmarch.platform.startup
             switch (options.Start)
             {
                 case null:
-                    return StartScenes.FIRST;
+                case "home":
+                    return SplashScene.NAME;
+                case "dev":
+                    return StartScenes.LAUNCHER;
                 case "sandbox":
                     return Scenes.EFFECT_SANDBOX;
                 case "deck":
@@ -126,6 +138,10 @@ namespace Steelmarch.platform.startup
             engine.Scenes.Register(BattleScenes.TACTICS, () => new BattleScene(engine, BattleScenes.TACTICS, load));
             engine.Scenes.Register(StartScenes.LAUNCHER, () => new LauncherScene(engine, load));
             engine.Scenes.Register(Steelmarch.presentation.screens.deck.CombatDeckUI.SCENE, () => new Steelmarch.presentation.screens.deck.CombatDeckUI(engine, load));
+            Func<string, bool> loadNow = name => engine.Scenes.Has(name) && engine.Scenes.Load(name);
+            engine.Scenes.Register(SplashScene.NAME, () => new SplashScene(engine, loadNow, RemoteSettingsService.Instance!));
+            engine.Scenes.Register(HomeScene.NAME, () => new HomeScene(engine, load));
+            FrameRateOverlay.Register(engine);
             if (options.QuitAfterResult >= 0)
             {
                 int left = -1;

@@ -5,13 +5,16 @@ using game;
 namespace Steelmarch.platform.startup
 {
     /// <summary>
-    /// The command-line options that start straight into a mode: --start level|custom|combat|online|tactics|sandbox,
+    /// The command-line options that start straight into a mode: --start home|dev|level|custom|combat|online|tactics|sandbox,
     /// --level N, --army FILE, --up-army FILE, --nation USA|GER|SOV, --server HOST:PORT[:TIMEPORT], --profile DIR,
-    /// --quit-after-result N, --replay FILE. Everything else is left for the window's own options.
+    /// --quit-after-result N, --replay FILE, --settings-url URL. Everything else is left for the window's own options.
     /// </summary>
     public sealed class StartOptions
     {
-        public static readonly string[] MODES = { "level", "custom", "combat", "online", "tactics", "sandbox", "deck" };
+        public static readonly string[] MODES = { "home", "dev", "level", "custom", "combat", "online", "tactics", "sandbox", "deck" };
+
+        /// <summary>Where the remote settings come from unless --settings-url says otherwise: the game's own local server.</summary>
+        public const string DEFAULT_SETTINGS_URL = "http://127.0.0.1:9020/settings";
 
         public string? Start { get; private set; }
 
@@ -36,6 +39,9 @@ namespace Steelmarch.platform.startup
 
         /// <summary>--pvp: the deck screen opens for online matches instead of matches against the computer.</summary>
         public bool Pvp { get; private set; }
+
+        /// <summary>The remote settings address (http or https).</summary>
+        public Uri SettingsUrl { get; private set; } = new Uri(DEFAULT_SETTINGS_URL);
 
         /// <summary>Rendered frames to keep drawing once the result popup is open before the game stops; -1 never stops.</summary>
         public int QuitAfterResult { get; private set; } = -1;
@@ -65,7 +71,7 @@ namespace Steelmarch.platform.startup
                     o.Pvp = true;
                     continue;
                 }
-                bool mine = a is "--start" or "--level" or "--army" or "--up-army" or "--nation" or "--server" or "--profile" or "--quit-after-result" or "--replay";
+                bool mine = a is "--start" or "--level" or "--army" or "--up-army" or "--nation" or "--server" or "--profile" or "--quit-after-result" or "--replay" or "--settings-url";
                 if (!mine)
                 {
                     o.Rest.Add(a);
@@ -121,6 +127,12 @@ namespace Steelmarch.platform.startup
                         break;
                     case "--replay":
                         o.Replay = next;
+                        break;
+                    case "--settings-url":
+                        if (Steelmarch.RemoteSettingKeys.IsWebAddress(next) && Uri.TryCreate(next, UriKind.Absolute, out Uri? url))
+                            o.SettingsUrl = url;
+                        else
+                            o.Errors.Add("--settings-url must be an http:// or https:// address (not \"" + next + "\")");
                         break;
                     case "--quit-after-result":
                         if (int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out int n))

@@ -49,6 +49,15 @@ namespace Steelmarch.presentation.launcher
         /// <summary>Start online matchmaking as soon as the screen opens (--start online).</summary>
         public static bool AutoOnline { get; set; }
 
+        /// <summary>
+        /// The page the next opening shows: "level", "custom" or "online" (the home screen's buttons whose screens
+        /// are not built yet); null for the menu. Used once.
+        /// </summary>
+        public static string? OpenPage { get; set; }
+
+        /// <summary>Where Esc on the menu leads (the home screen); null stays.</summary>
+        public static string? BackScene { get; set; }
+
         public LauncherScene(Engine engine, System.Func<string, bool> load)
         {
             _engine = engine;
@@ -69,6 +78,20 @@ namespace Steelmarch.presentation.launcher
                 _page = Page.Online;
                 StartOnline();
             }
+            string? page = OpenPage;
+            OpenPage = null;
+            switch (page)
+            {
+                case "level":
+                    OpenLevel();
+                    break;
+                case "custom":
+                    OpenCustom();
+                    break;
+                case "online":
+                    _page = Page.Online;
+                    break;
+            }
         }
 
         public override void Update(float dt)
@@ -82,6 +105,13 @@ namespace Steelmarch.presentation.launcher
                 FindMatch();
             }
             _maker?.Update((float)GameTime.UnscaledTime);
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && _engine.Ui.Focus == null && !(_maker?.Active ?? false))
+            {
+                if (_page != Page.Menu)
+                    _page = Page.Menu;
+                else if (BackScene != null)
+                    _load(BackScene);
+            }
         }
 
         public override void Draw()
@@ -128,13 +158,7 @@ namespace Steelmarch.presentation.launcher
                 _level = _level + 10 > 90 ? 1 : _level + 10;
             y += 62;
             if (ui.Button(M(x, y, 460, 50), "Custom battle"))
-            {
-                _page = Page.PlaceCustom;
-                _army.Clear();
-                _upArmy.Clear();
-                _editUp = false;
-                _kind = DefaultDecks.Of(_nation)[0];
-            }
+                OpenCustom();
             y += 62;
             if (ui.Button(M(x, y, 460, 50), "Combat against the computer"))
                 _load(MatchStarts.Combat(_nation));
@@ -151,6 +175,15 @@ namespace Steelmarch.presentation.launcher
                 _load(screens.replays.ReplayListScene.NAME);
             y += 70;
             ui.Label(M(0, y, 1280, 30), "Gems " + GameData.GetGemStr() + "   last level reached " + GameData.GetLastLevel().ToString(CultureInfo.InvariantCulture), _l.Text(20), HudColours.TEXT, TextAlign.Centre);
+        }
+
+        private void OpenCustom()
+        {
+            _page = Page.PlaceCustom;
+            _army.Clear();
+            _upArmy.Clear();
+            _editUp = false;
+            _kind = DefaultDecks.Of(_nation)[0];
         }
 
         private void OpenLevel()

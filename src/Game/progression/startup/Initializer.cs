@@ -9,7 +9,7 @@ public static class Initializer
 {
     public const int TARGET_FPS = 30;
     public const string STAT_FAILED = "load from local statFile FAILED !!!";
-    public const string LANG_FAILED = "load from local langstr FAILED !!!";
+    public const string LANG_FAILED = Lang.LOAD_FAILED;
 
     public static bool _awaked;
     public static bool _inited;
@@ -54,9 +54,9 @@ public static class Initializer
             Log.Error(STAT_FAILED);
             throw new InitializerException(STAT_FAILED);
         }
-        if (!Lang.Init())
+        // The profile's language, or English when the table lacks it; the reason of a failure is logged.
+        if (!Lang.InitAtStartup())
         {
-            Log.Error(LANG_FAILED);
             throw new InitializerException(LANG_FAILED);
         }
         _inited = true;

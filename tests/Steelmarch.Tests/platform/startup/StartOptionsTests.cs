@@ -19,7 +19,9 @@ namespace Steelmarch.Tests.platform.startup
         }
 
         [Theory]
-        [InlineData("--start|bogus", "--start must be one of level, custom, combat, online, tactics, sandbox")]
+        [InlineData("--start|bogus", "--start must be one of home, dev, level, custom, combat, online, tactics, sandbox")]
+        [InlineData("--settings-url|file:///etc/x", "--settings-url must be an http:// or https:// address")]
+        [InlineData("--settings-url|localhost:9020", "--settings-url must be an http:// or https:// address")]
         [InlineData("--start|level|--level|91", "--level must be a level from 1 to 90")]
         [InlineData("--start|level|--level|0", "--level must be a level from 1 to 90")]
         [InlineData("--start|combat|--nation|FRA", "--nation must be USA, GER or SOV")]

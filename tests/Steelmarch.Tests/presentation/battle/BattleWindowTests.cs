@@ -79,7 +79,7 @@ namespace Steelmarch.Tests.presentation.battle
         public void The_launcher_places_an_army_by_clicks_and_starts_the_level()
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
-            using var game = new LiveGame("--profile", Path.Combine(_dir, "profile"), "--frames", "3000");
+            using var game = new LiveGame("--start", "dev", "--profile", Path.Combine(_dir, "profile"), "--frames", "3000");
             string window = game.Window();
             Thread.Sleep(1000);
             Assert.True(game.ClickUntil(window, () => (614, 181), "launcher: campaign level 1"), "the level did not open: " + game.Log);

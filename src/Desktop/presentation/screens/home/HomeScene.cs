@@ -1,0 +1,465 @@
+using System.Globalization;
+using System.Numerics;
+using d2;
+using game;
+using Raylib_cs;
+using Steelmarch.platform;
+using Steelmarch.platform.ui;
+using Steelmarch.presentation.hud;
+using Steelmarch.presentation.launcher;
+
+namespace Steelmarch.presentation.screens.home
+{
+    /// <summary>
+    /// The home screen: gems, the free-gem advert with its cool-down, the daily missions with their badge, the daily
+    /// reward, settings and language, the unit on show, and the buttons to every other screen (the developer
+    /// launcher's matching page while a screen is not built). Esc closes the top popup, or asks before quitting.
+    /// </summary>
+    public sealed class HomeScene : Scene, IBadge
+    {
+        public const string NAME = "Home";
+
+        private const string ATTENDANCE = "attendance";
+        private const string MISSIONS = "missions";
+        private const string SETTINGS = "settings";
+        private const string LANGUAGE = "language";
+        private const string NO_ADVERT = "noad";
+
+        private readonly Engine _engine;
+        private readonly Func<string, bool> _load;
+        private readonly PopupStack _popups = new();
+        private readonly SettingPopupModel _settings = new();
+        private readonly LanguagePopupModel _language = new();
+        private Init _init = null!;
+        private SceneLoader _loader = null!;
+        private AdRequestFlow? _advert;
+        private UnitShowcaseView? _showcase;
+        private bool _unitCamera;
+        private bool _badge;
+        private List<AttendanceDay> _days = new();
+        private List<MissionItem> _missions = new();
+        private bool _help;
+
+        /// <summary>The rewarded adverts the home button uses (a build without a network answers "none").</summary>
+        public static IRewardedAds Ads { get; set; } = NoRewardedAds.INSTANCE;
+
+        /// <summary>The key that opens the developer launcher (named in the F1 overlay).</summary>
+        public const KeyboardKey LAUNCHER_KEY = KeyboardKey.F2;
+
+        public HomeScene(Engine engine, Func<string, bool> load)
+        {
+            _engine = engine;
+            _load = load;
+        }
+
+        public override string Name => NAME;
+
+        public Init Rules => _init;
+
+        public PopupStack Popups => _popups;
+
+        public bool BadgeVisible => _badge;
+
+        public void SetVisible(bool visible) => _badge = visible;
+
+        public override void Start()
+        {
+            _init = new Init(GameData.Clock, () => _advert?.Request(), on => _unitCamera = on);
+            _init.Awake();
+            _advert = new AdRequestFlow(Ads, Init.HOME_AD_ZONE, () => false, () =>
+            {
+                _init.NoAdvert();
+                _popups.Open(NO_ADVERT);
+            }, () => _init.OnWatchFinished(Init.HOME_AD_ZONE, EAdsResult.Finished));
+            _loader = new SceneLoader(
+                scene => _engine.Scenes.Has(scene) && _load(scene),
+                scene => _engine.Scenes.Has(scene) && (_engine.Scenes.LoadAsync(scene) || _load(scene)),
+                on => _unitCamera = on);
+            MissionData.Badge = this;
+            MissionItem.GemLabelChanged = () => _init.RefreshGem();
+            LauncherScene.BackScene = NAME;
+            _showcase = new UnitShowcaseView(UnitShowcase.Pick(SysRand.Shared));
+            _init.Start(OpenAttendance);
+            Log.Info("home: gems " + _init.AmountGem + ", attendance count " + GameData.AttendanceRewardCount.ToString(CultureInfo.InvariantCulture)
+                + ", advert " + (_init.advButton.Available ? "available" : "in " + _init.advButton.timerText));
+        }
+
+        private void OpenAttendance()
+        {
+            _days = AttendancePopup.Open();
+            _popups.Open(ATTENDANCE, () => _init.Queue.Next());
+            int checkedDays = _days.Count(d => d.Check);
+            AttendanceDay? fresh = _days.FirstOrDefault(d => d.Check && !d.Mask);
+            Log.Info("attendance popup: " + checkedDays.ToString(CultureInfo.InvariantCulture) + " days checked"
+                + (fresh != null ? ", day " + fresh.Day.ToString(CultureInfo.InvariantCulture) + " new" : ""));
+        }
+
+        private void OpenMissions()
+        {
+            _missions = MissionPopup.Open();
+            _popups.Open(MISSIONS);
+            Log.Info("mission popup opened");
+        }
+
+        public override void Update(float dt)
+        {
+            _init.Update(dt);
+            if (_unitCamera)
+            {
+                _showcase?.Render();
+            }
+            if (_engine.Ui.Focus != null)
+            {
+                return;
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            {
+                BackKey.Outcome o = BackKey.Press(_popups, null);
+                Log.Info("back key: " + o);
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F1))
+            {
+                _help = !_help;
+            }
+            if (Raylib.IsKeyPressed(LAUNCHER_KEY))
+            {
+                Log.Info("home: developer launcher");
+                _load(StartScenes.LAUNCHER);
+            }
+        }
+
+        public override void Draw()
+        {
+            Ui ui = _engine.Ui;
+            UiLayout l = ui.Layout;
+            if (_popups.Top is string top)
+            {
+                ui.OpenPopup(top);
+            }
+            else if (ui.OpenPopupId != null)
+            {
+                ui.ClosePopup();
+            }
+            FrontArt.Backdrop(l);
+            DrawShowcase(ui, l);
+            DrawTopLeft(ui, l);
+            DrawTopRight(ui, l);
+            DrawModes(ui, l);
+            ui.Label(l.Place(Anchor.BottomLeft, 300, 26, 16, 10), _init.Version, l.Text(18), FrontArt.DIM);
+            ui.Label(l.Place(Anchor.BottomRight, 520, 26, 16, 10), "F1: help   F2: developer launcher   F3: frame rate", l.Text(18), FrontArt.DIM, TextAlign.Right);
+            DrawPopups(ui, l);
+            if (_help && _popups.Count == 0)
+            {
+                HelpOverlay.Draw(ui, l.Width, l.Height);
+            }
+        }
+
+        private void DrawShowcase(Ui ui, UiLayout l)
+        {
+            ui.Label(l.Place(Anchor.Top, 700, 70, 0, 96), "STEELMARCH", l.Text(60), FrontArt.GOLD, TextAlign.Centre);
+            if (!_unitCamera || _showcase == null || !_showcase.HasModel)
+            {
+                return;
+            }
+            Rectangle stage = l.Place(Anchor.Centre, 440, 360, 0, -10);
+            _showcase.Draw(stage);
+            string name = Lang.Get("UNIT_" + _showcase.Kind);
+            Rectangle plate = l.Place(Anchor.Centre, 360, 34, 0, 180);
+            ui.Painter.FillRect(plate, new Color(20, 22, 18, 160));
+            ui.Label(plate, Lang.Get("Epic") + "  " + name, l.Text(22), FrontArt.GOLD, TextAlign.Centre);
+        }
+
+        private void DrawTopLeft(Ui ui, UiLayout l)
+        {
+            Rectangle gems = l.Place(Anchor.TopLeft, 300, 60, 16, 14);
+            ui.Panel(gems, FrontArt.PANEL, FrontArt.BORDER, 2);
+            FrontArt.Gem(ui.Painter, l.Place(gems, Anchor.Left, 36, 32, 14));
+            ui.Label(l.Place(gems, Anchor.Left, 230, 50, 62), _init.AmountGem, l.Text(30), FrontArt.GOLD);
+
+            AdvButtonTimer t = _init.advButton;
+            Rectangle ad = l.Place(Anchor.TopLeft, 300, 56, 16, 84);
+            string text = t.Available ? Lang.Get("Free gems") + "  +" + Init.HOME_AD_GEMS.ToString(CultureInfo.InvariantCulture) : t.timerText;
+            if (ui.Button(ad, text, null, t.Available && !_init.AdMovie))
+            {
+                Log.Info("home: free gems advert");
+                _init.ViewAdMovie();
+            }
+            if (t.Available)
+            {
+                FrontArt.Badge(new Vector2(ad.X + ad.Width - l.Px(4), ad.Y + l.Px(4)), l.Px(9));
+            }
+        }
+
+        private void DrawTopRight(Ui ui, UiLayout l)
+        {
+            Rectangle bar = l.Place(Anchor.TopRight, 660, 56, 16, 14);
+            string[] labels = { Lang.Get("Daily missions"), Lang.Get("Attendance reward"), Lang.Get("Settings"), Lang.Get("Language") };
+            for (int i = 0; i < labels.Length; i++)
+            {
+                Rectangle b = Rects.Column(bar, i, labels.Length, l.Px(8));
+                if (ui.Button(b, labels[i], Small))
+                {
+                    switch (i)
+                    {
+                        case 0: OpenMissions(); break;
+                        case 1: OpenAttendance(); break;
+                        case 2: _settings.Open(); _popups.Open(SETTINGS); break;
+                        default: _language.Open(); _popups.Open(LANGUAGE); break;
+                    }
+                }
+                if (i == 0 && _badge)
+                {
+                    FrontArt.Badge(new Vector2(b.X + b.Width - l.Px(4), b.Y + l.Px(4)), l.Px(9));
+                }
+            }
+        }
+
+        private static readonly ButtonStyle Small = new() { FontSize = 18f };
+
+        private static readonly ButtonStyle Big = new() { FontSize = 22f, Background = new Color(70, 80, 54, 240), BorderWidth = 3f };
+
+        private void DrawModes(Ui ui, UiLayout l)
+        {
+            Rectangle row = l.Place(Anchor.Bottom, 1200, 84, 0, 52);
+            string[] labels =
+            {
+                Lang.Get("Campaign"), Lang.Get("Custom battle"), Lang.Get("Real-time training"), Lang.Get("Real-time online"),
+                Lang.Get("Units"), Lang.Get("Shop"),
+            };
+            for (int i = 0; i < labels.Length; i++)
+            {
+                if (ui.Button(Rects.Column(row, i, labels.Length, l.Px(10)), labels[i], Big))
+                {
+                    OpenMode(i);
+                }
+            }
+        }
+
+        /// <summary>A mode button: its screen, or the developer launcher's matching page while that screen is not built.</summary>
+        private void OpenMode(int i)
+        {
+            bool opened = i switch
+            {
+                0 => _loader.AsyncLoadLevel(),
+                1 => _loader.AsyncLoadCustom(),
+                2 => _loader.LoadPvECombatDeck(),
+                3 => _loader.LoadPvPCombatDeck(),
+                4 => _loader.LoadStat(),
+                _ => _engine.Scenes.Has("Shop") && _load("Shop"),
+            };
+            string[] pages = { "level", "custom", "menu", "online", "menu", "menu" };
+            Log.Info("home: mode " + pages[i] + (opened ? "" : " (developer launcher)"));
+            if (!opened)
+            {
+                LauncherScene.OpenPage = pages[i] == "menu" ? null : pages[i];
+                _load(StartScenes.LAUNCHER);
+            }
+        }
+
+        private void DrawPopups(Ui ui, UiLayout l)
+        {
+            switch (_popups.Top)
+            {
+                case ATTENDANCE: DrawAttendance(ui, l); break;
+                case MISSIONS: DrawMissions(ui, l); break;
+                case SETTINGS: DrawSettings(ui, l); break;
+                case LANGUAGE: DrawLanguage(ui, l); break;
+                case NO_ADVERT: DrawMessage(ui, l, NO_ADVERT, Lang.Get("Free gems"), Lang.Get("No video available right now. Please try again later.")); break;
+                case BackKey.QUIT_POPUP: DrawQuit(ui, l); break;
+            }
+        }
+
+        private void DrawAttendance(Ui ui, UiLayout l)
+        {
+            Rectangle r = l.Place(Anchor.Centre, 820, 440);
+            if (!ui.BeginPopup(ATTENDANCE, r, Lang.Get("Attendance reward"), l.Width, l.Height))
+            {
+                return;
+            }
+            Rectangle grid = l.Place(r, Anchor.Top, 760, 290, 0, 56);
+            for (int i = 0; i < _days.Count; i++)
+            {
+                AttendanceDay d = _days[i];
+                Rectangle cell = Rects.Column(Rects.Row(grid, i / 5, 2, l.Px(10)), i % 5, 5, l.Px(10));
+                ui.Painter.FillRect(cell, d.Day == 10 ? new Color(80, 70, 40, 255) : new Color(50, 56, 42, 255));
+                ui.Painter.RectLines(cell, 2, FrontArt.BORDER);
+                ui.Label(l.Place(cell, Anchor.Top, 136, 30, 0, 6), d.DayText, l.Text(20), FrontArt.TEXT, TextAlign.Centre);
+                FrontArt.Gem(ui.Painter, l.Place(cell, Anchor.Centre, 34, 30, 0, -2));
+                ui.Label(l.Place(cell, Anchor.Bottom, 136, 30, 0, 6), d.RewardText, l.Text(22), FrontArt.GOLD, TextAlign.Centre);
+                if (d.Mask)
+                {
+                    ui.Painter.FillRect(cell, new Color(0, 0, 0, 150));
+                }
+                if (d.Check)
+                {
+                    FrontArt.Check(ui.Painter, l.Place(cell, Anchor.Centre, 70, 70), d.Mask ? new Color(110, 220, 90, 200) : FrontArt.GREEN);
+                }
+            }
+            if (ui.Button(l.Place(r, Anchor.Bottom, 220, 56, 0, 20), Lang.Get("OK")))
+            {
+                _popups.Close(ATTENDANCE);
+            }
+            ui.EndPopup();
+        }
+
+        private void DrawMissions(Ui ui, UiLayout l)
+        {
+            Rectangle r = l.Place(Anchor.Centre, 780, 470);
+            if (!ui.BeginPopup(MISSIONS, r, Lang.Get("Daily missions"), l.Width, l.Height))
+            {
+                return;
+            }
+            Rectangle list = l.Place(r, Anchor.Top, 730, 320, 0, 56);
+            for (int i = 0; i < _missions.Count; i++)
+            {
+                MissionItem m = _missions[i];
+                Rectangle row = Rects.Row(list, i, _missions.Count, l.Px(8));
+                ui.Painter.FillRect(row, new Color(50, 56, 42, 255));
+                ui.Label(l.Place(row, Anchor.TopLeft, 380, 34, 14, 6), m.TitleText, l.Text(22), FrontArt.TEXT);
+                Rectangle bar = l.Place(row, Anchor.BottomLeft, 300, 14, 14, 12);
+                ui.LinearFill(bar, m.Progress, new Color(24, 26, 22, 255), FrontArt.GREEN);
+                ui.Label(l.Place(row, Anchor.BottomLeft, 70, 26, 324, 6), m.CountText, l.Text(20), FrontArt.TEXT);
+                Rectangle reward = l.Place(row, Anchor.Right, 120, 36, 170, 0);
+                FrontArt.Gem(ui.Painter, l.Place(reward, Anchor.Left, 26, 22));
+                ui.Label(l.Place(reward, Anchor.Right, 86, 36), m.RewardText, l.Text(22), FrontArt.GOLD);
+                BaseMissionItem mission = MissionData.Get(m.Type);
+                string button = mission.IsAlreadyPaid ? Lang.Get("Collected") : Lang.Get("Collect");
+                if (ui.Button(l.Place(row, Anchor.Right, 150, 48, 12, 0), button, Small, m.RewardInteractable))
+                {
+                    m.DoReward();
+                    Log.Info("mission reward: " + m.Type + ", gems " + GameData.GetGemStr());
+                    _missions = MissionPopup.Open();
+                }
+            }
+            if (ui.Button(l.Place(r, Anchor.Bottom, 220, 56, 0, 20), Lang.Get("Close")))
+            {
+                _popups.Close(MISSIONS);
+            }
+            ui.EndPopup();
+        }
+
+        private void DrawSettings(Ui ui, UiLayout l)
+        {
+            Rectangle r = l.Place(Anchor.Centre, 520, 420);
+            if (!ui.BeginPopup(SETTINGS, r, Lang.Get("Settings"), l.Width, l.Height))
+            {
+                return;
+            }
+            bool music = _settings.MusicOn;
+            if (ui.Toggle(l.Place(r, Anchor.TopLeft, 440, 44, 40, 70), Lang.Get("Music"), ref music))
+            {
+                _settings.TurnOnOff(music, on =>
+                {
+                    GameData.PlainStorage.SetInt(SoundOptions.OPTION_BGM, on ? 1 : 0);
+                    GameData.PlainStorage.Flush();
+                    BGM.Instance?.TurnOnOff(on);
+                });
+            }
+            bool effects = SoundOptions.GetOptionEffect() == 1;
+            if (ui.Toggle(l.Place(r, Anchor.TopLeft, 440, 44, 40, 124), Lang.Get("Sound effects"), ref effects))
+            {
+                GameData.PlainStorage.SetInt(SoundOptions.OPTION_EFFECT, effects ? 1 : 0);
+                GameData.PlainStorage.Flush();
+                SoundManager.SFX_ENABLED = effects;
+            }
+            bool vsync = FrontSettings.VSync;
+            if (ui.Toggle(l.Place(r, Anchor.TopLeft, 440, 44, 40, 178), Lang.Get("Vertical sync"), ref vsync))
+            {
+                FrontSettings.VSync = vsync;
+                Engine.ApplyFrameSettings(vsync, Initializer.TARGET_FPS);
+            }
+            ui.Label(l.Place(r, Anchor.TopLeft, 180, 48, 40, 236), Lang.Get("Language"), l.Text(22), FrontArt.TEXT);
+            if (ui.Button(l.Place(r, Anchor.TopRight, 240, 48, 40, 236), _settings.LanguageLabel, Small))
+            {
+                _language.Open();
+                _popups.Open(LANGUAGE);
+            }
+            if (ui.Button(l.Place(r, Anchor.Bottom, 220, 56, 0, 20), Lang.Get("Close")))
+            {
+                _popups.Close(SETTINGS);
+            }
+            ui.EndPopup();
+        }
+
+        private void DrawLanguage(Ui ui, UiLayout l)
+        {
+            Rectangle r = l.Place(Anchor.Centre, 560, 560);
+            if (!ui.BeginPopup(LANGUAGE, r, Lang.Get("Language"), l.Width, l.Height))
+            {
+                return;
+            }
+            Rectangle list = l.Place(r, Anchor.Top, 500, 400, 0, 56);
+            for (int i = 0; i < _language.Items.Count; i++)
+            {
+                var (key, label, own) = _language.Items[i];
+                Rectangle row = Rects.Column(Rects.Row(list, i / 2, 4, l.Px(10)), i % 2, 2, l.Px(10));
+                if (ui.Button(row, label == own ? own : own + " (" + label + ")", Small, true, _language.IsSelected(key)))
+                {
+                    _language.SetLang(key);
+                }
+            }
+            if (ui.Button(l.Place(r, Anchor.BottomLeft, 220, 56, 30, 20), Lang.Get("OK")))
+            {
+                string chosen = _language.selectedLanguage;
+                if (!_language.OkButtonClicked(() => _load(NAME)))
+                {
+                    _popups.Close(LANGUAGE);
+                }
+                Log.Info("language: " + chosen);
+            }
+            if (ui.Button(l.Place(r, Anchor.BottomRight, 220, 56, 30, 20), Lang.Get("Cancel")))
+            {
+                _popups.Close(LANGUAGE);
+            }
+            ui.EndPopup();
+        }
+
+        private void DrawMessage(Ui ui, UiLayout l, string id, string title, string text)
+        {
+            Rectangle r = l.Place(Anchor.Centre, 560, 260);
+            if (!ui.BeginPopup(id, r, title, l.Width, l.Height))
+            {
+                return;
+            }
+            ui.Paragraph(l.Place(r, Anchor.Top, 500, 100, 0, 60), text, l.Text(22), FrontArt.TEXT, TextAlign.Centre);
+            if (ui.Button(l.Place(r, Anchor.Bottom, 220, 56, 0, 20), Lang.Get("OK")))
+            {
+                _popups.Close(id);
+            }
+            ui.EndPopup();
+        }
+
+        private void DrawQuit(Ui ui, UiLayout l)
+        {
+            Rectangle r = l.Place(Anchor.Centre, 520, 230);
+            if (!ui.BeginPopup(BackKey.QUIT_POPUP, r, Lang.Get("Quit"), l.Width, l.Height))
+            {
+                return;
+            }
+            ui.Label(l.Place(r, Anchor.Top, 460, 50, 0, 70), Lang.Get("Quit the game?"), l.Text(24), FrontArt.TEXT, TextAlign.Centre);
+            if (ui.Button(l.Place(r, Anchor.BottomLeft, 200, 56, 30, 20), Lang.Get("Quit")))
+            {
+                Log.Info("home: quit");
+                _engine.Quit();
+            }
+            if (ui.Button(l.Place(r, Anchor.BottomRight, 200, 56, 30, 20), Lang.Get("Cancel")))
+            {
+                _popups.Close(BackKey.QUIT_POPUP);
+            }
+            ui.EndPopup();
+        }
+
+        public override void Stop()
+        {
+            if (ReferenceEquals(MissionData.Badge, this))
+            {
+                MissionData.Badge = null;
+            }
+            MissionItem.GemLabelChanged = null;
+            _advert?.Dispose();
+            _advert = null;
+            _showcase?.Dispose();
+            _showcase = null;
+        }
+    }
+}

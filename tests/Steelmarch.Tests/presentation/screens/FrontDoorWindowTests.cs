@@ -1,0 +1,121 @@
+using System.Net;
+using System.Net.Sockets;
+using Raylib_cs;
+
+namespace Steelmarch.Tests.presentation.screens
+{
+    /// <summary>
+    /// The game as a new player meets it: the splash, the remote settings and the server's clock through the game's
+    /// own local server, the daily reward, the home screen; and a second start on the same day.
+    /// </summary>
+    [Collection(WindowTestCollection.NAME)]
+    public sealed class FrontDoorWindowTests : IDisposable
+    {
+        private readonly string _dir = Path.Combine(Path.GetTempPath(), "sm-front-" + Guid.NewGuid().ToString("N"));
+
+        public FrontDoorWindowTests() => Directory.CreateDirectory(_dir);
+
+        public void Dispose() => Directory.Delete(_dir, true);
+
+        private static int FreePort()
+        {
+            var l = new TcpListener(IPAddress.Loopback, 0);
+            l.Start();
+            int port = ((IPEndPoint)l.LocalEndpoint).Port;
+            l.Stop();
+            return port;
+        }
+
+        private const string SAVED = "screenshot saved to ";
+
+        /// <summary>Presses F12 until the game saved a picture, and keeps it among the artifacts under <paramref name="name"/>.</summary>
+        private static string Shot(LiveGame game, string window, string name)
+        {
+            int before = game.Count(SAVED);
+            Assert.True(game.KeyUntil(window, "F12", () => game.Count(SAVED) > before), "no screenshot: " + game.Log);
+            string saved = game.Last(SAVED)!.Substring(SAVED.Length);
+            string kept = Path.Combine(GameProcess.ArtifactsDir, name);
+            File.Copy(saved, kept, overwrite: true);
+            return kept;
+        }
+
+        /// <summary>Pixels close to a colour inside a rectangle of a picture.</summary>
+        private static int CountNear(string png, Rectangle r, Color want, int tolerance = 40)
+        {
+            Image img = Raylib.LoadImage(png);
+            try
+            {
+                int n = 0;
+                for (int y = (int)r.Y; y < r.Y + r.Height; y += 2)
+                {
+                    for (int x = (int)r.X; x < r.X + r.Width; x += 2)
+                    {
+                        Color c = Raylib.GetImageColor(img, x, y);
+                        if (Math.Abs(c.R - want.R) < tolerance && Math.Abs(c.G - want.G) < tolerance && Math.Abs(c.B - want.B) < tolerance)
+                        {
+                            n++;
+                        }
+                    }
+                }
+                return n;
+            }
+            finally
+            {
+                Raylib.UnloadImage(img);
+            }
+        }
+
+        [Fact]
+        public void A_fresh_profile_meets_the_splash_then_home_with_day_one_paid_and_a_second_start_that_day_pays_nothing()
+        {
+            Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
+            string profile = Path.Combine(_dir, "profile");
+            int http = FreePort(), game = FreePort(), time = FreePort();
+            string[] where = { "--profile", profile, "--settings-url", $"http://127.0.0.1:{http}/settings", "--server", $"127.0.0.1:{game}:{time}",
+                "--set", "shot-dir=" + Path.Combine(_dir, "shots") };
+
+            // The very first frames are the splash, while the local server starts.
+            string splash = Path.Combine(GameProcess.ArtifactsDir, "front-splash.png");
+            File.Delete(splash);
+            var (code, output) = GameProcess.Run(TimeSpan.FromSeconds(90), null, [.. where, "--frames", "4", "--screenshot", splash]);
+            Assert.True(code == 0, output);
+            Assert.True(CountNear(splash, new Rectangle(400, 170, 480, 110), new Color(255, 208, 80, 255)) > 200, "no title on the splash: " + output);
+            Assert.DoesNotContain("AttendanceReward", output);
+
+            using (var first = new LiveGame([.. where, "--frames", "20000"]))
+            {
+                string window = first.Window();
+                Assert.True(first.WaitFor(() => first.Said("popup opened: attendance"), TimeSpan.FromSeconds(60)), "no attendance popup: " + first.Log);
+                Assert.True(first.Said("started our match server on 127.0.0.1:" + http), first.Log);
+                Assert.True(first.Said(">>>>> RemoteSettingsUpdateCompleted wasUpdatedFromServer :True"), first.Log);
+                Assert.True(first.Said("AttendanceReward day(1), gem(100)"), first.Log);
+                Assert.True(first.Said("attendance popup: 1 days checked, day 1 new"), first.Log);
+                Assert.True(first.Said("home: gems 100, attendance count 1"), first.Log);
+                Assert.True(first.Said("analytics login_status gem=100"), first.Log);
+                Thread.Sleep(500);
+                string popup = Shot(first, window, "front-attendance.png");
+                // Day 1's fresh check mark, green and undimmed, in the first cell.
+                Assert.True(CountNear(popup, new Rectangle(262, 198, 140, 136), new Color(110, 220, 90, 255)) > 40, "no check on day 1: " + popup);
+                Assert.True(CountNear(popup, new Rectangle(416, 198, 140, 136), new Color(110, 220, 90, 255)) < 5, "day 2 is checked: " + popup);
+
+                Assert.True(first.ClickUntil(window, () => (640, 532), "popup closed: attendance"), "the popup did not close: " + first.Log);
+                Thread.Sleep(500);
+                string home = Shot(first, window, "front-home.png");
+                // The gem label shows 100 in gold beside the gem.
+                Assert.True(CountNear(home, new Rectangle(76, 24, 120, 40), new Color(255, 208, 80, 255)) > 30, "no gem count: " + home);
+
+                Assert.True(first.KeyUntil(window, "Escape", () => first.Said("popup opened: quit")), "Esc did not ask: " + first.Log);
+                Assert.True(first.ClickUntil(window, () => (510, 427), "home: quit"), "did not quit: " + first.Log);
+                Assert.True(first.WaitForExit(TimeSpan.FromSeconds(30)), first.Log);
+            }
+
+            using var second = new LiveGame([.. where, "--frames", "20000"]);
+            second.Window();
+            Assert.True(second.WaitFor(() => second.Said("home: gems"), TimeSpan.FromSeconds(60)), "no home screen: " + second.Log);
+            Assert.True(second.Said("home: gems 100, attendance count 1"), second.Log);
+            Assert.True(second.Said("analytics login_status gem=100"), second.Log);
+            Assert.False(second.Said("AttendanceReward"), second.Log);
+            Assert.False(second.Said("popup opened: attendance"), second.Log);
+        }
+    }
+}
