@@ -1,0 +1,37 @@
+using Steelmarch.presentation.screens;
+
+namespace Steelmarch.Tests.presentation.screens
+{
+    public sealed class BackKeyTests
+    {
+        [Fact]
+        public void EscClosesTheTopmostPopupFirstThenLeavesOrAsksBeforeQuitting()
+        {
+            var popups = new PopupStack();
+            var closed = new List<string>();
+            popups.Open("attendance", () => closed.Add("attendance"));
+            popups.Open("settings", () => closed.Add("settings"));
+            popups.Open("language", () => closed.Add("language"));
+            int backs = 0;
+
+            Assert.Equal(BackKey.Outcome.ClosedPopup, BackKey.Press(popups, () => backs++));
+            Assert.Equal("settings", popups.Top);
+            // Opening an open popup again brings it to the top without doubling it.
+            popups.Open("attendance");
+            Assert.Equal(("attendance", 2), (popups.Top, popups.Count));
+            Assert.Equal(BackKey.Outcome.ClosedPopup, BackKey.Press(popups, () => backs++));
+            Assert.Equal(BackKey.Outcome.ClosedPopup, BackKey.Press(popups, () => backs++));
+            Assert.Equal(new[] { "language", "attendance", "settings" }, closed);
+
+            Assert.Equal(BackKey.Outcome.Back, BackKey.Press(popups, () => backs++));
+            Assert.Equal(1, backs);
+
+            // On the home screen there is nowhere to go back to: the quit question opens, and Esc again closes it.
+            Assert.Equal(BackKey.Outcome.AskedToQuit, BackKey.Press(popups, null));
+            Assert.Equal(BackKey.QUIT_POPUP, popups.Top);
+            Assert.Equal(BackKey.Outcome.ClosedPopup, BackKey.Press(popups, null));
+            Assert.Equal(0, popups.Count);
+            Assert.False(popups.Close("nothing"));
+        }
+    }
+}
