@@ -14,7 +14,8 @@ namespace Steelmarch.Tests.platform
             string shot = Path.Combine(GameProcess.ArtifactsDir, "widgets.png");
             File.Delete(shot);
             // Five frames of half a second: the demo bars stand at 2.5 s of their 3-second cycle.
-            var (code, output) = GameProcess.Run(TimeSpan.FromSeconds(60), null, "--scene", "Widgets", "--dt", "0.5", "--frames", "5", "--screenshot", shot);
+            var (code, output) = GameProcess.Run(TimeSpan.FromSeconds(60), null, "--scene", "Widgets", "--dt", "0.5", "--frames", "5", "--screenshot", shot,
+                "--profile", Path.Combine(Path.GetTempPath(), "sm-widgets-" + Guid.NewGuid().ToString("N")));
             Assert.True(code == 0, output);
             Image image = Raylib.LoadImage(shot);
             try

@@ -20,7 +20,9 @@ namespace Steelmarch.Tests.platform
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
             string shot = Path.Combine(GameProcess.ArtifactsDir, "smoke-window.png");
             File.Delete(shot);
-            var (code, output) = GameProcess.Run(TimeSpan.FromSeconds(60), null, "--frames", "10", "--screenshot", shot);
+            var (code, output) = GameProcess.Run(TimeSpan.FromSeconds(60), null, "--frames", "10", "--screenshot", shot,
+                // A profile of its own: the user's may be in use by a game (or another test run) on this machine.
+                "--profile", Path.Combine(Path.GetTempPath(), "sm-smoke-" + Guid.NewGuid().ToString("N")));
             Assert.True(code == 0, output);
             Assert.True(File.Exists(shot), "no screenshot written: " + output);
 

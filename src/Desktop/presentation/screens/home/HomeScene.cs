@@ -163,7 +163,7 @@ namespace Steelmarch.presentation.screens.home
             }
             Rectangle stage = l.Place(Anchor.Centre, 440, 360, 0, -10);
             _showcase.Draw(stage);
-            string name = Lang.Get("UNIT_" + _showcase.Kind);
+            string name = Lang.Get(LangKeys.UnitName(_showcase.Kind));
             Rectangle plate = l.Place(Anchor.Centre, 360, 34, 0, 180);
             ui.Painter.FillRect(plate, new Color(20, 22, 18, 160));
             ui.Label(plate, Lang.Get("Epic") + "  " + name, l.Text(22), FrontArt.GOLD, TextAlign.Centre);
