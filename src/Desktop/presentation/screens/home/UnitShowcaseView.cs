@@ -41,7 +41,7 @@ namespace Steelmarch.presentation.screens.home
             {
                 RootPosition = new Vector3(0, extent * 0.25f, 0),
                 Tilt = 24,
-                CameraLocal = new Vector3(0, 0, -extent * 1.6f / UnitShowcase.SCALE),
+                CameraLocal = new Vector3(0, 0, -extent * 2.1f / UnitShowcase.SCALE),
             };
             Log("showing " + name);
         }
