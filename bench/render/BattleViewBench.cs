@@ -3,6 +3,8 @@ using BenchmarkDotNet.Attributes;
 using d2;
 using game;
 using Raylib_cs;
+using Steelmarch.platform;
+using Steelmarch.Storage;
 using Steelmarch.presentation.render;
 using Steelmarch.presentation.views;
 using Vector = d2.Vector;
@@ -12,7 +14,10 @@ namespace Steelmarch.Bench.render
     /// <summary>
     /// A rendered frame of the battle view: the empty battlefield against the same field with 400 real units of
     /// every ground kind and both sides, each with its view (poses blended, ground marks, health bars, batches),
-    /// drawn into a hidden 1280x720 window (run under a display, e.g. xvfb-run).
+    /// and against a real battle of 300 a side in contact (firing, shells, effects; the simulation steps every
+    /// other drawn frame, a little more than the game's 25 steps to 60 frames). Drawn into a hidden 1280x720
+    /// window opened as the game opens its own (<see cref="GameWindow"/>: multisampling by the renderer), or with
+    /// multisampling forced on for comparison (run under a display, e.g. xvfb-run).
     /// </summary>
     [MemoryDiagnoser]
     [MedianColumn]
@@ -21,18 +26,30 @@ namespace Steelmarch.Bench.render
     public class BattleViewBench
     {
         public const int UNITS = 400;
+        public const int BATTLE_PER_SIDE = 300;
 
         private BattleView _empty = null!;
         private BattleView _full = null!;
+        private BattleView? _battle;
+        private int _battleFrame;
+
+        /// <summary>"game": the window as the game opens it; "on": with 4x multisampling whatever the renderer.</summary>
+        [Params("game", "on")]
+        public string Window { get; set; } = "game";
         private readonly CameraRig _rig = new();
         private float _alpha;
 
-        [GlobalSetup]
+        [GlobalSetup(Targets = new[] { nameof(EmptyBattlefield), nameof(FourHundredUnitViews), nameof(FourHundredUnitViewsAllSelected), nameof(FourHundredUnitViewsUpdateOnly) })]
         public void Setup()
         {
-            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(1280, 720, "Steelmarch bench");
+            var settings = new MemoryPreferences();
+            if (Window == "on")
+            {
+                settings.SetInt(GameWindow.OPTION, 1);
+            }
+            GameWindow.Open(1280, 720, "Steelmarch bench", ConfigFlags.HiddenWindow, settings);
+            Console.WriteLine("// window: renderer " + (GameWindow.Renderer ?? "unknown") + ", multisampling " + (GameWindow.Multisampled ? "4x" : "off"));
             Raylib.SetTargetFPS(0);
             Stat.LoadData(File.ReadAllBytes(FindBalance()));
             MatchInfo.Down.Init(PLAYER_MODE.INPUT, "bench", NATION.USA, new List<UnitInfo>());
@@ -64,6 +81,49 @@ namespace Steelmarch.Bench.render
                 }
             }
             new MyCamera(_rig).Set(0, -8, 0, 60, -60);
+        }
+
+        [GlobalSetup(Target = nameof(RealBattle300ASide))]
+        public void SetupBattle()
+        {
+            Setup();
+            StartBattle();
+        }
+
+        /// <summary>
+        /// Two armies of every firing family in formation, tough enough that the battle stays full, played until
+        /// they are in contact. Its own simulation replaces the 400 standing units' world, so it runs last.
+        /// </summary>
+        private BattleView StartBattle()
+        {
+            var battle = new BattleView(0, new Random(1));
+            _battle = battle;
+            battle.Preload();
+            battle.Start();
+            Grid.Create(-2600, -4000);
+            GameLogic.Init(battle.Factory, 7);
+            BaseUnit.SetStartState(SIDE.UP, BaseUnit.STATE.STOP);
+            BaseUnit.SetStartState(SIDE.DOWN, BaseUnit.STATE.STOP);
+            UID[] down = { UID.U_Rifle, UID.U_SMG, UID.U_MG, UID.U_Sniper, UID.U_AT, UID.U_Mortar, UID.U_HalfTrack, UID.U_Sherman, UID.U_Priest, UID.U_Jeep };
+            UID[] up = { UID.G_Rifle, UID.G_SMG, UID.G_MG, UID.G_Sniper, UID.G_AT, UID.G_Grenade, UID.G_Hanomag, UID.G_Tiger, UID.G_Wespe, UID.G_Puma };
+            foreach (UID k in down.Concat(up))
+            {
+                Stat.Get(k)!._hp = 100000000;
+            }
+            for (int i = 0; i < BATTLE_PER_SIDE; i++)
+            {
+                int x = -2440 + 125 * (i % 40);
+                int y = -500 - 220 * (i / 40);
+                GameLogic.EnqueueCreateUnit(down[i % down.Length], SIDE.DOWN, Stat.Get(down[i % down.Length])!, new Vector(x, y));
+                GameLogic.EnqueueCreateUnit(up[i % up.Length], SIDE.UP, Stat.Get(up[i % up.Length])!, new Vector(-x, -y));
+            }
+            GameLogic.ProcessCreateUnitReqs();
+            for (int f = 0; f < 250; f++)
+            {
+                GameLogic.Update();
+                battle.Update(1 / 25f);
+            }
+            return battle;
         }
 
         private static string FindBalance()
@@ -118,11 +178,24 @@ namespace Steelmarch.Bench.render
         [Benchmark]
         public void FourHundredUnitViewsUpdateOnly() => _full.Update(1 / 60f);
 
+        /// <summary>A drawn frame of the 300-a-side battle in contact (the goal: at most 2.5 times the empty field).</summary>
+        [Benchmark]
+        public void RealBattle300ASide()
+        {
+            BattleView battle = _battle ?? StartBattle();
+            if ((++_battleFrame & 1) == 0)
+            {
+                GameLogic.Update();
+            }
+            Frame(battle);
+        }
+
         [GlobalCleanup]
         public void Cleanup()
         {
             _full.Dispose();
             _empty.Dispose();
+            _battle?.Dispose();
             Raylib.CloseWindow();
         }
     }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Globalization;
 using System.Linq;
 
@@ -22,6 +23,8 @@ namespace Steelmarch.Bench.scale
             public double NsPerLivingUnitFrame;
             public double P99Ms;
             public double BytesPerFrame;
+            public double FirstBattleMs;
+            public double LaterBattleMs;
             public string End = "";
         }
 
@@ -31,14 +34,20 @@ namespace Steelmarch.Bench.scale
             var ns = new List<double>();
             var p99 = new List<double>();
             var bytes = new List<double>();
+            var later = new List<double>();
             var battle = new ScaleBattle(perSide);
-            // One unmeasured battle first, so the code is compiled and the pools have their size.
+            // One battle first, left out of the figures: the code is compiled (or not, ahead of time) and the
+            // pools get their size. Its time against the later ones shows what a process's first battle costs.
             battle.Start(seed);
+            long t0 = Stopwatch.GetTimestamp();
             battle.Run();
+            double first = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             for (int r = 0; r < runs; r++)
             {
                 battle.Start(seed);
+                long t = Stopwatch.GetTimestamp();
                 battle.Run();
+                later.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
                 us.Add(battle.MicrosPerFrame);
                 ns.Add(battle.NanosPerLivingUnitFrame);
                 p99.Add(battle.P99Millis);
@@ -52,6 +61,8 @@ namespace Steelmarch.Bench.scale
                 NsPerLivingUnitFrame = Median(ns),
                 P99Ms = Median(p99),
                 BytesPerFrame = Median(bytes),
+                FirstBattleMs = first,
+                LaterBattleMs = Median(later),
                 End = battle.LivingAtEnd + " left, hash " + battle.FinalHash.ToString("x16"),
             };
         }
@@ -69,12 +80,13 @@ namespace Steelmarch.Bench.scale
         public static void Print(IReadOnlyList<Row> rows)
         {
             CultureInfo c = CultureInfo.InvariantCulture;
-            Console.WriteLine("| a side | frames | us/frame | ns/living unit-frame | p99 frame ms | B/frame after " + ScaleBattle.STEADY_FROM + " | end |");
-            Console.WriteLine("|---:|---:|---:|---:|---:|---:|---|");
+            Console.WriteLine("| a side | frames | us/frame | ns/living unit-frame | p99 frame ms | B/frame after " + ScaleBattle.STEADY_FROM
+                + " | first battle ms | later battles ms | end |");
+            Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---|");
             foreach (Row r in rows)
             {
-                Console.WriteLine(string.Format(c, "| {0} | {1} | {2:F0} | {3:F0} | {4:F2} | {5:F1} | {6} |",
-                    r.PerSide, r.Frames, r.UsPerFrame, r.NsPerLivingUnitFrame, r.P99Ms, r.BytesPerFrame, r.End));
+                Console.WriteLine(string.Format(c, "| {0} | {1} | {2:F0} | {3:F0} | {4:F2} | {5:F1} | {6:F0} | {7:F0} | {8} |",
+                    r.PerSide, r.Frames, r.UsPerFrame, r.NsPerLivingUnitFrame, r.P99Ms, r.BytesPerFrame, r.FirstBattleMs, r.LaterBattleMs, r.End));
             }
             Row? r150 = rows.FirstOrDefault(r => r.PerSide == 150);
             Row? r300 = rows.FirstOrDefault(r => r.PerSide == 300);

@@ -64,9 +64,8 @@ namespace Steelmarch.platform
         public void Open()
         {
             Instance = this;
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(_options.Width, _options.Height, TITLE);
+            GameWindow.Open(_options.Width, _options.Height, TITLE, ConfigFlags.ResizableWindow, GameData.PlainStorage);
             // Below this the interface's design canvas no longer fits: every screen is laid out for at least it.
             Raylib.SetWindowMinSize(UiLayout.MIN_WIDTH, UiLayout.MIN_HEIGHT);
             Raylib.SetExitKey(KeyboardKey.Null);
