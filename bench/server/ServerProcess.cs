@@ -41,6 +41,13 @@ namespace Steelmarch.Bench.server
             psi.ArgumentList.Add("0");
             psi.ArgumentList.Add("--http-port");
             psi.ArgumentList.Add("0");
+            // Every bot of the load runs on this machine: the per-address shares that keep one hostile machine
+            // from locking others out would cap the load instead.
+            foreach (string limit in new[] { "--MaxConnectionsPerAddress", "--MaxQueuedPerAddress", "--MaxTimeConnectionsPerAddress" })
+            {
+                psi.ArgumentList.Add(limit);
+                psi.ArgumentList.Add("1000000");
+            }
             Process p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + dll);
             var rx = new Regex(@"(match|time) service listening on [^ ]+:(\d+)");
             int port = 0, timePort = 0;

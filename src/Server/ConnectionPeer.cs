@@ -36,6 +36,17 @@ namespace Steelmarch.Server
 
         public string Name => _connection.RemoteEndPoint?.ToString() ?? _connection.ConnectionId;
 
+        public System.Net.IPAddress? Address
+        {
+            get
+            {
+                System.Net.IPAddress? a = (_connection.RemoteEndPoint as System.Net.IPEndPoint)?.Address;
+                return a != null && a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a;
+            }
+        }
+
+        public LogBudget? Budget { get; set; }
+
         public void Send(byte[] frame)
         {
             bool full = false;
@@ -159,7 +170,7 @@ namespace Steelmarch.Server
             {
                 Close();
             }
-            _log.Info($"closing {Name}: {reason}");
+            _log.Info(Budget, $"closing {Name}: {reason}");
             _connection.Abort(new ConnectionAbortedException(reason));
         }
 

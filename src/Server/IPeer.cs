@@ -8,5 +8,11 @@ namespace Steelmarch.Server
 
         /// <summary>Closes the connection; the reason goes to the log.</summary>
         void Abort(string reason);
+
+        /// <summary>The client's address (per-address limits); null when unknown.</summary>
+        System.Net.IPAddress? Address => null;
+
+        /// <summary>The log budget lines about this connection count against; null for none of its own.</summary>
+        LogBudget? Budget { get => null; set { } }
     }
 }

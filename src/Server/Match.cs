@@ -32,6 +32,7 @@ namespace Steelmarch.Server
             public bool endAnswered;
             public int winside;
             public bool gone;
+            public bool noShow;
             public int nextSync;
             public readonly Queue<SyncReq> pending = new();
 
@@ -46,6 +47,7 @@ namespace Steelmarch.Server
         private readonly List<Unit> _merged = new();
         private int _mismatches;
         private bool _over;
+        private readonly LogBudget _budget;
 
         internal Match(int id, Player up, Player down, MatchService service)
         {
@@ -53,11 +55,64 @@ namespace Steelmarch.Server
             _service = service;
             _settings = service.Settings;
             _log = service.Log;
+            _budget = new LogBudget(_settings.MatchLogLinesPerMinute, System.TimeSpan.FromMinutes(1));
+            Up = up;
+            Down = down;
             Setup(_seats[0], up, game.SIDE.UP);
             Setup(_seats[1], down, game.SIDE.DOWN);
         }
 
         public int Id { get; }
+
+        public Player Up { get; }
+
+        public Player Down { get; }
+
+        /// <summary>Both players have sent START.</summary>
+        public bool Started
+        {
+            get
+            {
+                lock (_lock)
+                {
+                    return _seats[0].started && _seats[1].started;
+                }
+            }
+        }
+
+        public bool HasStarted(Player p)
+        {
+            lock (_lock)
+            {
+                return _seats[p.Seat].started;
+            }
+        }
+
+        /// <summary>
+        /// <paramref name="p"/>'s time to START has run out. True when it never did (a no-show); an opponent
+        /// that did start is then taken out of this match, to be paired again (<paramref name="stranded"/>).
+        /// </summary>
+        internal bool TryNoShow(Player p, out Player? stranded)
+        {
+            lock (_lock)
+            {
+                stranded = null;
+                Seat s = _seats[p.Seat], o = _seats[1 - p.Seat];
+                if (s.started || s.gone || s.noShow)
+                {
+                    return false;
+                }
+                s.noShow = true;
+                if (o.started && !o.gone && !o.startAnswered)
+                {
+                    // Out of this match without a word: its next answer is the next match.
+                    o.gone = true;
+                    o.pending.Clear();
+                    stranded = o.player;
+                }
+                return true;
+            }
+        }
 
         /// <summary>Checksum mismatches seen so far.</summary>
         public int Mismatches
@@ -78,8 +133,12 @@ namespace Steelmarch.Server
         }
 
         /// <summary>Handles a START; false when the request breaks the exchange and the connection must close.</summary>
-        internal bool OnStart(Player p, StartReq req, out string error)
+        internal bool OnStart(Player p, StartReq req, out string error) => OnStart(p, req, out error, out _);
+
+        /// <param name="strandedNow">True when the opponent left before starting and this player must be paired again.</param>
+        internal bool OnStart(Player p, StartReq req, out string error, out bool strandedNow)
         {
+            strandedNow = false;
             lock (_lock)
             {
                 Seat s = _seats[p.Seat];
@@ -89,15 +148,39 @@ namespace Steelmarch.Server
                     return false;
                 }
                 s.started = true;
+                error = "";
                 if (req.matchid != Id)
                 {
-                    _log.Error($"START for match {req.matchid} from {p} of match {Id}: refused");
+                    _log.Error(_budget, $"START for match {req.matchid} from {p} of match {Id}: refused");
                     s.startAnswered = true;
                     p.Peer.Send(Frames.Start(false));
                 }
+                else if (o(p).gone && !o(p).started)
+                {
+                    // The opponent left without ever starting: no match to play, this player is paired again.
+                    s.gone = true;
+                    s.pending.Clear();
+                    strandedNow = true;
+                    return true;
+                }
                 Resolve();
-                error = "";
                 return true;
+            }
+        }
+
+        private Seat o(Player p) => _seats[1 - p.Seat];
+
+        /// <summary>True when both seats are out (gone or moved on) and the match was not yet counted over.</summary>
+        internal bool TakeOver()
+        {
+            lock (_lock)
+            {
+                if (_seats[0].gone && _seats[1].gone && !_over)
+                {
+                    _over = true;
+                    return true;
+                }
+                return false;
             }
         }
 
@@ -125,7 +208,7 @@ namespace Steelmarch.Server
                 var sr = new SyncReq { sync = req.syncframe, checksum = req.checksum, emoticon = req.emoticon };
                 if (req.matchid != Id && req.newbie.Count > 0)
                 {
-                    _log.Error($"match {Id} sync {req.syncframe}: dropped {req.newbie.Count} units of {p} sent for match {req.matchid}");
+                    _log.Error(_budget, $"match {Id} sync {req.syncframe}: dropped {req.newbie.Count} units of {p} sent for match {req.matchid}");
                 }
                 else if (!Admit(p, s, req, sr.units))
                 {
@@ -168,7 +251,7 @@ namespace Steelmarch.Server
                 if (why != null)
                 {
                     s.refused++;
-                    _log.Error($"match {Id} sync {req.syncframe}: refused unit {u.uid} at frame {u.frame} ({u.pos.x}, {u.pos.z}) of {p}: {why}");
+                    _log.Error(_budget, $"match {Id} sync {req.syncframe}: refused unit {u.uid} at frame {u.frame} ({u.pos.x}, {u.pos.z}) of {p}: {why}");
                     continue;
                 }
                 into.Add(new Unit { id = -1, frame = u.frame, side = p.Seat, uid = u.uid, pos = new Vec(u.pos.x, u.pos.z) });
@@ -193,7 +276,7 @@ namespace Steelmarch.Server
                 }
                 if (req.matchid != Id)
                 {
-                    _log.Error($"END for match {req.matchid} from {p} of match {Id}: refused");
+                    _log.Error(_budget, $"END for match {req.matchid} from {p} of match {Id}: refused");
                     p.Peer.Send(Frames.End(false, req.winside));
                     error = "";
                     return true;
@@ -286,7 +369,7 @@ namespace Steelmarch.Server
                     _mismatches++;
                     if (_mismatches <= _settings.MaxMismatchLogs)
                     {
-                        _log.Error($"checksum mismatch: match {Id} sync {a.sync} UP {a.checksum} DOWN {b.checksum}");
+                        _log.Error(_budget, $"checksum mismatch: match {Id} sync {a.sync} UP {a.checksum} DOWN {b.checksum}");
                     }
                 }
                 Merge(a.units, b.units);

@@ -32,10 +32,10 @@ namespace Steelmarch.Server
         {
             using CancellationTokenRegistration stop = _stopping.Register(() => connection.Abort());
             var peer = new ConnectionPeer(connection, _service.Settings.MaxQueuedFrames, _log);
-            Player? p = _service.Admit(peer);
+            Player? p = _service.Admit(peer, out string refusal);
             if (p == null)
             {
-                _log.Error($"refused {peer.Name}: {_service.Settings.MaxConnections} connections open");
+                _service.LogRefused(peer.Name, refusal);
                 return;
             }
             string? reason = null;
@@ -52,6 +52,7 @@ namespace Steelmarch.Server
                     catch (OperationCanceledException) when (p.IdleToken.IsCancellationRequested)
                     {
                         reason = "silent for " + _service.IdleLimit(p).TotalSeconds + " s";
+                        _service.OnSilent(p);
                         break;
                     }
                     ReadOnlySequence<byte> buf = rr.Buffer;
@@ -106,7 +107,7 @@ namespace Steelmarch.Server
                     reason = error;
                     return false;
                 }
-                p.Arm(_service.IdleLimit(p));
+                _service.AfterFrame(p, command);
             }
         }
     }

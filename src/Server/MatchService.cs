@@ -16,6 +16,8 @@ namespace Steelmarch.Server
     {
         private readonly object _queueLock = new();
         private readonly LinkedList<Player> _waiting = new();
+        private readonly AddressBook _addresses = new();
+        private readonly LogBudget _refusals;
         private int _connections;
         private int _matches;
         private int _nextMatchId;
@@ -27,7 +29,12 @@ namespace Steelmarch.Server
             Settings = settings;
             Log = log;
             Prices = prices ?? LoadPrices(settings.BalanceFilePath);
+            log.SetLinesPerSecond(settings.MaxLogLinesPerSecond);
+            // Connections refused at the door have no budget of their own: they share one.
+            _refusals = new LogBudget(settings.ConnectionLogLinesPerMinute, TimeSpan.FromMinutes(1));
         }
+
+        private static long NowMs => Environment.TickCount64;
 
         /// <summary>Prices and cool-downs from the balance table; the server does not start without them.</summary>
         private static PriceList LoadPrices(string path)
@@ -74,26 +81,107 @@ namespace Steelmarch.Server
             }
         }
 
-        /// <summary>A new connection; null when the server is full and it must be closed at once.</summary>
-        public Player? Admit(IPeer peer)
+        /// <summary>
+        /// A new connection; null (with the reason) when the server, or the share of the client's address, is
+        /// full and it must be closed at once.
+        /// </summary>
+        public Player? Admit(IPeer peer, out string refusal)
         {
+            if (!_addresses.TryOpen(peer.Address, Settings.MaxConnectionsPerAddress))
+            {
+                refusal = Settings.MaxConnectionsPerAddress + " connections of " + peer.Address + " open";
+                return null;
+            }
             if (Interlocked.Increment(ref _connections) > Settings.MaxConnections)
             {
                 Interlocked.Decrement(ref _connections);
+                _addresses.Close(peer.Address);
+                refusal = Settings.MaxConnections + " connections open";
                 return null;
             }
-            var p = new Player(peer);
+            var p = new Player(peer, new LogBudget(Settings.ConnectionLogLinesPerMinute, TimeSpan.FromMinutes(1)));
+            peer.Budget = p.Budget;
+            // The hello time counts from the connection: nothing the client sends before MATCHMAKING extends it.
             p.Arm(TimeSpan.FromSeconds(Settings.HelloTimeoutSeconds));
+            refusal = "";
             return p;
         }
 
+        public Player? Admit(IPeer peer) => Admit(peer, out _);
+
+        /// <summary>A connection refused at the door, logged within the shared budget of refusals.</summary>
+        public void LogRefused(string who, string refusal) => Log.Error(_refusals, $"refused {who}: {refusal}");
+
         /// <summary>How long the player may stay silent in its present state.</summary>
-        public TimeSpan IdleLimit(Player p) => TimeSpan.FromSeconds(p.State switch
+        public TimeSpan IdleLimit(Player p)
         {
-            Player.STATE.WAITING => Settings.WaitTimeoutSeconds,
-            Player.STATE.PLAYING => p.Match != null && p.Match.WaitsOn(p) ? Settings.MatchSilenceSeconds : Settings.IdleTimeoutSeconds,
-            _ => Settings.HelloTimeoutSeconds,
-        });
+            Match? m = p.Match;
+            return TimeSpan.FromSeconds(p.State switch
+            {
+                Player.STATE.WAITING => Settings.WaitTimeoutSeconds,
+                Player.STATE.PLAYING when m != null && !m.Started =>
+                    m.HasStarted(p) ? Settings.StartTimeoutSeconds + Settings.IdleTimeoutSeconds : Settings.StartTimeoutSeconds,
+                Player.STATE.PLAYING => m != null && m.WaitsOn(p) ? Settings.MatchSilenceSeconds : Settings.IdleTimeoutSeconds,
+                _ => Settings.HelloTimeoutSeconds,
+            });
+        }
+
+        /// <summary>
+        /// After a handled frame: only a player in a match earns more time by talking, and PING earns none in
+        /// any state, so a connection cannot be kept open past its state's limit by pinging.
+        /// </summary>
+        public void AfterFrame(Player p, int command)
+        {
+            if (p.State == Player.STATE.PLAYING && command != (int)COMMAND.PING && command != (int)COMMAND.MATCHMAKING)
+            {
+                p.Arm(IdleLimit(p));
+            }
+        }
+
+        /// <summary>
+        /// The player's time ran out and its connection is about to close. A paired player that never sent START
+        /// is a no-show: its address is counted (and held back after a few), and an opponent that did start goes
+        /// back to the front of the queue, keeping its seat, instead of waiting for nobody.
+        /// </summary>
+        public void OnSilent(Player p)
+        {
+            Match? m;
+            lock (_queueLock)
+            {
+                if (p.State != Player.STATE.PLAYING || p.Match == null)
+                {
+                    return;
+                }
+                m = p.Match;
+            }
+            NoShow(m, p, "never started");
+        }
+
+        /// <summary>A paired player that has not started is silent too long or has left: counted, and its opponent paired again.</summary>
+        private void NoShow(Match m, Player p, string what)
+        {
+            if (!m.TryNoShow(p, out Player? stranded))
+            {
+                return;
+            }
+            _addresses.NoShow(p.Peer.Address, NowMs, Settings.MaxNoShows, (long)(Settings.NoShowWindowSeconds * 1000), (long)(Settings.NoShowHoldSeconds * 1000));
+            Log.Error(p.Budget, $"match {m.Id}: {p} {what}");
+            if (stranded != null)
+            {
+                Strand(m, stranded);
+            }
+        }
+
+        /// <summary>A started player whose opponent never will: out of the match and paired again.</summary>
+        private void Strand(Match m, Player p)
+        {
+            if (m.TakeOver())
+            {
+                Interlocked.Decrement(ref _matches);
+                Log.Info(m.Summary());
+            }
+            Requeue(p);
+        }
 
         /// <summary>Handles one frame. False closes the connection, with the reason for the log.</summary>
         public bool Handle(Player p, int command, byte[] payload, out string error)
@@ -105,7 +193,22 @@ namespace Steelmarch.Server
                     case COMMAND.MATCHMAKING:
                         return OnMatchMaking(p, Read<MatchMakingReq>(payload, r => r.Unpack), out error);
                     case COMMAND.START:
-                        return InMatch(p, out error) && p.Match!.OnStart(p, Read<StartReq>(payload, r => r.Unpack), out error);
+                    {
+                        if (!InMatch(p, out error))
+                        {
+                            return false;
+                        }
+                        Match m = p.Match!;
+                        if (!m.OnStart(p, Read<StartReq>(payload, r => r.Unpack), out error, out bool stranded))
+                        {
+                            return false;
+                        }
+                        if (stranded)
+                        {
+                            Strand(m, p);
+                        }
+                        return true;
+                    }
                     case COMMAND.GAME:
                         return InMatch(p, out error) && p.Match!.OnGame(p, Read<GameReq>(payload, r => r.Unpack), out error);
                     case COMMAND.END:
@@ -159,7 +262,6 @@ namespace Steelmarch.Server
         {
             error = "";
             string? refusal = Check(req.user);
-            Player? up = null;
             Match? match = null;
             lock (_queueLock)
             {
@@ -168,9 +270,17 @@ namespace Steelmarch.Server
                     error = "MATCHMAKING sent twice";
                     return false;
                 }
+                if (refusal == null && _addresses.IsHeld(p.Peer.Address, NowMs))
+                {
+                    refusal = "its address is held back after repeated no-shows";
+                }
                 if (refusal == null && _waiting.Count > 0 && Volatile.Read(ref _matches) >= Settings.MaxMatches)
                 {
                     refusal = "match limit reached";
+                }
+                if (refusal == null && _waiting.Count == 0 && !_addresses.TryQueue(p.Peer.Address, Settings.MaxQueuedPerAddress))
+                {
+                    refusal = Settings.MaxQueuedPerAddress + " players of its address already wait";
                 }
                 if (refusal != null)
                 {
@@ -188,41 +298,102 @@ namespace Steelmarch.Server
                     }
                     else
                     {
-                        up = _waiting.First!.Value;
-                        _waiting.RemoveFirst();
-                        up.QueueNode = null;
-                        int id = NextMatchId();
-                        match = new Match(id, up, p, this);
-                        up.Match = match;
-                        up.Seat = 0;
-                        up.State = Player.STATE.PLAYING;
-                        p.Match = match;
-                        p.Seat = 1;
-                        p.State = Player.STATE.PLAYING;
-                        Interlocked.Increment(ref _matches);
-                        Interlocked.Increment(ref _matchesMade);
+                        match = PairLocked(TakeFirstLocked(), p);
                     }
                 }
             }
             if (refusal != null)
             {
-                Log.Error($"matchmaking of {p} refused: {refusal}");
+                Log.Error(p.Budget, $"matchmaking of {p} refused: {refusal}");
                 p.Peer.Send(Frames.MatchMaking(false, 0, new List<User>()));
                 return true;
             }
             if (match == null)
             {
-                Log.Info($"{p} waits for an opponent (version {req.version})");
+                Log.Info(p.Budget, $"{p} waits for an opponent (version {req.version})");
                 return true;
             }
-            var idle = TimeSpan.FromSeconds(Settings.IdleTimeoutSeconds);
-            up!.Arm(idle);
-            p.Arm(idle);
-            Log.Info($"match {match.Id}: UP {up} (version {up.Version}) against DOWN {p} (version {p.Version})");
-            byte[] frame = Frames.MatchMaking(true, match.Id, new List<User> { up.User!, p.User! });
-            up.Peer.Send(frame);
-            p.Peer.Send(frame);
+            Announce(match);
             return true;
+        }
+
+        /// <summary>Under the queue lock: the player at the front of the queue, out of it.</summary>
+        private Player TakeFirstLocked()
+        {
+            Player first = _waiting.First!.Value;
+            _waiting.RemoveFirst();
+            first.QueueNode = null;
+            _addresses.Unqueue(first.Peer.Address);
+            return first;
+        }
+
+        /// <summary>
+        /// Under the queue lock: a match of the player who waited and the newcomer. The one who waited plays UP,
+        /// unless it was queued again after a no-show with the DOWN seat, which it keeps.
+        /// </summary>
+        private Match PairLocked(Player waited, Player newcomer)
+        {
+            bool waitedIsDown = waited.ReservedSeat == 1;
+            waited.ReservedSeat = -1;
+            Player up = waitedIsDown ? newcomer : waited;
+            Player down = waitedIsDown ? waited : newcomer;
+            var match = new Match(NextMatchId(), up, down, this);
+            up.Match = match;
+            up.Seat = 0;
+            up.State = Player.STATE.PLAYING;
+            down.Match = match;
+            down.Seat = 1;
+            down.State = Player.STATE.PLAYING;
+            Interlocked.Increment(ref _matches);
+            Interlocked.Increment(ref _matchesMade);
+            return match;
+        }
+
+        /// <summary>Tells both players of a new match; each then has a few seconds to START.</summary>
+        private void Announce(Match match)
+        {
+            Player up = match.Up, down = match.Down;
+            var start = TimeSpan.FromSeconds(Settings.StartTimeoutSeconds);
+            up.Arm(start);
+            down.Arm(start);
+            Log.Info($"match {match.Id}: UP {up} (version {up.Version}) against DOWN {down} (version {down.Version})");
+            byte[] frame = Frames.MatchMaking(true, match.Id, new List<User> { up.User!, down.User! });
+            up.Peer.Send(frame);
+            down.Peer.Send(frame);
+        }
+
+        /// <summary>A player whose opponent never started: paired again at once, or first in the queue, in its seat.</summary>
+        private void Requeue(Player p)
+        {
+            Match? match = null;
+            lock (_queueLock)
+            {
+                if (p.State != Player.STATE.PLAYING)
+                {
+                    return;
+                }
+                p.Match = null;
+                p.ReservedSeat = p.Seat;
+                if (_waiting.Count > 0 && _waiting.First!.Value.ReservedSeat != p.Seat)
+                {
+                    match = PairLocked(p, TakeFirstLocked());
+                }
+                else
+                {
+                    p.State = Player.STATE.WAITING;
+                    p.QueueNode = _waiting.AddFirst(p);
+                    _addresses.TryQueue(p.Peer.Address, int.MaxValue);
+                    p.Arm(TimeSpan.FromSeconds(Settings.WaitTimeoutSeconds));
+                }
+            }
+            if (match != null)
+            {
+                Announce(match);
+            }
+            else
+            {
+                Log.Info(p.Budget, $"{p} waits again, first in the queue");
+            }
         }
 
         private int NextMatchId()
@@ -271,10 +442,16 @@ namespace Steelmarch.Server
                 {
                     _waiting.Remove(p.QueueNode);
                     p.QueueNode = null;
-                    Log.Info($"{p} left the queue");
+                    _addresses.Unqueue(p.Peer.Address);
+                    Log.Info(p.Budget, $"{p} left the queue");
                 }
                 match = p.State == Player.STATE.PLAYING ? p.Match : null;
                 p.State = Player.STATE.CLOSED;
+            }
+            if (match != null && !match.HasStarted(p))
+            {
+                // Paired and gone before starting: a no-show, whose opponent is not left waiting for it.
+                NoShow(match, p, "left before starting");
             }
             if (match != null && match.OnGone(p))
             {
@@ -282,6 +459,7 @@ namespace Steelmarch.Server
                 Log.Info(match.Summary());
             }
             Interlocked.Decrement(ref _connections);
+            _addresses.Close(p.Peer.Address);
             p.DisposeClock();
         }
     }

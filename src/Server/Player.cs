@@ -20,11 +20,18 @@ namespace Steelmarch.Server
 
         private readonly CancellationTokenSource _idle = new();
 
-        public Player(IPeer peer)
+        public Player(IPeer peer, LogBudget? budget = null)
         {
             Peer = peer;
+            Budget = budget;
             Id = Interlocked.Increment(ref _nextId);
         }
+
+        /// <summary>The log lines this connection may cause.</summary>
+        public LogBudget? Budget { get; }
+
+        /// <summary>The seat a player queued again after its opponent's no-show keeps (-1: none).</summary>
+        internal int ReservedSeat { get; set; } = -1;
 
         /// <summary>Connection number, for the log.</summary>
         public long Id { get; }

@@ -37,6 +37,35 @@ namespace Steelmarch.Server
         /// <summary>Open match-service connections at once, waiting or playing.</summary>
         public int MaxConnections { get; set; } = 10000;
 
+        /// <summary>Open match-service connections of one client address at once.</summary>
+        public int MaxConnectionsPerAddress { get; set; } = 16;
+
+        /// <summary>Players of one client address waiting in the queue at once.</summary>
+        public int MaxQueuedPerAddress { get; set; } = 2;
+
+        /// <summary>Open time-service connections of one client address at once.</summary>
+        public int MaxTimeConnectionsPerAddress { get; set; } = 8;
+
+        /// <summary>Seconds a paired player has to START before it counts as a no-show and its opponent is queued again.</summary>
+        public double StartTimeoutSeconds { get; set; } = 5;
+
+        /// <summary>No-shows of one address within <see cref="NoShowWindowSeconds"/> that hold it back.</summary>
+        public int MaxNoShows { get; set; } = 2;
+
+        public double NoShowWindowSeconds { get; set; } = 600;
+
+        /// <summary>Seconds an address with too many no-shows may not queue.</summary>
+        public double NoShowHoldSeconds { get; set; } = 300;
+
+        /// <summary>Log lines the whole server writes per second at most.</summary>
+        public int MaxLogLinesPerSecond { get; set; } = ServerLog.DEFAULT_LINES_PER_SECOND;
+
+        /// <summary>Log lines one connection may cause per minute.</summary>
+        public int ConnectionLogLinesPerMinute { get; set; } = 30;
+
+        /// <summary>Log lines one match may cause per minute.</summary>
+        public int MatchLogLinesPerMinute { get; set; } = 60;
+
         /// <summary>Open time-service connections at once.</summary>
         public int MaxTimeConnections { get; set; } = 1000;
 
@@ -152,6 +181,16 @@ namespace Steelmarch.Server
             CheckRange(nameof(MaxQueuedFrames), MaxQueuedFrames, 8, 100000);
             CheckRange(nameof(MaxMismatchLogs), MaxMismatchLogs, 0, int.MaxValue);
             CheckRange(nameof(MaxRefusedOrders), MaxRefusedOrders, 0, int.MaxValue);
+            CheckRange(nameof(MaxConnectionsPerAddress), MaxConnectionsPerAddress, 2, int.MaxValue);
+            CheckRange(nameof(MaxQueuedPerAddress), MaxQueuedPerAddress, 1, int.MaxValue);
+            CheckRange(nameof(MaxTimeConnectionsPerAddress), MaxTimeConnectionsPerAddress, 1, int.MaxValue);
+            CheckRange(nameof(MaxNoShows), MaxNoShows, 1, int.MaxValue);
+            CheckRange(nameof(MaxLogLinesPerSecond), MaxLogLinesPerSecond, 1, int.MaxValue);
+            CheckRange(nameof(ConnectionLogLinesPerMinute), ConnectionLogLinesPerMinute, 1, int.MaxValue);
+            CheckRange(nameof(MatchLogLinesPerMinute), MatchLogLinesPerMinute, 1, int.MaxValue);
+            CheckSeconds(nameof(StartTimeoutSeconds), StartTimeoutSeconds);
+            CheckSeconds(nameof(NoShowWindowSeconds), NoShowWindowSeconds);
+            CheckSeconds(nameof(NoShowHoldSeconds), NoShowHoldSeconds);
             CheckSeconds(nameof(HelloTimeoutSeconds), HelloTimeoutSeconds);
             CheckSeconds(nameof(WaitTimeoutSeconds), WaitTimeoutSeconds);
             CheckSeconds(nameof(IdleTimeoutSeconds), IdleTimeoutSeconds);

@@ -26,9 +26,14 @@ namespace Steelmarch.Server
         public override async Task OnConnectedAsync(ConnectionContext connection)
         {
             using CancellationTokenRegistration stop = _stopping.Register(() => connection.Abort());
-            if (!_service.TryAdmit())
+            System.Net.IPAddress? address = (connection.RemoteEndPoint as System.Net.IPEndPoint)?.Address;
+            if (address != null && address.IsIPv4MappedToIPv6)
             {
-                _service.Log.Error($"refused time request of {connection.RemoteEndPoint}: {_service.Settings.MaxTimeConnections} open");
+                address = address.MapToIPv4();
+            }
+            if (!_service.TryAdmit(address, out string refusal))
+            {
+                _service.LogRefused(connection.RemoteEndPoint?.ToString() ?? "?", refusal);
                 return;
             }
             try
@@ -46,7 +51,7 @@ namespace Steelmarch.Server
             }
             finally
             {
-                _service.Release();
+                _service.Release(address);
             }
         }
 

@@ -12,6 +12,8 @@ namespace Steelmarch.Server
     public sealed class TimeService
     {
         private readonly TimeProvider _clock;
+        private readonly AddressBook _addresses = new();
+        private readonly LogBudget _refusals;
         private int _connections;
 
         public TimeService(ServerSettings settings, ServerLog log, TimeProvider? clock = null)
@@ -19,23 +21,42 @@ namespace Steelmarch.Server
             Settings = settings;
             Log = log;
             _clock = clock ?? TimeProvider.System;
+            _refusals = new LogBudget(settings.ConnectionLogLinesPerMinute, TimeSpan.FromMinutes(1));
         }
 
         public ServerSettings Settings { get; }
 
         public ServerLog Log { get; }
 
-        public bool TryAdmit()
+        /// <summary>A new connection of <paramref name="address"/>; false (with the reason) when the service or the address's share is full.</summary>
+        public bool TryAdmit(System.Net.IPAddress? address, out string refusal)
         {
+            if (!_addresses.TryOpen(address, Settings.MaxTimeConnectionsPerAddress))
+            {
+                refusal = Settings.MaxTimeConnectionsPerAddress + " connections of " + address + " open";
+                return false;
+            }
             if (System.Threading.Interlocked.Increment(ref _connections) > Settings.MaxTimeConnections)
             {
                 System.Threading.Interlocked.Decrement(ref _connections);
+                _addresses.Close(address);
+                refusal = Settings.MaxTimeConnections + " open";
                 return false;
             }
+            refusal = "";
             return true;
         }
 
-        public void Release() => System.Threading.Interlocked.Decrement(ref _connections);
+        public bool TryAdmit() => TryAdmit(null, out _);
+
+        public void Release(System.Net.IPAddress? address = null)
+        {
+            System.Threading.Interlocked.Decrement(ref _connections);
+            _addresses.Close(address);
+        }
+
+        /// <summary>A refused connection, logged within the shared budget of refusals.</summary>
+        public void LogRefused(string who, string refusal) => Log.Error(_refusals, $"refused time request of {who}: {refusal}");
 
         /// <summary>The whole answer frame to one request.</summary>
         public byte[] Answer(uint cmd, ReadOnlySpan<byte> payload)

@@ -214,14 +214,29 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public void OpponentLeavingBeforeStartLetsTheOtherStartAlone()
+        public void OpponentLeavingBeforeStartSendsTheOtherBackToTheQueueInItsSeat()
         {
             (RawClient up, RawClient down, int id) = _ts.StartMatch(start: false);
             up.Send(COMMAND.START, new StartReq { matchid = id }.Pack);
             down.Dispose();
-            Assert.True(up.Receive<StartRes>(COMMAND.START, r => r.Unpack).result);
-            up.Send(COMMAND.GAME, TestServer.Sync(id, 0).Pack);
-            Assert.False(up.Receive<GameRes>(COMMAND.GAME, r => r.Unpack).online);
+            _ts.WaitForLine("left before starting");
+            _ts.WaitUntil(h => h.Matches.Waiting == 1 && h.Matches.ActiveMatches == 0, "alice waits again");
+            using RawClient carol = _ts.Connect();
+            carol.Send(COMMAND.MATCHMAKING, new MatchMakingReq { version = 100203, user = TestServer.MakeUser("carol", 3, 37, 38, 39, 40, 41, 42, 44, 47) }.Pack);
+            MatchMakingRes again = up.Receive<MatchMakingRes>(COMMAND.MATCHMAKING, r => r.Unpack);
+            Assert.Equal(new[] { "alice", "carol" }, again.users.Select(u => u.name));
+            Assert.NotEqual(id, again.matchid);
+            carol.Receive();
+        }
+
+        [Fact]
+        public void OpponentLeavingBeforeItCouldStartLeavesTheOtherToBePairedAgainWhenItStarts()
+        {
+            (RawClient up, RawClient down, int id) = _ts.StartMatch(start: false);
+            down.Dispose();
+            _ts.WaitForLine("left before starting");
+            up.Send(COMMAND.START, new StartReq { matchid = id }.Pack);
+            _ts.WaitUntil(h => h.Matches.Waiting == 1 && h.Matches.ActiveMatches == 0, "alice waits again");
         }
 
         [Fact]

@@ -12,11 +12,19 @@ namespace Steelmarch.Server.Tests
     {
         private readonly Socket _soc;
 
-        public RawClient(int port)
+        /// <param name="from">
+        /// The local address to connect from (another loopback address, 127.0.0.2 say, stands for another
+        /// machine); the system's choice when null.
+        /// </param>
+        public RawClient(int port, IPAddress? from = null)
         {
             _soc = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             _soc.ReceiveTimeout = 10000;
             _soc.SendTimeout = 10000;
+            if (from != null)
+            {
+                _soc.Bind(new IPEndPoint(from, 0));
+            }
             _soc.Connect(IPAddress.Loopback, port);
         }
 

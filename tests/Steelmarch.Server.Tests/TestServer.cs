@@ -64,7 +64,7 @@ namespace Steelmarch.Server.Tests
             throw new Xunit.Sdk.XunitException("never: " + what);
         }
 
-        public RawClient Connect() => new(Host.GamePort);
+        public RawClient Connect(System.Net.IPAddress? from = null) => new(Host.GamePort, from);
 
         public static User MakeUser(string name, int nation, params int[] deck)
         {

@@ -147,6 +147,8 @@ public class GameCombatPvp : GameCombatPve
             return;
         if (abandon != null)
             ApplyAbandon(abandon);
+        if (_link.TakeRepair(out int matchId, out List<pvp.User>? users) && users != null && _phase == PHASE.START_WAIT && !_matchError)
+            Repair(matchId, users);
         if (started && _phase == PHASE.START_WAIT && !_matchError)
         {
             _serverWaitCount = 0;
@@ -154,6 +156,34 @@ public class GameCombatPvp : GameCombatPve
             SetMainLoop(OnlineMainLoop);
         }
     }
+
+    /// <summary>
+    /// The opponent never started and the server paired this player with another, in the same seat: the new
+    /// opponent replaces the old one, its deck rules its orders, and START goes out again for the new match.
+    /// </summary>
+    private void Repair(int matchId, List<pvp.User> users)
+    {
+        SIDE opp = MatchInfo._mySide == SIDE.UP ? SIDE.DOWN : SIDE.UP;
+        pvp.User u = users[(int)opp];
+        // The battle was seeded from both armies; nothing has been simulated yet, so it is seeded again from the
+        // new ones, with the draws made since (setting up the headquarters) made again, as a fresh start would.
+        int oldStart = Mod(_host.GetRandSeed(), Rand.ValuesLength);
+        int drawn = Mod(Rand.Index - oldStart, Rand.ValuesLength);
+        var deck = new List<UnitInfo>(u.deck.Count);
+        for (int i = 0; i < u.deck.Count; i++)
+            deck.Add(new UnitInfo((UID)u.deck[i], 0, 0));
+        MatchInfo.Info(opp).Init(PLAYER_MODE.NETWORK, u.name, u.win, u.loss, u.draw, (NATION)u.nation, deck);
+        MatchInfo._matchid = matchId;
+        Rand.Init(_host.GetRandSeed());
+        for (int i = 0; i < drawn; i++)
+            Rand.Next();
+        _ledgers[(int)opp] = NewLedger(opp, Steelmarch.Rules.PriceList.FromStat());
+        Log.Info("the opponent never started; match " + matchId.ToString(CultureInfo.InvariantCulture) + " against " + u.name);
+        _serverWaitCount = 0;
+        _link.SendStart();
+    }
+
+    private static int Mod(int a, int m) => ((a % m) + m) % m;
 
     private void OnlineIntroLoop()
     {

@@ -40,6 +40,8 @@ public sealed class LockstepLink
     private readonly object _handOverLock = new object();
     private string? _abandonKey;
     private bool _startConfirmed;
+    private int _repairId;
+    private List<pvp.User>? _repairUsers;
     private volatile bool _endConfirmed;
     // Raised after a request is written, so the main thread takes the lock only when there is something to do.
     private volatile bool _handOverPending;
@@ -164,6 +166,24 @@ public sealed class LockstepLink
     }
 
     /// <summary>
+    /// Main thread: the new match the server paired this player into while it waited for START, because the
+    /// opponent never started (the player keeps its seat); false when there is none.
+    /// </summary>
+    public bool TakeRepair(out int matchId, out List<pvp.User>? users)
+    {
+        lock (_handOverLock)
+        {
+            matchId = _repairId;
+            users = _repairUsers;
+            _repairUsers = null;
+        }
+        if (users == null)
+            return false;
+        _matchId = matchId;
+        return true;
+    }
+
+    /// <summary>
     /// Main thread: moves the units the server returned, in its order, to <paramref name="into"/>, and the sync
     /// point each came with to <paramref name="syncs"/>.
     /// </summary>
@@ -226,6 +246,23 @@ public sealed class LockstepLink
             return;
         }
         MyMessage msg = msgList[0];
+        if (msg.command == pvp.COMMAND.MATCHMAKING)
+        {
+            // The opponent never started and the server paired this player again. The main thread takes the
+            // new match and sends START for it, reading again after that write.
+            if (!ProtocolManager.ParseMatchMakingRes(msg.payload, out int id, out List<pvp.User> users) || users.Count != 2)
+            {
+                Fail("OnRead_START: ParseMatchMakingRes failed");
+                return;
+            }
+            lock (_handOverLock)
+            {
+                _repairId = id;
+                _repairUsers = users;
+            }
+            _handOverPending = true;
+            return;
+        }
         if (msg.command != pvp.COMMAND.START)
         {
             Fail("OnRead_START: invalid msgList[0].command:" + msg.command.ToString());
