@@ -15,6 +15,17 @@ public static partial class LangKeys
     public const string DAY = "Day";
     public const string LEVEL = "Level";
     public const string NOT_ENOUGH_GOLD = "Not enough gold";
+    public const string SOLDIERS = "Soldiers";
+    public const string ARMORED = "Armored";
+    public const string LEVEL_MAP = "Level map";
+    public const string CLEAR = "Clear";
+    public const string CLEAR_ALL = "Clear all";
+    public const string LEFT_ARMY = "Left army";
+    public const string RIGHT_ARMY = "Right army";
+    public const string SCENERY = "Scenery";
+    public const string LOCKED_LEVEL = "Locked level";
+    public const string LOBBY_AD = "Watch a video for more gold";
+    public const string CUSTOM_AD = "Watch a video for an epic";
     public const string WIN = "win";
     public const string LOSS = "loss";
     public const string DRAW_RECORD = "draw";

@@ -11,6 +11,9 @@ using Steelmarch.platform.settings;
 using Steelmarch.presentation.screens;
 using Steelmarch.presentation.screens.home;
 using Steelmarch.presentation.screens.splash;
+using Steelmarch.presentation.screens.custom;
+using Steelmarch.presentation.screens.levelmap;
+using Steelmarch.presentation.screens.lobby;
 
 namespace Steelmarch.platform.startup
 {
@@ -113,16 +116,26 @@ namespace Steelmarch.platform.startup
                     }
                     return MatchStarts.Level(options.Level, options.Nation, army, errors);
                 }
+                case "lobby":
+                    // The lobby opens on the level asked for (a level not reached yet shows its lock).
+                    if (options.Level != 0)
+                        GameData.SetCurrentLevel(options.Level);
+                    return SetupScenes.LOBBY;
                 case "custom":
                 {
+                    // The custom setup opens, with the two armies placed when files name them.
                     if (options.Army == null || options.UpArmy == null)
-                    {
-                        errors.Add("--start custom needs --army FILE (lower army) and --up-army FILE (upper army)");
-                        return null;
-                    }
+                        return SetupScenes.CUSTOM;
                     List<UnitInfo>? left = PlayerArmy.Load(options.Army, errors);
                     List<UnitInfo>? right = PlayerArmy.Load(options.UpArmy, errors);
-                    return left == null || right == null ? null : MatchStarts.Custom(left, right, 0);
+                    if (left == null || right == null)
+                        return null;
+                    CustomManager.ClearCache();
+                    CustomManager._downCache.AddRange(left);
+                    // Army files stand on the lower half; the right army stands mirrored in the upper half of the setup.
+                    foreach (UnitInfo u in right)
+                        CustomManager._upCache.Add(new UnitInfo(u.uid, -u.pos._x, -u.pos._y));
+                    return SetupScenes.CUSTOM;
                 }
             }
             errors.Add("unknown start: " + options.Start);
@@ -142,6 +155,10 @@ namespace Steelmarch.platform.startup
             engine.Scenes.Register(SplashScene.NAME, () => new SplashScene(engine, loadNow, RemoteSettingsService.Instance!));
             engine.Scenes.Register(HomeScene.NAME, () => new HomeScene(engine, load));
             FrameRateOverlay.Register(engine);
+            engine.Scenes.Register(SetupScenes.LOBBY, () => new LobbyScene(engine, load));
+            engine.Scenes.Register(SetupScenes.CUSTOM, () => new CustomScene(engine, load));
+            engine.Scenes.Register(SetupScenes.LEVEL_MAP, () => new LevelMapScene(engine, load));
+            GameUI.ClearCustomCache = CustomManager.ClearCache;
             if (options.QuitAfterResult >= 0)
             {
                 int left = -1;

@@ -21,15 +21,6 @@ namespace Steelmarch.platform.startup
             return BattleScenes.GAME;
         }
 
-        public static string Custom(List<UnitInfo> left, List<UnitInfo> right, int mapNo)
-        {
-            MatchInfo.ClearAnalyticsData();
-            MatchInfo.DownMoney = Cost(left);
-            MatchInfo.UpMoney = Cost(right);
-            MatchSetup.Custom(left, right, mapNo);
-            return BattleScenes.GAME;
-        }
-
         public static string Combat(NATION nation)
         {
             var aiDeck = new List<UnitInfo>();
@@ -44,7 +35,7 @@ namespace Steelmarch.platform.startup
             return BattleScenes.TACTICS;
         }
 
-        /// <summary>The price of an army in coins (the custom battle's analytics).</summary>
+        /// <summary>The price of an army in coins.</summary>
         public static int Cost(List<UnitInfo> army)
         {
             int sum = 0;

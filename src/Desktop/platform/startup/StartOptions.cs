@@ -5,13 +5,13 @@ using game;
 namespace Steelmarch.platform.startup
 {
     /// <summary>
-    /// The command-line options that start straight into a mode: --start home|dev|level|custom|combat|online|tactics|sandbox,
+    /// The command-line options that start straight into a mode: --start home|dev|lobby|level|custom|combat|online|tactics|sandbox,
     /// --level N, --army FILE, --up-army FILE, --nation USA|GER|SOV, --server HOST:PORT[:TIMEPORT], --profile DIR,
     /// --quit-after-result N, --replay FILE, --settings-url URL. Everything else is left for the window's own options.
     /// </summary>
     public sealed class StartOptions
     {
-        public static readonly string[] MODES = { "home", "dev", "level", "custom", "combat", "online", "tactics", "sandbox", "deck" };
+        public static readonly string[] MODES = { "home", "dev", "lobby", "level", "custom", "combat", "online", "tactics", "sandbox", "deck" };
 
         /// <summary>Where the remote settings come from unless --settings-url says otherwise: the game's own local server.</summary>
         public const string DEFAULT_SETTINGS_URL = "http://127.0.0.1:9020/settings";
@@ -142,10 +142,12 @@ namespace Steelmarch.platform.startup
                         break;
                 }
             }
-            if (o.Level != 0 && o.Start != null && o.Start != "level")
-                o.Errors.Add("--level goes with --start level");
+            if (o.Level != 0 && o.Start != null && o.Start != "level" && o.Start != "lobby")
+                o.Errors.Add("--level goes with --start level or --start lobby");
             if (o.UpArmy != null && o.Start != "custom")
                 o.Errors.Add("--up-army goes with --start custom");
+            if ((o.Army == null) != (o.UpArmy == null) && o.Start == "custom")
+                o.Errors.Add("--start custom takes both --army FILE (lower army) and --up-army FILE (upper army), or neither (the custom setup opens)");
             if (o.Army != null && o.Start != "custom" && o.Start != "level")
                 o.Errors.Add("--army goes with --start level or --start custom");
             if (o.Replay != null && o.Start != null)

@@ -12,18 +12,15 @@ using Steelmarch.presentation.hud;
 namespace Steelmarch.presentation.launcher
 {
     /// <summary>
-    /// The developer launcher, the game's first screen until the home screen exists: starts a campaign level with
-    /// an army placed by clicking on the lower half within the level's salary, a custom battle of two armies placed
-    /// the same way, real-time combat against the computer with a nation's default deck, an online combat through
-    /// matchmaking, the tactics battle and the effect sandbox.
+    /// The developer launcher: opens the campaign lobby on a level and the custom setup, starts real-time combat
+    /// against the computer with a nation's default deck, an online combat through matchmaking, the tactics battle,
+    /// the effect sandbox and the replays.
     /// </summary>
     public sealed class LauncherScene : Scene, ICombatMatchMakerPopup
     {
         private enum Page
         {
             Menu,
-            PlaceLevel,
-            PlaceCustom,
             Online,
         }
 
@@ -34,11 +31,6 @@ namespace Steelmarch.presentation.launcher
         private Page _page;
         private int _level = 1;
         private NATION _nation = NATION.USA;
-        private readonly List<UnitInfo> _army = new List<UnitInfo>();
-        private readonly List<UnitInfo> _upArmy = new List<UnitInfo>();
-        private bool _editUp;
-        private UID _kind = UID.U_Rifle;
-        private int _salary;
         private string _host;
         private string _port;
         private string _status = "";
@@ -124,8 +116,6 @@ namespace Steelmarch.presentation.launcher
             switch (_page)
             {
                 case Page.Menu: DrawMenu(ui, w, h); break;
-                case Page.PlaceLevel:
-                case Page.PlaceCustom: DrawPlacement(ui, w, h); break;
                 case Page.Online: DrawOnline(ui, w, h); break;
             }
         }
@@ -177,150 +167,20 @@ namespace Steelmarch.presentation.launcher
             ui.Label(M(0, y, 1280, 30), "Gems " + GameData.GetGemStr() + "   last level reached " + GameData.GetLastLevel().ToString(CultureInfo.InvariantCulture), _l.Text(20), HudColours.TEXT, TextAlign.Centre);
         }
 
-        private void OpenCustom()
-        {
-            _page = Page.PlaceCustom;
-            _army.Clear();
-            _upArmy.Clear();
-            _editUp = false;
-            _kind = DefaultDecks.Of(_nation)[0];
-        }
+        /// <summary>The custom setup.</summary>
+        private void OpenCustom() => _load(SetupScenes.CUSTOM);
 
+        /// <summary>The campaign lobby on the chosen level, with the chosen nation's cards.</summary>
         private void OpenLevel()
         {
-            _page = Page.PlaceLevel;
-            _army.Clear();
-            _salary = MatchStarts.Salary(_level);
-            _kind = DefaultDecks.Of(_nation)[0];
-            Log.Info("launcher: campaign level " + _level.ToString(CultureInfo.InvariantCulture) + ", salary " + _salary.ToString(CultureInfo.InvariantCulture));
+            GameData.SetCurrentLevel(_level);
+            GameData.SetLevelNation((int)_nation - 1);
+            Log.Info("launcher: campaign level " + _level.ToString(CultureInfo.InvariantCulture));
+            _load(SetupScenes.LOBBY);
         }
-
-        private List<UnitInfo> Editing => _editUp ? _upArmy : _army;
-
-        /// <summary>The placement map: the lower half of the field, pinned top left.</summary>
-        public static Rectangle Map(float w, float h) => new UiLayout(w, h).Canvas(Anchor.TopLeft, 40, 90, 520, 400);
-
-        /// <summary>The placement page's Start button, bottom right.</summary>
-        public static Rectangle StartButton(float w, float h) => new UiLayout(w, h).Canvas(Anchor.BottomRight, 1050, 640, 190, 50);
 
         /// <summary>The menu's campaign level button.</summary>
         public static Rectangle LevelButton(float w, float h) => new UiLayout(w, h).Canvas(Anchor.Top, 462, 156, 304, 50);
-
-        private Rectangle MAP => Map(_engine.Width, _engine.Height);
-
-        /// <summary>The lower half of the field (x -2600..2600, y -4000..0) drawn with y = 0 at the top edge.</summary>
-        private Vector2 ToScreen(int x, int y) => new Vector2(MAP.X + (x + 2600) / 5200f * MAP.Width, MAP.Y + (-y) / 4000f * MAP.Height);
-
-        private (int X, int Y) ToField(Vector2 p) =>
-            ((int)System.Math.Round((p.X - MAP.X) / MAP.Width * 5200f - 2600f), -(int)System.Math.Round((p.Y - MAP.Y) / MAP.Height * 4000f));
-
-        private void DrawPlacement(Ui ui, float w, float h)
-        {
-            bool level = _page == Page.PlaceLevel;
-            Rectangle map = MAP;
-            float s = _l.Scale;
-            ui.Painter.FillRect(map, new Color(70, 92, 52, 255));
-            ui.Painter.RectLines(map, 2, HudColours.BORDER);
-            ui.Label(new Rectangle(map.X, map.Y - 30 * s, map.Width, 26 * s), "front line (click to place, right click to remove)", _l.Text(18), HudColours.TEXT, TextAlign.Centre);
-            foreach (UnitInfo u in Editing)
-            {
-                Vector2 p = ToScreen(u.pos._x, u.pos._y);
-                ui.Painter.FillRect(new Rectangle(p.X - 5 * s, p.Y - 5 * s, 10 * s, 10 * s), _editUp ? HudColours.RED : HudColours.BLUE);
-            }
-
-            Vector2 mouse = Raylib.GetMousePosition();
-            bool inMap = mouse.X >= map.X && mouse.X < map.X + map.Width && mouse.Y >= map.Y && mouse.Y < map.Y + map.Height;
-            int cost = MatchStarts.Cost(Editing);
-            int price = Stat.Get(_kind)?._coin ?? 0;
-            if (inMap && Raylib.IsMouseButtonPressed(MouseButton.Left))
-            {
-                var (fx, fy) = ToField(mouse);
-                if (!level || cost + price <= _salary)
-                {
-                    Editing.Add(new UnitInfo(_kind, System.Math.Clamp(fx, -2600, 2600), System.Math.Clamp(fy, -4000, 0)));
-                    Log.Info("placed " + _kind + ", " + Editing.Count.ToString(CultureInfo.InvariantCulture) + " in the army");
-                    _status = "";
-                }
-                else
-                {
-                    _status = CombatHudView.UnitName(_kind) + " costs " + price + ": only " + (_salary - cost) + " of the salary is left";
-                }
-            }
-            if (inMap && Raylib.IsMouseButtonPressed(MouseButton.Right))
-                RemoveNear(Editing, ToField(mouse));
-
-            // Kinds of the nation, with prices.
-            float px = 40 + 520 + 30, py = 90;
-            NATION nation = level || !_editUp ? _nation : OtherNation();
-            int col = 0;
-            foreach (UID uid in KindsOf(nation))
-            {
-                Rectangle r = _l.Canvas(Anchor.TopLeft, px + col % 4 * 160, py + col / 4 * 44, 152, 38);
-                int p = Stat.Get(uid)?._coin ?? 0;
-                if (ui.Button(r, CombatHudView.UnitName(uid) + " " + p.ToString(CultureInfo.InvariantCulture), null, true, _kind == uid))
-                    _kind = uid;
-                col++;
-            }
-            const float by = 640;
-            string budget = level ? "Level " + _level + "   spent " + cost + " of " + _salary : (_editUp ? "Upper army" : "Lower army") + "   cost " + cost;
-            ui.Label(new Rectangle(map.X, map.Y + map.Height + 10 * s, map.Width, 30 * s), budget + "   units " + Editing.Count, _l.Text(22), HudColours.GOLD);
-            if (ui.Button(_l.Canvas(Anchor.BottomLeft, 40, by, 150, 50), "Back"))
-                _page = Page.Menu;
-            if (ui.Button(_l.Canvas(Anchor.BottomLeft, 200, by, 150, 50), "Clear"))
-                Editing.Clear();
-            if (level && ui.Button(_l.Canvas(Anchor.BottomLeft, 360, by, 220, 50), "Solution army"))
-            {
-                var errors = new List<string>();
-                List<UnitInfo>? sol = SolutionArmies.Load(_level, errors);
-                _army.Clear();
-                if (sol != null)
-                    _army.AddRange(sol);
-                _status = errors.Count > 0 ? errors[0] : "";
-            }
-            if (!level && ui.Button(_l.Canvas(Anchor.BottomLeft, 360, by, 220, 50), _editUp ? "Edit lower army" : "Edit upper army"))
-                _editUp = !_editUp;
-            bool ready = _army.Count > 0 && (level || _upArmy.Count > 0);
-            if (ui.Button(StartButton(w, h), "Start", null, ready))
-            {
-                var errors = new List<string>();
-                string? scene = level ? MatchStarts.Level(_level, _nation, new List<UnitInfo>(_army), errors)
-                    : MatchStarts.Custom(new List<UnitInfo>(_army), new List<UnitInfo>(_upArmy), 0);
-                if (scene != null)
-                    _load(scene);
-                else
-                    _status = errors[0];
-            }
-            if (_status.Length > 0)
-                ui.Label(new Rectangle(40 * s, h - 120 * s, w - 80 * s, 30 * s), _status, _l.Text(20), HudColours.RED);
-        }
-
-        private NATION OtherNation() => _nation == NATION.GER ? NATION.USA : NATION.GER;
-
-        private static void RemoveNear(List<UnitInfo> army, (int X, int Y) at)
-        {
-            for (int i = army.Count - 1; i >= 0; i--)
-            {
-                long dx = army[i].pos._x - at.X, dy = army[i].pos._y - at.Y;
-                if (dx * dx + dy * dy < 150L * 150L)
-                {
-                    army.RemoveAt(i);
-                    return;
-                }
-            }
-        }
-
-        /// <summary>Every placeable fighting kind of a nation, in kind order.</summary>
-        public static List<UID> KindsOf(NATION nation)
-        {
-            string prefix = nation switch { NATION.USA => "U_", NATION.GER => "G_", _ => "S_" };
-            var list = new List<UID>();
-            foreach (UID uid in System.Enum.GetValues<UID>())
-            {
-                if (uid.ToString().StartsWith(prefix, System.StringComparison.Ordinal) && PlayerArmy.Placeable(uid) && Stat.Get(uid) != null)
-                    list.Add(uid);
-            }
-            return list;
-        }
 
         private void DrawOnline(Ui ui, float w, float h)
         {

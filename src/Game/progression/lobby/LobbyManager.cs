@@ -85,6 +85,8 @@ public sealed class LobbyManager
             _oppUnitInfoObj.Add(_ctx.Previews.Create(rec.uid, -rec.x / 100f, -rec.y / 100f, SIDE.UP, false));
         _ctx.Maps.Init(data.mapNo);
         UpdateMoney();
+        d2.Log.Info("lobby: level " + level.ToString(CultureInfo.InvariantCulture) + ", budget " + _maxCoin.ToString(CultureInfo.InvariantCulture)
+            + ", " + _oppNation + " army of " + data.unitInfos.Count.ToString(CultureInfo.InvariantCulture));
         return true;
     }
 

@@ -16,10 +16,14 @@ namespace Steelmarch.Tests.platform.startup
             Assert.Equal(("level", 12, NATION.SOV, "10.0.0.7", 9111, 9000, "/tmp/p"), (o.Start, o.Level, o.Nation, o.ServerHost, o.ServerPort, o.TimePort, o.Profile));
             Assert.Equal(new[] { "--frames", "40", "--screenshot", "a.png" }, o.Rest);
             Assert.Equal(1, StartOptions.Parse(new[] { "--start", "level" }).Level);
+            // The lobby opens on the profile's current level unless one is named.
+            Assert.Equal(("lobby", 0), (StartOptions.Parse(new[] { "--start", "lobby" }).Start, StartOptions.Parse(new[] { "--start", "lobby" }).Level));
+            Assert.Equal(7, StartOptions.Parse(new[] { "--start", "lobby", "--level", "7" }).Level);
+            Assert.Empty(StartOptions.Parse(new[] { "--start", "custom" }).Errors);
         }
 
         [Theory]
-        [InlineData("--start|bogus", "--start must be one of home, dev, level, custom, combat, online, tactics, sandbox")]
+        [InlineData("--start|bogus", "--start must be one of home, dev, lobby, level, custom, combat, online, tactics, sandbox")]
         [InlineData("--settings-url|file:///etc/x", "--settings-url must be an http:// or https:// address")]
         [InlineData("--settings-url|localhost:9020", "--settings-url must be an http:// or https:// address")]
         [InlineData("--start|level|--level|91", "--level must be a level from 1 to 90")]
@@ -27,7 +31,8 @@ namespace Steelmarch.Tests.platform.startup
         [InlineData("--start|combat|--nation|FRA", "--nation must be USA, GER or SOV")]
         [InlineData("--start|online|--server|localhost", "--server must be HOST:PORT")]
         [InlineData("--start|online|--server|h:70000", "--server must be HOST:PORT")]
-        [InlineData("--start|combat|--level|3", "--level goes with --start level")]
+        [InlineData("--start|combat|--level|3", "--level goes with --start level or --start lobby")]
+        [InlineData("--start|custom|--army|x.json", "--start custom takes both --army FILE (lower army) and --up-army FILE (upper army), or neither")]
         [InlineData("--start|level|--up-army|x.json", "--up-army goes with --start custom")]
         [InlineData("--army", "--army needs a value")]
         [InlineData("--start|level|--replay|x.replay", "--replay plays a recorded battle and goes without --start")]

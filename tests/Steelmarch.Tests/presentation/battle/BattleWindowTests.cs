@@ -50,13 +50,13 @@ namespace Steelmarch.Tests.presentation.battle
         }
 
         [Fact]
-        public void Next_on_the_result_popup_of_a_won_level_moves_the_launcher_to_the_next_level()
+        public void Next_on_the_result_popup_of_a_won_level_opens_the_lobby_on_the_next_level()
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
             string army = Path.Combine(_dir, "army.json");
             File.WriteAllText(army, STRONG_ARMY);
             string profile = Path.Combine(_dir, "profile");
-            string shot = Path.Combine(GameProcess.ArtifactsDir, "launcher-after-next.png");
+            string shot = Path.Combine(GameProcess.ArtifactsDir, "lobby-after-next.png");
             File.Delete(shot);
             using (var game = new LiveGame("--start", "level", "--level", "1", "--army", army, "--any-salary",
                        "--profile", profile, "--dt", "0.2", "--frames", "6000", "--quit-after-result", "300", "--screenshot", shot))
@@ -76,28 +76,20 @@ namespace Steelmarch.Tests.presentation.battle
         }
 
         [Fact]
-        public void The_launcher_places_an_army_by_clicks_and_starts_the_level()
+        public void The_launchers_campaign_entry_opens_the_lobby_on_its_level()
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
             using var game = new LiveGame("--start", "dev", "--profile", Path.Combine(_dir, "profile"), "--frames", "3000");
             string window = game.Window();
             Thread.Sleep(1000);
-            Assert.True(game.ClickUntil(window, () => (614, 181), "launcher: campaign level 1"), "the level did not open: " + game.Log);
-            int placed = 0;
-            foreach (int x in new[] { 200, 300, 400 })
-            {
-                // Three riflemen on the lower half, one click each (a retry only where a click was lost).
-                int want = ++placed;
-                Assert.True(game.ClickUntil(window, () => (x, 250), () => game.Count("placed U_Rifle") >= want), "no rifleman placed: " + game.Log);
-            }
-            Assert.True(game.ClickUntil(window, () => (1145, 665), "battle scene Game"), "the battle did not start: " + game.Log);
-            Assert.True(game.Said("battle scene Game: LEVEL, 3 against"), game.Log);
+            Assert.True(game.ClickUntil(window, () => (614, 181), "lobby open on level 1"), "the lobby did not open: " + game.Log);
+            Assert.True(game.Said("launcher: campaign level 1"), game.Log);
         }
 
         [Theory]
         [InlineData("--start|level|--level|95", "--level must be a level from 1 to 90")]
         [InlineData("--start|level|--army|/nonexistent/army.json", "/nonexistent/army.json: cannot read the army")]
-        [InlineData("--start|custom", "--start custom needs --army FILE")]
+        [InlineData("--start|custom|--up-army|/nonexistent/up.json", "--start custom takes both --army FILE")]
         public void Bad_start_values_stop_with_a_message_and_a_failing_exit_code(string args, string message)
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
