@@ -101,7 +101,7 @@ namespace Steelmarch.Tests.presentation.screens
                 Assert.True(game.Said("battle scene Game: LEVEL, 4 against 3"), game.Log);
                 Assert.True(game.Said("analytics level_start current=2 last=2 nation=GER ad=False remain_gold=90"), game.Log);
                 Assert.True(game.WaitFor(() => game.Said("result: DOWN won"), TimeSpan.FromSeconds(120)), "no win: " + game.Log);
-                Rectangle next = HudLayout.PopupButton(2, W, H);
+                Rectangle next = HudLayout.PopupButton(2, 3, W, H);
                 Assert.True(game.ClickUntil(window, () => At(next), "lobby open on level 3", 10), "next did not lead to level 3: " + game.Log);
                 Assert.True(game.Said("lobby: level 3, budget"), game.Log);
             }
@@ -144,7 +144,7 @@ namespace Steelmarch.Tests.presentation.screens
             string started = game.Last("custom armies: ")!;
             Assert.Matches(new Regex(@"left \[U_Rifle@-?\d+,-\d+ U_Rifle@-?\d+,-\d+\] right \[U_Rifle@-?\d+,\d+ U_MG@-?\d+,\d+\]"), started);
             Assert.True(game.WaitFor(() => game.Said("result: "), TimeSpan.FromSeconds(150)), "no result: " + game.Log);
-            Rectangle retry = HudLayout.PopupButton(1, W, H);
+            Rectangle retry = HudLayout.PopupButton(1, 2, W, H);
             Assert.True(game.ClickUntil(window, () => At(retry), "custom setup open: 2 left and 2 right units", 10), "retry did not come back: " + game.Log);
             Assert.Equal(started, game.Last("custom armies: "));
         }
