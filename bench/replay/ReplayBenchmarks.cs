@@ -98,6 +98,34 @@ namespace Steelmarch.Bench.replay
                 + _replay.Hashes.Count + " hashes, file " + _file.Length + " bytes = " + (_file.Length / minutes).ToString("F0") + " bytes per minute");
             Console.WriteLine("// replay: headless playback " + (frames / median).ToString("F0") + " frames per second (median of 5, "
                 + (frames / median / 25).ToString("F0") + "x real time)");
+            ReportSnapshot(_replay);
+        }
+
+        /// <summary>The online desync watch's cost: the full state of every body at one sync point, early in the 300-unit battle.</summary>
+        private static void ReportSnapshot(Replay replay)
+        {
+            ReplaySetup.Apply(replay);
+            var host = new GameManager(new BattleServices { Views = NullBattleViews.INSTANCE, Rand = new SysRand(1) });
+            host.Start();
+            for (int i = 0; i < GameBase.INTRO_FRAME + 100; i++)
+            {
+                host.Update(0.04f, i * 0.04f);
+            }
+            var snapshot = new StateSnapshot();
+            snapshot.Capture();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            const int N = 200;
+            for (int i = 0; i < N; i++)
+            {
+                snapshot.Capture();
+            }
+            sw.Stop();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            Console.WriteLine("// replay: full-state snapshot of " + snapshot.BodyCount + " bodies at frame " + snapshot.Frame + ": "
+                + (sw.Elapsed.TotalMilliseconds * 1000 / N).ToString("F1") + " us, " + (bytes / N) + " bytes each");
+            host.OnDestroy();
+            GameReplay.Next = null;
         }
 
         private static string FindBalance([CallerFilePath] string here = "")

@@ -44,6 +44,10 @@ namespace Steelmarch.Tools.bot
             {
                 Description = "Write a desync report into this folder when the two machines disagree.",
             };
+            var replays = new Option<string?>("--replay-dir")
+            {
+                Description = "Keep the finished match's replay in this folder.",
+            };
             var diverge = new Option<int>("--diverge")
             {
                 Description = "Test aid: at the first sync point from this frame on, give one unit under fire a thousand hit points more on this machine only.",
@@ -60,16 +64,18 @@ namespace Steelmarch.Tools.bot
             command.Options.Add(balance);
             command.Options.Add(desyncDir);
             command.Options.Add(diverge);
+            command.Options.Add(replays);
             command.SetAction(result => Run(result.GetValue(server)!, result.GetValue(nation)!, result.GetValue(name),
                 result.GetValue(speed), result.GetValue(seed), result.GetValue(maxFrames), result.GetValue(balance),
-                Console.Out, Console.Error, result.GetValue(idle), result.GetValue(desyncDir), result.GetValue(diverge)));
+                Console.Out, Console.Error, result.GetValue(idle), result.GetValue(desyncDir), result.GetValue(diverge), result.GetValue(replays)));
             return command;
         }
 
         public static int Run(string server, string nation, string? name, double speed, int? seed, int maxFrames,
-            string? balancePath, TextWriter stdout, TextWriter stderr, bool idle = false, string? desyncDir = null, int divergeFrame = 0)
+            string? balancePath, TextWriter stdout, TextWriter stderr, bool idle = false, string? desyncDir = null, int divergeFrame = 0,
+            string? replayDir = null)
         {
-            OnlineBot.Options o = new OnlineBot.Options { DesyncDir = desyncDir, DivergeFrame = divergeFrame };
+            OnlineBot.Options o = new OnlineBot.Options { DesyncDir = desyncDir, DivergeFrame = divergeFrame, ReplayDir = replayDir };
             // The same address the game takes; the bot asks no time service, so a time port is read and left.
             if (!ServerAddress.TryParse(server, out o.Host, out o.Port, out _))
             {

@@ -32,6 +32,9 @@ namespace Steelmarch.Tools.bot
             /// <summary>Where a desync report goes; none is written without it.</summary>
             public string? DesyncDir;
 
+            /// <summary>Where the finished match's replay goes; none is kept without it.</summary>
+            public string? ReplayDir;
+
             /// <summary>At the first sync point from this frame on, one unit's hit points are changed here only (0: never).</summary>
             public int DivergeFrame;
         }
@@ -143,6 +146,7 @@ namespace Steelmarch.Tools.bot
                 Views = views,
                 Rand = _rand,
                 DesyncFolder = _o.DesyncDir,
+                Replays = _o.ReplayDir == null ? null : new ReplayStore(_o.ReplayDir),
             });
             try
             {

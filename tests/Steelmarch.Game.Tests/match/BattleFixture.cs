@@ -19,7 +19,7 @@ public sealed class BattleFixture : IDisposable
     public readonly GameManager Host;
     private readonly Action<string>? _savedSink;
 
-    public BattleFixture(GAME_MODE mode, bool combatScene = false, int seed = 1)
+    public BattleFixture(GAME_MODE mode, bool combatScene = false, int seed = 1, string? desyncFolder = null)
     {
         _savedSink = Log.Sink;
         Log.Sink = LogLines.Add;
@@ -45,6 +45,7 @@ public sealed class BattleFixture : IDisposable
             Platform = Platform,
             Records = Records,
             Rand = new SysRand(seed),
+            DesyncFolder = desyncFolder,
         });
     }
 

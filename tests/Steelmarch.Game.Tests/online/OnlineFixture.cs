@@ -28,7 +28,7 @@ public sealed class OnlineFixture : IDisposable
     private readonly List<string> _log = new List<string>();
     private readonly Func<GameManager, GameBase>? _savedFactory;
 
-    public OnlineFixture(SIDE mySide = SIDE.DOWN, Func<GameManager, IOnlineRecords, Func<long>, GameCombatPvp>? make = null)
+    public OnlineFixture(SIDE mySide = SIDE.DOWN, Func<GameManager, IOnlineRecords, Func<long>, GameCombatPvp>? make = null, string? desyncFolder = null)
     {
         TestBalance.Load(
             TestBalance.R(UID.HQ, coin: 0, tier: TIER.N),
@@ -36,7 +36,7 @@ public sealed class OnlineFixture : IDisposable
             TestBalance.R(UID.G_Rifle, coin: 200),
             TestBalance.R(UID.U_Fighter, coin: 0, cool: 0),
             TestBalance.R(UID.U_FighterBomb, coin: 0, cool: 0));
-        F = new BattleFixture(GAME_MODE.COMBAT_PVP, combatScene: true);
+        F = new BattleFixture(GAME_MODE.COMBAT_PVP, combatScene: true, desyncFolder: desyncFolder);
         Log.Sink = line =>
         {
             lock (_log)
@@ -128,13 +128,13 @@ public sealed class OnlineFixture : IDisposable
     }
 
     /// <summary>Answers a request with its own units (side as sent) and waits until the client has applied it.</summary>
-    public void Answer(pvp.GameReq req, bool online = true, List<pvp.Unit>? extra = null)
+    public void Answer(pvp.GameReq req, bool online = true, List<pvp.Unit>? extra = null, int checksum = 0)
     {
         List<pvp.Unit> units = new List<pvp.Unit>(req.newbie);
         if (extra != null)
             units.AddRange(extra);
         int before = Mode.ConfirmedCount;
-        Server.Send(ScriptedServer.Game(req.syncframe, units, online));
+        Server.Send(ScriptedServer.Game(req.syncframe, units, online, checksum: checksum));
         WaitFor(() => Mode.ConfirmedCount > before, "sync point " + req.syncframe + " applied");
     }
 

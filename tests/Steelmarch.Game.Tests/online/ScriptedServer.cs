@@ -120,9 +120,9 @@ public sealed class ScriptedServer : IDisposable
 
     public static byte[] End(bool result, int winside) => Frame(pvp.COMMAND.END, new pvp.EndRes { result = result, winside = winside }.Pack);
 
-    public static byte[] Game(int sync, List<pvp.Unit> units, bool online = true, bool result = true)
+    public static byte[] Game(int sync, List<pvp.Unit> units, bool online = true, bool result = true, int checksum = 0)
     {
-        pvp.GameRes res = new pvp.GameRes { result = result, syncframe = sync, online = online };
+        pvp.GameRes res = new pvp.GameRes { result = result, syncframe = sync, online = online, checksum = checksum };
         res.newbie.AddRange(units);
         return Frame(pvp.COMMAND.GAME, res.Pack);
     }

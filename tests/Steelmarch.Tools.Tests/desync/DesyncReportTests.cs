@@ -2,12 +2,15 @@ using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Steelmarch.Server;
+using Steelmarch.Tools.campaign;
 using Steelmarch.Tools.desync;
+using Steelmarch.Tools.Tests.balance;
 using Steelmarch.Tools.Tests.bot;
 
 namespace Steelmarch.Tools.Tests.desync
 {
     /// <summary>A lockstep match where one machine's battle is changed on purpose: both write reports, the match goes on, and the tool names the changed body and field.</summary>
+    [Collection(BalanceCollection.NAME)]
     public class DesyncReportTests
     {
         [Fact]
@@ -19,12 +22,12 @@ namespace Steelmarch.Tools.Tests.desync
             try
             {
                 await using ServerHost server = await ServerHost.StartAsync(new ServerSettings { GamePort = 0, TimePort = 0, HttpPort = 0 }, new ServerLog(log.Enqueue));
-                using var changed = new BotProcess(server.GamePort, "USA", "changed", 11, 20, 0, false, "--desync-dir", dirA, "--diverge", "1500");
+                using var changed = new BotProcess(server.GamePort, "USA", "changed", 11, 20, 0, false, "--desync-dir", dirA, "--diverge", "1500", "--replay-dir", dirA);
                 for (int i = 0; i < 3000 && server.Matches.Waiting != 1; i++)
                 {
                     Thread.Sleep(10);
                 }
-                using var other = new BotProcess(server.GamePort, "GER", "other", 12, 20, 0, false, "--desync-dir", dirB);
+                using var other = new BotProcess(server.GamePort, "GER", "other", 12, 20, 0, false, "--desync-dir", dirB, "--replay-dir", dirB);
                 Assert.True(changed.Wait(240) == 0, changed.Tail());
                 Assert.True(other.Wait(240) == 0, other.Tail());
 
@@ -53,6 +56,18 @@ namespace Steelmarch.Tools.Tests.desync
                 Assert.Contains("body #" + body + " " + m.Groups[2].Value, o.ToString());
                 Assert.Contains(" _curHp: ", o.ToString());
                 Assert.Contains(log, l => l.Contains("checksum mismatch", StringComparison.Ordinal));
+
+                // Each machine kept its replay of the online match: the undisturbed one plays back to its end,
+                // the changed one leaves its recording at the first hash after the change.
+                Assert.True(LevelVerb.LoadBalance(new CampaignPaths(RepoFiles.Root()), TextWriter.Null));
+                Replay intact = ReplayFormat.ReadFile(Directory.GetFiles(dirB, "*" + ReplayFormat.EXTENSION).Single());
+                Assert.Equal(GAME_MODE.COMBAT_PVP, intact.Mode);
+                HeadlessReplay.Outcome ok = HeadlessReplay.Play(intact);
+                Assert.True(ok.Matches, ok.Reason);
+                Assert.Equal(intact.Result!.Hash, ok.Hash);
+                HeadlessReplay.Outcome off = HeadlessReplay.Play(ReplayFormat.ReadFile(Directory.GetFiles(dirA, "*" + ReplayFormat.EXTENSION).Single()));
+                Assert.Equal(GameReplay.STATE.MISMATCH, off.State);
+                Assert.Equal(1600, off.StopFrame);
             }
             finally
             {

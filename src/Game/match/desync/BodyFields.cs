@@ -20,11 +20,11 @@ public sealed class BodyFields
     private static readonly Dictionary<Type, BodyFields> CACHE = new Dictionary<Type, BodyFields>();
     private static readonly object LOCK = new object();
 
-    private BodyFields(Type type, string[] names, Func<object, long>[] getters)
+    private BodyFields(Type type, string[] names, Action<object, long[], int> write)
     {
         Type = type;
         Names = names;
-        Getters = getters;
+        Write = write;
     }
 
     public Type Type { get; }
@@ -32,7 +32,8 @@ public sealed class BodyFields
     /// <summary>Slot names: "_curHp", "_pos.x", "_drive._rotation", ...</summary>
     public string[] Names { get; }
 
-    public Func<object, long>[] Getters { get; }
+    /// <summary>Writes the body's <see cref="Count"/> values into the array from the offset on.</summary>
+    public Action<object, long[], int> Write { get; }
 
     public int Count => Names.Length;
 
@@ -52,11 +53,17 @@ public sealed class BodyFields
     private static BodyFields Build(Type type)
     {
         var names = new List<string>();
-        var getters = new List<Func<object, long>>();
+        var values = new List<Expression>();
         ParameterExpression o = Expression.Parameter(typeof(object), "o");
-        Expression typed = Expression.Convert(o, type);
-        Add(typed, type, "", 0, names, getters, o);
-        return new BodyFields(type, names.ToArray(), getters.ToArray());
+        ParameterExpression into = Expression.Parameter(typeof(long[]), "into");
+        ParameterExpression at = Expression.Parameter(typeof(int), "at");
+        ParameterExpression typed = Expression.Variable(type, "body");
+        Add(typed, type, "", 0, names, values);
+        var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(o, type)) };
+        for (int i = 0; i < values.Count; i++)
+            body.Add(Expression.Assign(Expression.ArrayAccess(into, Expression.Add(at, Expression.Constant(i))), values[i]));
+        Action<object, long[], int> write = Expression.Lambda<Action<object, long[], int>>(Expression.Block(new[] { typed }, body), o, into, at).Compile();
+        return new BodyFields(type, names.ToArray(), write);
     }
 
     private static IEnumerable<FieldInfo> InstanceFields(Type type)
@@ -74,7 +81,7 @@ public sealed class BodyFields
         }
     }
 
-    private static void Add(Expression obj, Type type, string prefix, int depth, List<string> names, List<Func<object, long>> getters, ParameterExpression o)
+    private static void Add(Expression obj, Type type, string prefix, int depth, List<string> names, List<Expression> values)
     {
         foreach (FieldInfo f in InstanceFields(type))
         {
@@ -82,28 +89,28 @@ public sealed class BodyFields
             string name = prefix + f.Name;
             Expression access = Expression.Field(obj, f);
             if (ft == typeof(bool))
-                Slot(names, getters, o, name, Expression.Condition(access, Expression.Constant(1L), Expression.Constant(0L)));
+                Slot(names, values, name, Expression.Condition(access, Expression.Constant(1L), Expression.Constant(0L)));
             else if (ft.IsEnum || ft == typeof(int) || ft == typeof(long) || ft == typeof(short) || ft == typeof(byte) || ft == typeof(sbyte)
                      || ft == typeof(ushort) || ft == typeof(uint) || ft == typeof(char))
-                Slot(names, getters, o, name, Expression.Convert(ft.IsEnum ? Expression.Convert(access, Enum.GetUnderlyingType(ft)) : access, typeof(long)));
+                Slot(names, values, name, Expression.Convert(ft.IsEnum ? Expression.Convert(access, Enum.GetUnderlyingType(ft)) : access, typeof(long)));
             else if (ft == typeof(ulong))
-                Slot(names, getters, o, name, Expression.Convert(access, typeof(long)));
+                Slot(names, values, name, Expression.Convert(access, typeof(long)));
             else if (ft == typeof(Vector))
             {
-                Slot(names, getters, o, name + ".x", OrNull(access, Expression.Convert(Expression.Field(access, nameof(Vector._x)), typeof(long))));
-                Slot(names, getters, o, name + ".y", OrNull(access, Expression.Convert(Expression.Field(access, nameof(Vector._y)), typeof(long))));
+                Slot(names, values, name + ".x", OrNull(access, Expression.Convert(Expression.Field(access, nameof(Vector._x)), typeof(long))));
+                Slot(names, values, name + ".y", OrNull(access, Expression.Convert(Expression.Field(access, nameof(Vector._y)), typeof(long))));
             }
             else if (typeof(Unit).IsAssignableFrom(ft))
-                Slot(names, getters, o, name, Expression.Condition(Expression.Equal(access, Expression.Constant(null, ft)), Expression.Constant(-1L),
+                Slot(names, values, name, Expression.Condition(Expression.Equal(access, Expression.Constant(null, ft)), Expression.Constant(-1L),
                     Expression.Convert(Expression.Field(access, nameof(Unit._id)), typeof(long))));
             else if (ft == typeof(Props))
-                Slot(names, getters, o, name, OrNull(access, Expression.Convert(Expression.Convert(Expression.Field(access, nameof(Props._uid)), typeof(int)), typeof(long))));
+                Slot(names, values, name, OrNull(access, Expression.Convert(Expression.Convert(Expression.Field(access, nameof(Props._uid)), typeof(int)), typeof(long))));
             else if (ft.IsArray)
-                Slot(names, getters, o, name + ".Length", OrNull(access, Expression.Convert(Expression.ArrayLength(access), typeof(long))));
+                Slot(names, values, name + ".Length", OrNull(access, Expression.Convert(Expression.ArrayLength(access), typeof(long))));
             else if (typeof(ICollection).IsAssignableFrom(ft))
-                Slot(names, getters, o, name + ".Count", OrNull(access, Expression.Convert(Expression.Property(access, typeof(ICollection).GetProperty(nameof(ICollection.Count))!), typeof(long))));
+                Slot(names, values, name + ".Count", OrNull(access, Expression.Convert(Expression.Property(access, typeof(ICollection).GetProperty(nameof(ICollection.Count))!), typeof(long))));
             else if (Opens(ft) && depth == 0)
-                Add(access, ft, name + ".", depth + 1, names, getters, o);
+                Add(access, ft, name + ".", depth + 1, names, values);
         }
     }
 
@@ -121,9 +128,9 @@ public sealed class BodyFields
     private static Expression OrNull(Expression obj, Expression value) =>
         obj.Type.IsValueType ? value : Expression.Condition(Expression.Equal(obj, Expression.Constant(null, obj.Type)), Expression.Constant(NULL), value);
 
-    private static void Slot(List<string> names, List<Func<object, long>> getters, ParameterExpression o, string name, Expression body)
+    private static void Slot(List<string> names, List<Expression> values, string name, Expression value)
     {
         names.Add(name);
-        getters.Add(Expression.Lambda<Func<object, long>>(body, o).Compile());
+        values.Add(value);
     }
 }

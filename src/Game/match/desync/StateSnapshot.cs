@@ -46,8 +46,8 @@ public sealed class StateSnapshot
             _kinds.Add(fields);
             _offsets.Add(_valueCount);
             _uids.Add(u is BaseUnit b && b._props != null ? (int)b._props._uid : -1);
-            for (int f = 0; f < fields.Count; f++)
-                _values[_valueCount++] = fields.Getters[f](u);
+            fields.Write(u, _values, _valueCount);
+            _valueCount += fields.Count;
         }
         Hash = ComputeHash();
     }

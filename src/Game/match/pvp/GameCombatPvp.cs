@@ -294,8 +294,12 @@ public class GameCombatPvp : GameCombatPve
         for (int i = 0; i < _checksums.Count; i++)
         {
             string? report = _desync!.OnOpponentChecksum(_checksums[i].Sync, _checksums[i].Checksum);
-            if (!string.IsNullOrEmpty(report))
-                _host.PostGameTask(new GameTaskTimedMessage(string.Format(CultureInfo.InvariantCulture, Lang.Get(LangKeys.DESYNC_REPORT), report)));
+            if (string.IsNullOrEmpty(report))
+                continue;
+            string text = Lang.Get(LangKeys.DESYNC_REPORT);
+            // The path is the point of the message, whatever the language table holds.
+            text = text.Contains("{0}", StringComparison.Ordinal) ? string.Format(CultureInfo.InvariantCulture, text, report) : text + " " + report;
+            _host.PostGameTask(new GameTaskTimedMessage(text));
         }
         _checksums.Clear();
     }
