@@ -65,13 +65,23 @@ namespace Steelmarch.presentation.render
             float ox = -HALF_X - 14, oz = -HALF_Z - 14;
             int nx = (int)((HALF_X + 14) * 2 / CELL), nz = (int)((HALF_Z + 14) * 2 / CELL);
             float p1 = (float)rnd.NextDouble() * 100, p2 = (float)rnd.NextDouble() * 100;
+            // Colours belong to the grid's corners and blend across each cell, so the ground reads as mottled grass,
+            // sand or snow with soft-edged tracks rather than a board of flat squares.
+            var corner = new Color[nx + 1, nz + 1];
+            for (int i = 0; i <= nx; i++)
+            {
+                for (int j = 0; j <= nz; j++)
+                {
+                    corner[i, j] = GroundColour(ox + i * CELL, oz + j * CELL, ca, cb, track, border, p1, p2, rnd);
+                }
+            }
             for (int i = 0; i < nx; i++)
             {
                 for (int j = 0; j < nz; j++)
                 {
                     float x = ox + i * CELL, z = oz + j * CELL;
-                    Color c = GroundColour(x + CELL / 2, z + CELL / 2, ca, cb, track, border, p1, p2, rnd);
-                    _ground.Quad(new Vector3(x, 0, z), new Vector3(x, 0, z + CELL), new Vector3(x + CELL, 0, z + CELL), new Vector3(x + CELL, 0, z), c);
+                    _ground.GroundQuad(new Vector3(x, 0, z), new Vector3(x, 0, z + CELL), new Vector3(x + CELL, 0, z + CELL), new Vector3(x + CELL, 0, z),
+                        corner[i, j], corner[i, j + 1], corner[i + 1, j + 1], corner[i + 1, j]);
                 }
             }
             // A faint line marks the middle of the field.
@@ -81,21 +91,23 @@ namespace Steelmarch.presentation.render
 
         private Color GroundColour(float x, float z, Color a, Color b, Color track, Color border, float p1, float p2, Random rnd)
         {
-            float n = Noise(x * 0.11f + p1, z * 0.11f + p2) * 0.65f + Noise(x * 0.35f + p2, z * 0.35f) * 0.35f;
+            float n = Noise(x * 0.11f + p1, z * 0.11f + p2) * 0.55f + Noise(x * 0.35f + p2, z * 0.35f) * 0.3f + Noise(x * 1.3f + p1, z * 1.3f + p2) * 0.15f;
             Color c = Lerp(a, b, Math.Clamp(n, 0, 1));
-            // Tracks: two winding dirt roads across the field.
+            // Tracks: two winding dirt roads across the field, worn darker in their ruts, fading into the grass.
             float road1 = MathF.Abs(x - (6f * MathF.Sin(z * 0.09f + p1) - 8f));
             float road2 = MathF.Abs(z - (5f * MathF.Sin(x * 0.13f + p2) + 14f));
-            if (road1 < 1.1f || road2 < 0.9f)
+            float road = MathF.Min(road1 / 1.1f, road2 / 0.9f);
+            if (road < 1.6f)
             {
-                c = Lerp(c, track, 0.75f);
+                float worn = Math.Clamp(1.6f - road, 0, 1);
+                c = Lerp(c, MathF.Abs(road - 0.5f) < 0.2f ? MeshBuilder.Shade(track, 0.85f) : track, 0.8f * worn);
             }
             if (MathF.Abs(x) > HALF_X || MathF.Abs(z) > HALF_Z)
             {
                 c = Lerp(c, border, 0.5f);
                 c = MeshBuilder.Shade(c, 0.82f);
             }
-            float k = 0.94f + (float)rnd.NextDouble() * 0.08f;
+            float k = 0.9f + (float)rnd.NextDouble() * 0.14f;
             return MeshBuilder.Shade(c, k);
         }
 

@@ -115,6 +115,19 @@ namespace Steelmarch.presentation.render
             }
         }
 
+        /// <summary>A level quad facing up with a colour at each corner (blended across it), a-b-c-d counter-clockwise from above.</summary>
+        public void GroundQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cb, Color cc, Color cd)
+        {
+            Vector3 up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, _m));
+            Vector3 wa = Vector3.Transform(a, _m), wb = Vector3.Transform(b, _m), wc = Vector3.Transform(c, _m), wd = Vector3.Transform(d, _m);
+            Add(wa, up, ca);
+            Add(wb, up, cb);
+            Add(wc, up, cc);
+            Add(wa, up, ca);
+            Add(wc, up, cc);
+            Add(wd, up, cd);
+        }
+
         /// <summary>A quad a-b-c-d, counter-clockwise seen from its front.</summary>
         public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color col)
         {

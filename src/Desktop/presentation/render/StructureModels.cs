@@ -54,8 +54,9 @@ namespace Steelmarch.presentation.render
                     House(b, Vector3.Zero, 4f, 3f, 2.2f, WALL, ROOF);
                     b.Box(new Vector3(1.2f, 2.9f, 0.3f), new Vector3(0.35f, 0.9f, 0.35f), new Color(120, 100, 90, 255)); // chimney
                     break;
-                case 2: // two-storey town house
+                case 2: // two-storey town house, shelled: a hole in its roof, soot over a window, rubble at its foot
                     House(b, Vector3.Zero, 3.2f, 3.2f, 3.6f, new Color(176, 168, 150, 255), new Color(90, 90, 100, 255));
+                    Damage(b, Vector3.Zero, 3.2f, 3.2f, 3.6f);
                     break;
                 case 3: // barn
                     House(b, Vector3.Zero, 5f, 3.4f, 2.4f, new Color(130, 84, 56, 255), new Color(90, 70, 56, 255));
@@ -93,11 +94,70 @@ namespace Steelmarch.presentation.render
             b.Quad(r1, t1, t0, r0, MeshBuilder.Shade(roof, 0.9f));
             b.Triangle(c + new Vector3(-w / 2, h, d / 2), c + new Vector3(-w / 2, h + rh, 0), c + new Vector3(-w / 2, h, -d / 2), wall);
             b.Triangle(c + new Vector3(w / 2, h, -d / 2), c + new Vector3(w / 2, h + rh, 0), c + new Vector3(w / 2, h, d / 2), wall);
-            var win = new Color(40, 44, 50, 255);
-            for (float x = -w / 2 + 0.7f; x < w / 2 - 0.3f; x += 1.1f)
+            // Roof: a ridge beam and rows of tiles (darker lines down each slope), eaves along the walls.
+            b.Box(c + new Vector3(0, h + rh + 0.03f, 0), new Vector3(w + 0.3f, 0.1f, 0.14f), MeshBuilder.Shade(roof, 0.7f));
+            for (float x = -w / 2 + 0.25f; x < w / 2; x += 0.5f)
             {
-                b.Box(c + new Vector3(x, h * 0.6f, d / 2 + 0.01f), new Vector3(0.45f, 0.5f, 0.02f), win);
-                b.Box(c + new Vector3(x, h * 0.6f, -d / 2 - 0.01f), new Vector3(0.45f, 0.5f, 0.02f), win);
+                Vector3 top = c + new Vector3(x, h + rh + 0.01f, 0);
+                b.Quad(c + new Vector3(x - 0.03f, h + 0.01f, -d / 2 - 0.14f), top + new Vector3(-0.03f, 0, 0), top + new Vector3(0.03f, 0, 0), c + new Vector3(x + 0.03f, h + 0.01f, -d / 2 - 0.14f), MeshBuilder.Shade(roof, 0.78f));
+                b.Quad(c + new Vector3(x + 0.03f, h + 0.01f, d / 2 + 0.14f), top + new Vector3(0.03f, 0, 0), top + new Vector3(-0.03f, 0, 0), c + new Vector3(x - 0.03f, h + 0.01f, d / 2 + 0.14f), MeshBuilder.Shade(roof, 0.7f));
+            }
+            b.Box(c + new Vector3(0, 0.08f, 0), new Vector3(w + 0.06f, 0.16f, d + 0.06f), MeshBuilder.Shade(wall, 0.72f)); // plinth
+            // Windows with frames and sills on every wall, a row per storey; a door in the front.
+            var win = new Color(40, 44, 50, 255);
+            var frame = MeshBuilder.Shade(wall, 1.18f);
+            int storeys = h > 3f ? 2 : 1;
+            for (int s = 0; s < storeys; s++)
+            {
+                float y = storeys == 1 ? h * 0.6f : h * (0.3f + 0.42f * s);
+                for (float x = -w / 2 + 0.7f; x < w / 2 - 0.3f; x += 1.1f)
+                {
+                    if (s == 0 && MathF.Abs(x) < 0.4f)
+                    {
+                        continue; // the door's place
+                    }
+                    Window(b, c + new Vector3(x, y, d / 2), 1, win, frame);
+                    Window(b, c + new Vector3(x, y, -d / 2), -1, win, frame);
+                }
+                for (float z = -d / 2 + 0.9f; z < d / 2 - 0.5f; z += 1.3f)
+                {
+                    b.Box(c + new Vector3(w / 2 + 0.01f, y, z), new Vector3(0.02f, 0.5f, 0.45f), win);
+                    b.Box(c + new Vector3(-w / 2 - 0.01f, y, z), new Vector3(0.02f, 0.5f, 0.45f), win);
+                }
+            }
+            b.Box(c + new Vector3(0, 0.55f, d / 2 + 0.02f), new Vector3(0.6f, 1.1f, 0.03f), new Color(86, 60, 40, 255));
+            b.Box(c + new Vector3(0, 1.13f, d / 2 + 0.03f), new Vector3(0.72f, 0.08f, 0.05f), frame);
+        }
+
+        private static void Window(MeshBuilder b, Vector3 at, int facing, Color glass, Color frame)
+        {
+            b.Box(at + new Vector3(0, 0, facing * 0.012f), new Vector3(0.52f, 0.58f, 0.02f), frame);
+            b.Box(at + new Vector3(0, 0, facing * 0.025f), new Vector3(0.42f, 0.48f, 0.02f), glass);
+            b.Box(at + new Vector3(0, 0, facing * 0.035f), new Vector3(0.04f, 0.48f, 0.02f), frame); // the cross bar
+            b.Box(at + new Vector3(0, -0.3f, facing * 0.05f), new Vector3(0.6f, 0.05f, 0.1f), frame); // the sill
+        }
+
+        /// <summary>Shell damage on a house: a broken patch of roof, soot streaks, a knocked-out corner and rubble.</summary>
+        private static void Damage(MeshBuilder b, Vector3 c, float w, float d, float h)
+        {
+            var soot = new Color(34, 32, 30, 255);
+            float rh = d * 0.45f;
+            // The hole in the front slope: dark rafters showing through.
+            Vector3 lo = c + new Vector3(0.5f, h + rh * 0.3f + 0.03f, d * 0.32f), hi = c + new Vector3(0.5f, h + rh * 0.75f + 0.03f, d * 0.12f);
+            b.Quad(lo + new Vector3(-0.45f, 0, 0), hi + new Vector3(-0.35f, 0, 0), hi + new Vector3(0.4f, 0, 0), lo + new Vector3(0.5f, 0, 0), soot);
+            for (int i = 0; i < 3; i++)
+            {
+                b.Box(Vector3.Lerp(lo, hi, 0.5f) + new Vector3(-0.3f + i * 0.3f, 0.05f, 0), new Vector3(0.06f, 0.06f, 0.7f), new Color(92, 66, 44, 255));
+            }
+            // Soot above a window and a bite out of a corner.
+            b.Box(c + new Vector3(-w / 2 + 0.7f, h * 0.86f, d / 2 + 0.06f), new Vector3(0.6f, 0.7f, 0.02f), soot);
+            b.Box(c + new Vector3(w / 2 - 0.15f, h - 0.25f, d / 2 - 0.15f), new Vector3(0.34f, 0.5f, 0.34f), MeshBuilder.Shade(soot, 1.4f));
+            var stone = new Color(150, 140, 124, 255);
+            for (int i = 0; i < 9; i++)
+            {
+                b.PushPlace(c + new Vector3(w / 2 - 0.2f - (i % 3) * 0.35f, 0.1f + (i / 3) * 0.06f, d / 2 + 0.35f + (i * 17 % 5) * 0.08f), i * 57);
+                b.Box(Vector3.Zero, new Vector3(0.28f, 0.16f, 0.2f), MeshBuilder.Shade(stone, 0.7f + (i % 4) * 0.08f));
+                b.Pop();
             }
         }
 

@@ -256,6 +256,14 @@ namespace Steelmarch.presentation.views
                     }
                 }
             }
+            foreach ((UnitActor hull, _) in Context.Wrecks)
+            {
+                if (!cull || frustum.Visible(hull.Position, hull.Instance.Model.Radius * 2.5f + 1.5f))
+                {
+                    EnsureUploaded(hull.Instance.Model);
+                    hull.Collect(hull.Instance.Model.SeeThrough ? _seeThroughBatch : _unitBatch);
+                }
+            }
             _unitBatch.Flush(r);
             field?.Draw(r);
             foreach (BombCrater c in Context.Craters.OnGround)

@@ -136,6 +136,12 @@ namespace Steelmarch.presentation.views
 
         public override void OnDestroyUnit()
         {
+            if (Actor != null && Actor.Dead)
+            {
+                // The burnt-out hull and its thrown part stay on the field; this view starts its next life without them.
+                _ctx.KeepWreck(Actor, _wreck != null && _wreck.Active ? ThrowPart : -1, _wreck != null && _wreck.Active ? _wreck : null);
+                _wreck = null;
+            }
             base.OnDestroyUnit();
             _wreck?.SetActive(false);
         }

@@ -110,10 +110,42 @@ namespace Steelmarch.presentation.views
             return m;
         }
 
-        /// <summary>Battle start: craters and debris of an earlier battle go.</summary>
+        /// <summary>How many burnt-out vehicles stay on the field; the oldest goes when another one joins.</summary>
+        public const int MAX_WRECKS = 40;
+
+        /// <summary>Burnt-out hulls that outlive their units (and the part each had thrown off, still lying about).</summary>
+        public List<(UnitActor Hull, Debris? Part)> Wrecks { get; } = new();
+
+        /// <summary>
+        /// Keeps a destroyed vehicle on the field after its unit is gone: a charred copy of its hull in its last
+        /// place, without the part it threw off (that stays where it fell).
+        /// </summary>
+        public void KeepWreck(UnitActor dead, int thrownPart, Debris? part)
+        {
+            var hull = new UnitActor(dead.Kind, dead.Instance.Model, dead.Down, dead.Position, dead.Heading)
+            {
+                ShowRing = false,
+                TurretHeading = dead.TurretHeading,
+            };
+            hull.Die(1);
+            hull.Update(30f); // straight to the end of the burning: fully charred
+            if (thrownPart >= 0 && part != null)
+            {
+                hull.AfterPose = m => m.Visible[thrownPart] = false;
+            }
+            Wrecks.Add((hull, part));
+            if (Wrecks.Count > MAX_WRECKS)
+            {
+                Wrecks[0].Part?.SetActive(false);
+                Wrecks.RemoveAt(0);
+            }
+        }
+
+        /// <summary>Battle start: craters, debris and wrecks of an earlier battle go.</summary>
         public void Reset()
         {
             Craters.Clear();
+            Wrecks.Clear();
             foreach (Debris d in Debris)
             {
                 d.SetActive(false);

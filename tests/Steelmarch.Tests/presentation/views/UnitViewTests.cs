@@ -239,9 +239,31 @@ namespace Steelmarch.Tests.presentation.views
             Assert.True(wreck.Body.Velocity.Y > 9f);
             Assert.Equal(VIEW_CONSTANT.DEFAULT_LAYER, v.Layer);
 
+            // The unit goes, its wreck stays: the charred hull without its thrown turret, and the turret where it fell.
             v.OnDestroyUnit();
-            Assert.False(wreck.Active);
+            Assert.True(wreck.Active);
             Assert.False(v.Active);
+            (UnitActor hull, Debris? part) = Assert.Single(_ctx.Wrecks);
+            Assert.Same(wreck, part);
+            Assert.True(hull.Dead);
+            Assert.False(hull.ShowRing);
+            Assert.Null(v.Wreck);
+        }
+
+        [Fact]
+        public void At_most_forty_wrecks_stay_and_the_oldest_goes_with_its_thrown_part()
+        {
+            Debris? first = null;
+            for (int i = 0; i < ViewContext.MAX_WRECKS + 1; i++)
+            {
+                var (_, v) = Make<VehicleTurretController>(UID.G_Tiger, SIDE.UP, -2000 + i * 100, 1000);
+                v.OnDie(ATTACK_TYPE.C);
+                first ??= v.Wreck;
+                v.OnDestroyUnit();
+            }
+            Assert.Equal(ViewContext.MAX_WRECKS, _ctx.Wrecks.Count);
+            Assert.False(first!.Active);
+            Assert.DoesNotContain(_ctx.Wrecks, w => ReferenceEquals(w.Part, first));
         }
 
         [Fact]
