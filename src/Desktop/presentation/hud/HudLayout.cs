@@ -104,7 +104,7 @@ namespace Steelmarch.presentation.hud
         /// <summary>The campaign score board, top centre.</summary>
         public static Rectangle ScoreBoard(float w, float h) => L(w, h).Place(Anchor.Top, 360, 48, 0, EDGE);
 
-        public static Rectangle Cancel(float w, float h) => L(w, h).Place(Anchor.TopRight, TOP_BUTTON_WIDTH, 40, EDGE);
+        public static Rectangle Cancel(float w, float h) => L(w, h).Place(Anchor.TopRight, TOP_BUTTON_WIDTH, 40, EDGE, EDGE);
 
         public static Rectangle Pause(float w, float h) => L(w, h).Place(Anchor.TopRight, TOP_BUTTON_WIDTH, 40, EDGE + TOP_BUTTON_WIDTH + SLOT_GAP, EDGE);
 

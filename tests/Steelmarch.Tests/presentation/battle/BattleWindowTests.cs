@@ -24,6 +24,40 @@ namespace Steelmarch.Tests.presentation.battle
             Assert.True(new FileInfo(png).Length > 20_000, png + " is too small to hold a battle");
         }
 
+        /// <summary>Pixels of the own (blue) and the enemy (red) rings on the field, below the score board.</summary>
+        private static (int Own, int Enemy) Rings(string png)
+        {
+            var field = new Raylib_cs.Rectangle(0, 70, 1280, 650);
+            int own = PixelCensus.CountIn(png, field, c => c.B > 180 && c.B > c.R + 90 && c.B > c.G + 50);
+            int enemy = PixelCensus.CountIn(png, field, c => c.R > 170 && c.R > c.G + 100 && c.R > c.B + 100);
+            return (own, enemy);
+        }
+
+        [Fact]
+        public void A_mirror_match_and_a_large_campaign_battle_show_whose_units_are_whose()
+        {
+            Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
+            string army = Path.Combine(_dir, "army.json");
+            File.WriteAllText(army, STRONG_ARMY);
+            string mirror = Path.Combine(GameProcess.ArtifactsDir, "battle-mirror-usa.png");
+            string large = Path.Combine(GameProcess.ArtifactsDir, "battle-large-campaign.png");
+            File.Delete(mirror);
+            File.Delete(large);
+            // The same American army on both sides: only the rings tell them apart, blue for the player's, red for the other.
+            var (code, output) = GameProcess.Run(TimeSpan.FromSeconds(120), null, "--start", "custom", "--army", army, "--up-army", army,
+                "--profile", Path.Combine(_dir, "p1"), "--dt", "0.1", "--frames", "60", "--screenshot", mirror);
+            Assert.True(code == 0, output);
+            (int own, int enemy) = Rings(mirror);
+            Assert.True(own > 40 && enemy > 40, "mirror match rings: " + own + " own, " + enemy + " enemy pixels");
+
+            (code, output) = GameProcess.Run(TimeSpan.FromSeconds(120), null, "--start", "level", "--level", "90",
+                "--profile", Path.Combine(_dir, "p2"), "--dt", "0.1", "--frames", "60", "--screenshot", large);
+            Assert.True(code == 0, output);
+            Assert.Contains("battle scene Game: LEVEL", output);
+            (own, enemy) = Rings(large);
+            Assert.True(own > 100 && enemy > 100, "campaign rings: " + own + " own, " + enemy + " enemy pixels");
+        }
+
         [Fact]
         public void A_won_campaign_level_reaches_its_result_popup_and_raises_the_last_level()
         {

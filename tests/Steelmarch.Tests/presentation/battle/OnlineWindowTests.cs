@@ -53,7 +53,7 @@ namespace Steelmarch.Tests.presentation.battle
             var botLines = new System.Collections.Concurrent.ConcurrentQueue<string>();
             using Process game = Start(Path.Combine(AppContext.BaseDirectory, "Steelmarch.dll"), AppContext.BaseDirectory, gameLines,
                 "--start", "online", "--nation", "GER", "--server", "127.0.0.1:" + port + ":" + timePort, "--profile", Path.Combine(_dir, "profile"),
-                "--frames", "1500", "--screenshot", shot);
+                "--frames", "1500", "--set", "label-census=1", "--screenshot", shot);
             Process? bot = null;
             try
             {
@@ -85,6 +85,25 @@ namespace Steelmarch.Tests.presentation.battle
             Assert.Matches("\"syncConfirmed\":([1-9][0-9]+)", botLog);
             Assert.True(File.Exists(shot) && new FileInfo(shot).Length > 20_000, log);
             Assert.False(EmbeddedServerStillListens(port));
+
+            // The game came first, so it plays UP: its own panel is still the left one in the own colour, the bot's the
+            // right one, and an online match offers no pause.
+            Assert.True(log.Contains("playing UP", StringComparison.Ordinal), log);
+            string[] labels = File.ReadAllLines(shot + ".labels.tsv");
+            Raylib_cs.Rectangle left = Steelmarch.presentation.hud.HudLayout.PlayerPanel(true, 1280, 720);
+            Raylib_cs.Rectangle right = Steelmarch.presentation.hud.HudLayout.PlayerPanel(false, 1280, 720);
+            bool At(string line, Raylib_cs.Rectangle r)
+            {
+                string[] f = line.Split('\t');
+                float x = float.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture), y = float.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture);
+                return x >= r.X && x < r.X + r.Width && y >= r.Y && y < r.Y + r.Height;
+            }
+            string own = Assert.Single(labels, l => l.EndsWith("\tPlayer", StringComparison.Ordinal));
+            Assert.True(At(own, left), own);
+            Assert.StartsWith("5A96FF", own.Split('\t')[4], StringComparison.Ordinal); // the own side's blue
+            string botLabel = Assert.Single(labels, l => l.Split('\t')[6].StartsWith("bot-", StringComparison.Ordinal));
+            Assert.True(At(botLabel, right), botLabel);
+            Assert.DoesNotContain(labels, l => l.EndsWith("\tPause", StringComparison.Ordinal));
         }
 
         private static bool EmbeddedServerStillListens(int port)
