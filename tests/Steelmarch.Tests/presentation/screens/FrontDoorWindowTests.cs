@@ -74,13 +74,14 @@ namespace Steelmarch.Tests.presentation.screens
             string[] where = { "--profile", profile, "--settings-url", $"http://127.0.0.1:{http}/settings", "--server", $"127.0.0.1:{game}:{time}",
                 "--set", "shot-dir=" + Path.Combine(_dir, "shots") };
 
-            // The very first frames are the splash, while the local server starts.
+            // The very first frames are the splash, while the local server starts (on a profile of their own, so
+            // a quick machine that gets as far as the reward does not pay the day of the runs below).
             string splash = Path.Combine(GameProcess.ArtifactsDir, "front-splash.png");
             File.Delete(splash);
-            var (code, output) = GameProcess.Run(TimeSpan.FromSeconds(90), null, [.. where, "--frames", "4", "--screenshot", splash]);
-            Assert.True(code == 0, output);
+            var (code, output) = GameProcess.Run(TimeSpan.FromSeconds(90), null,
+                ["--profile", Path.Combine(_dir, "splash-profile"), .. where.Skip(2), "--frames", "2", "--screenshot", splash]);
+            Assert.True(code == 0, "the splash run failed: " + output);
             Assert.True(CountNear(splash, new Rectangle(400, 170, 480, 110), new Color(255, 208, 80, 255)) > 200, "no title on the splash: " + output);
-            Assert.DoesNotContain("AttendanceReward", output);
 
             using (var first = new LiveGame([.. where, "--frames", "20000"]))
             {
@@ -116,6 +117,58 @@ namespace Steelmarch.Tests.presentation.screens
             Assert.True(second.Said("analytics login_status gem=100"), second.Log);
             Assert.False(second.Said("AttendanceReward"), second.Log);
             Assert.False(second.Said("popup opened: attendance"), second.Log);
+        }
+
+        [Fact]
+        public void A_silent_settings_service_leads_home_with_defaults_and_no_reward()
+        {
+            Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
+            // Something listens on the settings address but never answers: the game must not start its own server
+            // there, must give up after its time-out and carry on without the clock check or the reward.
+            using var silent = new TcpListener(IPAddress.Loopback, 0);
+            silent.Start();
+            var held = new List<TcpClient>();
+            using var stop = new CancellationTokenSource();
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    while (true)
+                    {
+                        TcpClient c = await silent.AcceptTcpClientAsync(stop.Token);
+                        lock (held)
+                        {
+                            held.Add(c);
+                        }
+                    }
+                }
+                catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+                {
+                }
+            });
+            int port = ((IPEndPoint)silent.LocalEndpoint).Port;
+            try
+            {
+                using var game = new LiveGame("--profile", Path.Combine(_dir, "profile"), "--settings-url", $"http://127.0.0.1:{port}/settings",
+                    "--server", $"127.0.0.1:{FreePort()}:{FreePort()}", "--frames", "20000");
+                game.Window();
+                Assert.True(game.WaitFor(() => game.Said("home: gems"), TimeSpan.FromSeconds(60)), "no home screen: " + game.Log);
+                Assert.True(game.Said("no answer within 4 s; using the defaults"), game.Log);
+                Assert.True(game.Said(">>>>> RemoteSettingsUpdateCompleted wasUpdatedFromServer :False"), game.Log);
+                Assert.True(game.Said("splash done: without attendance"), game.Log);
+                Assert.True(game.Said("home: gems 0, attendance count 0"), game.Log);
+                Assert.False(game.Said("started our match server"), game.Log);
+                Assert.False(game.Said("popup opened: attendance"), game.Log);
+            }
+            finally
+            {
+                stop.Cancel();
+                silent.Stop();
+                lock (held)
+                {
+                    held.ForEach(c => c.Dispose());
+                }
+            }
         }
     }
 }

@@ -162,6 +162,9 @@ namespace Steelmarch.presentation.screens.home
                 return;
             }
             Rectangle stage = l.Place(Anchor.Centre, 440, 360, 0, -10);
+            // A soft shadow to stand the unit on.
+            Raylib.DrawEllipse((int)(stage.X + stage.Width / 2), (int)(stage.Y + stage.Height * 0.74f), stage.Width * 0.34f, stage.Height * 0.07f,
+                new Color(0, 0, 0, 70));
             _showcase.Draw(stage);
             string name = Lang.Get(LangKeys.UnitName(_showcase.Kind));
             Rectangle plate = l.Place(Anchor.Centre, 360, 34, 0, 180);
