@@ -7,6 +7,7 @@ using Steelmarch.platform;
 using Steelmarch.platform.ui;
 using Steelmarch.presentation.hud;
 using Steelmarch.presentation.launcher;
+using Steelmarch.presentation.screens.replays;
 
 namespace Steelmarch.presentation.screens.home
 {
@@ -78,6 +79,7 @@ namespace Steelmarch.presentation.screens.home
             MissionData.Badge = this;
             MissionItem.GemLabelChanged = () => _init.RefreshGem();
             LauncherScene.BackScene = NAME;
+            ReplayListScene.BackScene = NAME;
             _showcase = new UnitShowcaseView(UnitShowcase.Pick(SysRand.Shared));
             _init.Start(OpenAttendance);
             Log.Info("home: gems " + _init.AmountGem + ", attendance count " + GameData.AttendanceRewardCount.ToString(CultureInfo.InvariantCulture)
@@ -195,8 +197,8 @@ namespace Steelmarch.presentation.screens.home
 
         private void DrawTopRight(Ui ui, UiLayout l)
         {
-            Rectangle bar = l.Place(Anchor.TopRight, 660, 56, 16, 14);
-            string[] labels = { Lang.Get("Daily missions"), Lang.Get("Attendance reward"), Lang.Get("Settings"), Lang.Get("Language") };
+            Rectangle bar = l.Place(Anchor.TopRight, 830, 56, 16, 14);
+            string[] labels = { Lang.Get("Daily missions"), Lang.Get("Attendance reward"), Lang.Get("Replays"), Lang.Get("Settings"), Lang.Get("Language") };
             for (int i = 0; i < labels.Length; i++)
             {
                 Rectangle b = Rects.Column(bar, i, labels.Length, l.Px(8));
@@ -206,7 +208,8 @@ namespace Steelmarch.presentation.screens.home
                     {
                         case 0: OpenMissions(); break;
                         case 1: OpenAttendance(); break;
-                        case 2: _settings.Open(); _popups.Open(SETTINGS); break;
+                        case 2: _load(ReplayListScene.NAME); break;
+                        case 3: _settings.Open(); _popups.Open(SETTINGS); break;
                         default: _language.Open(); _popups.Open(LANGUAGE); break;
                     }
                 }
