@@ -69,6 +69,37 @@ namespace d2
             return box._maxX >= _reachMinX && _reachMaxX >= box._minX && box._maxY >= _reachMinY && _reachMaxY >= box._minY;
         }
 
+        /// <summary>
+        /// Whether the segment from start by (dx, dy) could enter the box of a body of the cell (false only when it
+        /// passes wholly to one side of every box the cell can hold).
+        /// </summary>
+        public bool MayCross(Vector start, int dx, int dy)
+        {
+            if (_reachMinX == int.MinValue || _reachMaxX == int.MaxValue || _reachMinY == int.MinValue || _reachMaxY == int.MaxValue)
+            {
+                return true;
+            }
+            long x0 = start._x;
+            long y0 = start._y;
+            long x1 = x0 + dx;
+            long y1 = y0 + dy;
+            // Everything with a margin of a unit, far more than the single-precision entry test can be off by.
+            if (System.Math.Max(x0, x1) < _reachMinX - 1 || System.Math.Min(x0, x1) > _reachMaxX + 1
+                || System.Math.Max(y0, y1) < _reachMinY - 1 || System.Math.Min(y0, y1) > _reachMaxY + 1)
+            {
+                return false;
+            }
+            // The corners of the reach all more than a unit to one side of the line: the segment misses it.
+            long m = System.Math.Abs((long)dx) + System.Math.Abs((long)dy);
+            long a = Side(x0, y0, dx, dy, _reachMinX, _reachMinY);
+            long b = Side(x0, y0, dx, dy, _reachMaxX, _reachMinY);
+            long c = Side(x0, y0, dx, dy, _reachMinX, _reachMaxY);
+            long d = Side(x0, y0, dx, dy, _reachMaxX, _reachMaxY);
+            return !((a > m && b > m && c > m && d > m) || (a < -m && b < -m && c < -m && d < -m));
+        }
+
+        private static long Side(long x0, long y0, long dx, long dy, long cx, long cy) => dx * (cy - y0) - dy * (cx - x0);
+
         public void Add(Unit unit)
         {
             _units.Add(unit);

@@ -67,6 +67,29 @@ namespace d2
                 {
                     return 0;
                 }
+                return y > 0 ? Bracket(0, 1, 8999, needle) : Bracket(3, 27001, 35999, needle);
+            }
+            if (y == 0)
+            {
+                return D180;
+            }
+            return y > 0 ? Bracket(1, 9001, 17999, needle) : Bracket(2, 18001, 26999, needle);
+        }
+
+        /// <summary>Reference for <see cref="Atan"/>: the plain bracketing search in each quadrant.</summary>
+        public static int AtanBySearch(int y, int x)
+        {
+            if (x == 0)
+            {
+                return y == 0 ? 0 : (y > 0 ? D90 : D270);
+            }
+            double needle = (double)y / (double)x;
+            if (x > 0)
+            {
+                if (y == 0)
+                {
+                    return 0;
+                }
                 return y > 0 ? BinarySearchAsc(1, 8999, needle, _tanTable) : BinarySearchAsc(27001, 35999, needle, _tanTable);
             }
             if (y == 0)
@@ -74,6 +97,72 @@ namespace d2
                 return D180;
             }
             return y > 0 ? BinarySearchAsc(9001, 17999, needle, _tanTable) : BinarySearchAsc(18001, 26999, needle, _tanTable);
+        }
+
+        // The quadrants' tangents, indexed by |t| / (1 + |t|), which runs nearly evenly with the angle: each slot
+        // holds the search's answer at the slot's lower edge, a few entries from the answer for any needle in it.
+        private const int HINTS = 4096;
+        private static readonly int[][] _atanHints = BuildAtanHints();
+
+        private static int[][] BuildAtanHints()
+        {
+            var hints = new int[4][];
+            for (int q = 0; q < 4; q++)
+            {
+                int min = q == 0 ? 1 : q == 1 ? 9001 : q == 2 ? 18001 : 27001;
+                int max = min + 8998;
+                int sign = q == 0 || q == 2 ? 1 : -1;
+                for (int i = min; i < max; i++)
+                {
+                    // The walk below relies on the quadrant's entries rising strictly.
+                    if (!(_tanTable[i] < _tanTable[i + 1]))
+                    {
+                        return null!;
+                    }
+                }
+                var h = new int[HINTS];
+                for (int b = 0; b < HINTS; b++)
+                {
+                    double t = (double)b / HINTS;
+                    h[b] = BinarySearchAsc(min, max, sign * (t / (1 - t)), _tanTable);
+                }
+                hints[q] = h;
+            }
+            return hints;
+        }
+
+        /// <summary>
+        /// What <see cref="BinarySearchAsc"/> answers in a strictly rising range (the highest index below max whose
+        /// entry is at most the needle, else min), found by walking from the hint of the needle's slot.
+        /// </summary>
+        private static int Bracket(int quadrant, int min, int max, double needle)
+        {
+            int[][] hints = _atanHints;
+            if (hints == null)
+            {
+                return BinarySearchAsc(min, max, needle, _tanTable);
+            }
+            double a = needle < 0 ? -needle : needle;
+            int b = (int)(a / (1 + a) * HINTS);
+            if (b < 0)
+            {
+                b = 0;
+            }
+            else if (b >= HINTS)
+            {
+                b = HINTS - 1;
+            }
+            int i = hints[quadrant][b];
+            double[] table = _tanTable;
+            while (i > min && table[i] > needle)
+            {
+                i--;
+            }
+            while (i + 1 < max && table[i + 1] <= needle)
+            {
+                i++;
+            }
+            return i;
         }
 
         /// <summary>The angle in [0, 17999] whose cosine entry brackets d.</summary>

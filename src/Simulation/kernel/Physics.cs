@@ -172,7 +172,13 @@ namespace d2
             Grid.GetCellList(start, end, _lineCells);
             for (int c = 0; c < _lineCells.Count; c++)
             {
-                List<Unit> units = _lineCells[c]._units;
+                Cell cell = _lineCells[c];
+                List<Unit> units = cell._units;
+                // The rectangle's cells in order; those the line passes wholly beside hold nothing it can hit.
+                if (units.Count == 0 || (Unit.PassOverFarCells && !cell.MayCross(start, dx, dy)))
+                {
+                    continue;
+                }
                 for (int k = 0; k < units.Count; k++)
                 {
                     Unit u = units[k];

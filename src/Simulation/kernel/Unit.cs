@@ -28,8 +28,8 @@ namespace d2
         private static readonly Comparison<Unit> _compareDistancePow2 = CompareDistancePow2;
 
         /// <summary>
-        /// Moves pass over the cells no registered box can reach; off, they look into all nine (tests compare
-        /// the two, which must find the same contacts in the same order).
+        /// Moves and lines of fire pass over the cells no registered box can reach; off, they look into every
+        /// cell (tests compare the two, which must find the same contacts and hits in the same order).
         /// </summary>
         public static bool PassOverFarCells = true;
 

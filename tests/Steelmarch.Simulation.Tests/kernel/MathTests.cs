@@ -105,6 +105,31 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
+        public void AtanAnswersWhatTheBinarySearchOfEachQuadrantAnswers()
+        {
+            // Every direction of a battlefield-sized square around the origin, exact table hits included.
+            for (int y = -600; y <= 600; y++)
+            {
+                for (int x = -600; x <= 600; x += 1)
+                {
+                    Assert.Equal(Math.AtanBySearch(y, x), Math.Atan(y, x));
+                }
+            }
+            var rnd = new System.Random(5);
+            for (int i = 0; i < 200000; i++)
+            {
+                int y = rnd.Next(-9000, 9001);
+                int x = rnd.Next(-6000, 6001);
+                Assert.Equal(Math.AtanBySearch(y, x), Math.Atan(y, x));
+            }
+            for (int deg = 0; deg < Math.D360; deg++)
+            {
+                Vector v = Vector.CreateByRotation(deg, 10000);
+                Assert.Equal(Math.AtanBySearch(v._y, v._x), Math.Atan(v._y, v._x));
+            }
+        }
+
+        [Fact]
         public void AtanOfAShallowDescentStaysInTheFourthQuadrant()
         {
             int a = Math.Atan(-1, 1000);
