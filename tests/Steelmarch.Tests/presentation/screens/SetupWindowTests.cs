@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Raylib_cs;
 using Steelmarch.platform.ui;
 using Steelmarch.presentation.hud;
+using Steelmarch.presentation.screens.levelmap;
 using Steelmarch.presentation.screens.lobby;
 using Steelmarch.Storage;
 using Xunit;
@@ -96,6 +97,9 @@ namespace Steelmarch.Tests.presentation.screens
                 Assert.True(game.ClickUntil(window, () => Field(0, -20), "toast: Not enough gold"), game.Log);
                 Assert.Equal(1, game.Count("card G_Rifle chosen"));
                 Assert.Equal(4, game.Count("lobby: placed "));
+                // This build has no advertising network: the advert button brings the no-advert popup, which closes.
+                Assert.True(game.ClickUntil(window, () => At(SetupLayout.Advert(L)), "No AD!!"), game.Log);
+                Assert.True(game.ClickUntil(window, () => At(SetupWidgets.NoAdClose(L)), "no-advert popup closed"), game.Log);
 
                 Assert.True(game.ClickUntil(window, () => At(SetupLayout.Battle(L)), "battle scene Game"), game.Log);
                 Assert.True(game.Said("battle scene Game: LEVEL, 4 against 3"), game.Log);
@@ -104,8 +108,30 @@ namespace Steelmarch.Tests.presentation.screens
                 Rectangle next = HudLayout.PopupButton(2, 3, W, H);
                 Assert.True(game.ClickUntil(window, () => At(next), "lobby open on level 3", 10), "next did not lead to level 3: " + game.Log);
                 Assert.True(game.Said("lobby: level 3, budget"), game.Log);
+                // Esc leaves for the home screen.
+                for (int i = 0; i < 6 && !game.Said("home: gems"); i++)
+                {
+                    LiveGame.Run("xdotool", "key", "--window", window, "Escape");
+                    game.WaitFor(() => game.Said("home: gems"), TimeSpan.FromSeconds(3));
+                }
+                Assert.True(game.Said("home: gems"), "Esc did not lead home: " + game.Log);
             }
             Assert.Equal((3, 3), ReadProfile(profile, () => (GameData.GetCurrentLevel(), GameData.GetLastLevel())));
+        }
+
+        [Fact]
+        public void The_level_map_opens_the_lobby_on_a_reached_level_and_not_on_a_locked_one()
+        {
+            Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
+            using var game = new LiveGame("--start", "lobby", "--level", "5", "--profile", Profile(5), "--size", W + "x" + H, "--frames", "6000");
+            string window = game.Window();
+            Assert.True(game.WaitFor(() => game.Said("lobby open on level 5"), TimeSpan.FromSeconds(60)), game.Log);
+            Assert.True(game.ClickUntil(window, () => At(SetupLayout.Second(L)), "level map open: current 5, last 5"), game.Log);
+            // The map opens with the current level in view (row 0 here, so nothing is scrolled).
+            LiveGame.Click(window, At(LevelMapScene.ElementOnScreen(L, 7, 0)).X, At(LevelMapScene.ElementOnScreen(L, 7, 0)).Y);
+            Assert.False(game.WaitFor(() => game.Said("level map: level 7 chosen"), TimeSpan.FromSeconds(2)), game.Log);
+            Assert.True(game.ClickUntil(window, () => At(LevelMapScene.ElementOnScreen(L, 3, 0)), "lobby open on level 3"), game.Log);
+            Assert.True(game.Said("level map: level 3 chosen"), game.Log);
         }
 
         [Fact]

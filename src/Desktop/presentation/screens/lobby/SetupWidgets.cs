@@ -180,13 +180,14 @@ namespace Steelmarch.presentation.screens.lobby
             UiLayout L = ui.Layout;
             if (ui.OpenPopupId != NO_AD_POPUP)
                 ui.OpenPopup(NO_AD_POPUP);
-            Rectangle r = L.Place(Anchor.Centre, 520, 220);
+            Rectangle r = NoAdPopup(L);
             bool keep = true;
             if (ui.BeginPopup(NO_AD_POPUP, r, "", L.Width, L.Height))
             {
                 ui.Paragraph(new Rectangle(r.X + L.Px(24), r.Y + L.Px(56), r.Width - L.Px(48), L.Px(80)), Lang.Get(LangKeys.NO_VIDEO), L.Text(22), HudColours.TEXT, TextAlign.Centre);
-                if (ui.Button(L.Place(r, Anchor.Bottom, 180, 50, 0, 16), Lang.Get(LangKeys.CLOSE)))
+                if (ui.Button(NoAdClose(L), Lang.Get(LangKeys.CLOSE)))
                 {
+                    d2.Log.Info("no-advert popup closed");
                     keep = false;
                     ui.ClosePopup();
                 }
@@ -194,6 +195,10 @@ namespace Steelmarch.presentation.screens.lobby
             }
             return keep;
         }
+
+        public static Rectangle NoAdPopup(UiLayout L) => L.Place(Anchor.Centre, 520, 220);
+
+        public static Rectangle NoAdClose(UiLayout L) => L.Place(NoAdPopup(L), Anchor.Bottom, 180, 50, 0, 16);
 
         /// <summary>A padlock painted from rectangles and a ring.</summary>
         public static void Padlock(IUiPainter p, Rectangle r, Color c)
