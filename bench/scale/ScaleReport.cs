@@ -36,8 +36,8 @@ namespace Steelmarch.Bench.scale
             var bytes = new List<double>();
             var later = new List<double>();
             var battle = new ScaleBattle(perSide);
-            // One battle first, left out of the figures: the code is compiled (or not, ahead of time) and the
-            // pools get their size. Its time against the later ones shows what a process's first battle costs.
+            // One battle of the size first, left out of the figures (the pools get their size); its time against
+            // the later ones shows what the first battle of a size costs.
             battle.Start(seed);
             long t0 = Stopwatch.GetTimestamp();
             battle.Run();
@@ -67,8 +67,34 @@ namespace Steelmarch.Bench.scale
             };
         }
 
+        /// <summary>The process's first battle (300 a side) and the same battle played straight after, in ms.</summary>
+        public static (double First, double Again) FirstBattle(int seed)
+        {
+            var battle = new ScaleBattle(300);
+            double first = 0;
+            double again = 0;
+            for (int r = 0; r < 2; r++)
+            {
+                battle.Start(seed);
+                long t = Stopwatch.GetTimestamp();
+                battle.Run();
+                double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                (first, again) = r == 0 ? (ms, 0) : (first, ms);
+            }
+            // A few more, so every size below is measured on code that has settled.
+            for (int r = 0; r < 4; r++)
+            {
+                battle.Start(seed);
+                battle.Run();
+            }
+            return (first, again);
+        }
+
         public static List<Row> Table(int runs, int seed, IEnumerable<int> sizes)
         {
+            (double first, double again) = FirstBattle(seed);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "first battle of the process (300 a side): {0:F0} ms; the same battle again: {1:F0} ms ({2:F2}x)", first, again, first / again));
             var rows = new List<Row>();
             foreach (int n in sizes)
             {
@@ -81,7 +107,7 @@ namespace Steelmarch.Bench.scale
         {
             CultureInfo c = CultureInfo.InvariantCulture;
             Console.WriteLine("| a side | frames | us/frame | ns/living unit-frame | p99 frame ms | B/frame after " + ScaleBattle.STEADY_FROM
-                + " | first battle ms | later battles ms | end |");
+                + " | first of the size ms | later ms | end |");
             Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---|");
             foreach (Row r in rows)
             {
