@@ -33,4 +33,10 @@ public interface ICombatUI : IBattleMessages
 
     /// <summary>The kind the next tap calls; <c>UID.None</c> when nothing is selected.</summary>
     UID Selected { get; }
+
+    /// <summary>
+    /// The match was given up (an already translated reason): the HUD shows why, stops taking orders and offers
+    /// the way out.
+    /// </summary>
+    void ShowAbandoned(string text) => ShowMessage(text);
 }

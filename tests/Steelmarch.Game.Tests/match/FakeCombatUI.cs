@@ -29,4 +29,5 @@ public sealed class FakeCombatUI : ICombatUI
     public void EnqueueUnit(UID uid) => _log.Add($"hud.queue+ {uid}");
     public void DequeueUnit(UID uid) => _log.Add($"hud.queue- {uid}");
     public void ShowCursor(Vector2 screenPos) => _log.Add($"hud.cursor {screenPos.X} {screenPos.Y}");
+    public void ShowAbandoned(string text) { _log.Add("hud.message " + text); _log.Add("hud.abandoned"); }
 }

@@ -7,7 +7,7 @@ public class GameTaskTests
     {
         { new GameTaskEnd(), GAME_MODE.LEVEL, new string[0], true },
         { new GameTaskEndWithScore(SIDE.UP), GAME_MODE.COMBAT_PVP, new string[0], true },
-        { new GameTaskEndWithMessage("Disconnected by server error"), GAME_MODE.COMBAT_PVP, new[] { "hud.message Disconnected by server error" }, true },
+        { new GameTaskEndWithMessage("Disconnected by server error"), GAME_MODE.COMBAT_PVP, new[] { "hud.message Disconnected by server error", "hud.abandoned" }, true },
         { new GameTaskEndWithMessage("Disconnected by server error"), GAME_MODE.COMBAT_PVE, new string[0], true },
         { new GameTaskMessage("Waiting"), GAME_MODE.COMBAT_PVP, new[] { "hud.message Waiting" }, false },
         { new GameTaskMessage("Waiting"), GAME_MODE.COMBAT_PVE, new string[0], false },

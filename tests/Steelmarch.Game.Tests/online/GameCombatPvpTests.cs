@@ -363,4 +363,38 @@ public class GameCombatPvpTests
         fx.Frame(6);
         Assert.Equal(1, fx.NextGame().checksum);
     }
+
+    [Fact]
+    public void An_unexpected_command_gives_the_match_up_and_an_END_after_it_in_the_same_read_is_still_handled()
+    {
+        using OnlineFixture fx = new OnlineFixture();
+        fx.StartMatch();
+        fx.Play(12, 1);
+        fx.Server.Send(ScriptedServer.Frame(pvp.COMMAND.TIMEOUT, _ => { }), ScriptedServer.End(true, (int)SIDE.DOWN));
+        OnlineFixture.WaitFor(() => fx.Mode.EndConfirmed, "the END after the unexpected command handled");
+        fx.Frame();
+        Assert.Equal(GameCombatPvp.DISCONNECTED, fx.Mode.ErrorKey);
+        Assert.False(fx.Net.Connected);
+        Assert.Contains(fx.LogLines(), l => l.StartsWith(">>>>> OnRead: invalid msg.command:"));
+        Assert.Equal(0, fx.Records.Wins + fx.Records.Losses + fx.Records.Draws);
+    }
+
+    [Fact]
+    public void A_match_given_up_on_a_network_thread_records_no_result_when_it_would_end_in_the_same_step()
+    {
+        using OnlineFixture fx = new OnlineFixture();
+        fx.StartMatch();
+        fx.Play(12, 1);
+        fx.Server.CloseClient();
+        OnlineFixture.WaitFor(() => fx.Mode.IsAbandoning, "abandon requested");
+        Assert.Null(fx.Mode.ErrorKey);
+        // The step that would have been next ends the match: the enemy headquarters falls.
+        fx.Mode.OnMessageDie(new[] { 1, (int)SIDE.UP, (int)UID.HQ });
+        Assert.Equal(GameCombatPvp.DISCONNECTED, fx.Mode.ErrorKey);
+        Assert.Equal((0, 0, 0, 0), (fx.Records.Wins, fx.Records.Losses, fx.Records.Draws, fx.Records.Missions));
+        Assert.DoesNotContain(fx.Hud, l => l.StartsWith("popup ") || l.StartsWith("hud.end "));
+        fx.Frame();
+        Assert.Contains(Shown(GameCombatPvp.DISCONNECTED), fx.Hud);
+        Assert.Contains("hud.abandoned", fx.Hud);
+    }
 }

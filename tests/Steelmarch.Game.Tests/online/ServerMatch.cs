@@ -169,6 +169,9 @@ public sealed class ServerMatch : IDisposable
             Frame();
     }
 
+    /// <summary>The match server process dies: every connection it holds drops.</summary>
+    public void StopServer() => Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
     public void Dispose()
     {
         F.Dispose();

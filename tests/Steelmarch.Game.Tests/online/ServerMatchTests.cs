@@ -77,4 +77,33 @@ public class ServerMatchTests
         Assert.Equal(new[] { "hud.queue+ U_Sherman", "hud.queue- U_Sherman" }, m.F.Calls.Lines.Where(l => l.Contains("U_Sherman")).ToArray());
         Assert.Equal(coins, m.Mode.GetMoney(SIDE.DOWN));
     }
+
+    [Fact]
+    public void When_the_server_dies_mid_match_the_game_gives_up_within_a_second_and_takes_no_more_orders()
+    {
+        using ServerMatch m = new ServerMatch(SIDE.DOWN);
+        m.StartMatch();
+        m.Frames(60);
+        m.StopServer();
+        System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+        while (m.Mode.ErrorKey == null && clock.ElapsedMilliseconds < 5000)
+        {
+            m.F.Frames(1);
+            System.Threading.Thread.Sleep(40);
+        }
+        Assert.Equal(GameCombatPvp.DISCONNECTED, m.Mode.ErrorKey);
+        m.F.Frames(1);
+        Assert.InRange(clock.ElapsedMilliseconds, 0, 1000);
+        Assert.Contains("hud.abandoned", m.F.Calls.Lines);
+        Assert.True(m.F.Host.MatchEnd);
+
+        int coins = m.Mode.GetMoney(SIDE.DOWN);
+        Vector2 tap = new Vector2(5, 5);
+        m.F.Input.Ground[tap] = new Vector3(0f, 0f, 0f);
+        m.F.CombatUI.Selected = UID.U_Rifle;
+        m.F.Input.Tap!(tap);
+        Assert.Equal(coins, m.Mode.GetMoney(SIDE.DOWN));
+        Assert.Equal(0, m.Mode.PendingRequestCount);
+        Assert.Equal(0, m.Records.Wins + m.Records.Losses + m.Records.Draws);
+    }
 }

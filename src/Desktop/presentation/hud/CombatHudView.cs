@@ -74,7 +74,7 @@ namespace Steelmarch.presentation.hud
             foreach (CombatSkillButton s in hud.SkillButtons)
             {
                 Rectangle r = HudLayout.SkillSlot(s._index, w, h);
-                if (ui.Button(r, "", HudColours.SLOT_STYLE, true, s.IsSelected))
+                if (ui.Button(r, "", HudColours.SLOT_STYLE, !hud.Abandoned, s.IsSelected))
                     s.Click();
                 if (icons != null && icons.Has(s._uid))
                     icons.Draw(s._uid, HudLayout.ButtonPicture(r), s._count > 0 ? WHITE : GREYED);
@@ -123,6 +123,9 @@ namespace Steelmarch.presentation.hud
                 ui.Label(l.Place(Anchor.Centre, 600, 70, 0, 0), Lang.Get(LangKeys.PAUSED), l.Text(48), HudColours.TEXT, TextAlign.Centre);
 
             WinPopup? popup = hud.WinPopup;
+            // A match given up has nothing left to lose: the way out stands under the reason, without a question.
+            if (popup == null && hud.Abandoned && ui.Button(l.Place(Anchor.Centre, 320, 64, 0, -30), Lang.Get(LangKeys.LEAVE)))
+                hud.BackToHome();
             // A way out while no result popup offers one (a match given up after a network failure, or leaving early).
             if (popup == null)
             {

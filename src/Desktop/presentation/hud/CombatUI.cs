@@ -275,7 +275,21 @@ namespace Steelmarch.presentation.hud
             _cursors.Add(new TapCursor(screenPos, now));
         }
 
-        public void Select(UID uid) => _selected = uid;
+        public void Select(UID uid)
+        {
+            if (!Abandoned)
+                _selected = uid;
+        }
+
+        /// <summary>The match was given up: no button takes an order any more and the way out is offered.</summary>
+        public bool Abandoned { get; private set; }
+
+        public void ShowAbandoned(string text)
+        {
+            ShowMessage(text);
+            Abandoned = true;
+            _selected = UID.None;
+        }
 
         /// <summary>The battle clock of a simulation frame: minutes and seconds, "1:01" at frame 1530.</summary>
         public static string FormatTime(int frame)

@@ -37,7 +37,7 @@ namespace Steelmarch.presentation.hud
         /// <summary>Once per rendered frame.</summary>
         public void Refresh()
         {
-            Interactable = _ui.CurrentMoney >= _price;
+            Interactable = !_ui.Abandoned && _ui.CurrentMoney >= _price;
             IsSelected = _ui.Selected == _uid;
         }
     }

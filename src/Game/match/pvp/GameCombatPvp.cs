@@ -411,6 +411,11 @@ public class GameCombatPvp : GameCombatPve
 
     public override void End()
     {
+        // A network thread may have given the match up during this very step: that comes first, so no result
+        // is recorded or shown for a match that is already lost to the connection.
+        ApplyHandOver();
+        if (_matchError)
+            return;
         SIDE winSide = _winSide;
         _link.SendEnd(winSide);
         ApplyHandOver();

@@ -343,14 +343,17 @@ public sealed class LockstepLink
                     OnEndResponse(msg.payload);
                     return;
                 default:
+                    // The match is given up, but the rest of this read is still looked at: an END that
+                    // follows is the server's word that the match is over and closes the connection.
                     Fail("OnRead: invalid msg.command:" + msg.command.ToString());
-                    break;
+                    continue;
             }
-            // Once the match is given up, later answers are not looked at.
+            // A broken GAME or END answer gives the match up: later answers are not looked at.
             if (IsAbandoning)
                 return;
         }
-        net.Read((re, o) => OnReadGame(net, re, o));
+        if (!IsAbandoning)
+            net.Read((re, o) => OnReadGame(net, re, o));
     }
 
     private void OnGameResponse(byte[] payload)

@@ -14,7 +14,7 @@ public sealed class GameTaskEndWithMessage : IGameTask
         if (host == null)
             return;
         if (MatchInfo._gameMode == GAME_MODE.COMBAT_PVP)
-            host.Services.CombatUI?.ShowMessage(_message);
+            host.Services.CombatUI?.ShowAbandoned(_message);
         host.SetMatchEnd();
     }
 }

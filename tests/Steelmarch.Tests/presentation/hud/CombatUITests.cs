@@ -150,5 +150,23 @@ namespace Steelmarch.Tests.presentation.hud
             Assert.False(b.IsSelected);
             Assert.True(ui.SkillButtons[0].IsSelected);
         }
+
+        [Fact]
+        public void A_match_given_up_takes_no_more_orders_from_the_deck_or_the_air_strikes()
+        {
+            CombatUI ui = Make();
+            CombatUnitButton b = ui.UnitButtons[0];
+            ui.SetMoney(SIDE.DOWN, 5000);
+            b.Click();
+            ui.ShowAbandoned("Disconnected by server error");
+            ui.Refresh(0);
+            Assert.True(ui.Abandoned);
+            Assert.Equal((true, "Disconnected by server error"), (ui.MessageVisible, ui.Message));
+            Assert.Equal(UID.None, ui.Selected);
+            Assert.False(b.Interactable);
+            b.Click();
+            ui.SkillButtons[0].Click();
+            Assert.Equal(UID.None, ui.Selected);
+        }
     }
 }
