@@ -30,7 +30,9 @@ namespace Steelmarch.presentation.launcher
         private readonly System.Func<string, bool> _load;
         private Page _page;
         private int _level = 1;
-        private NATION _nation = NATION.USA;
+        // The player's own nation for this run, kept across launcher visits. It is never read back from a
+        // match's record: after an online match played on the upper side the lower record is the opponent's.
+        private static NATION? _chosenNation;
         private string _host;
         private string _port;
         private string _status = "";
@@ -60,10 +62,23 @@ namespace Steelmarch.presentation.launcher
 
         public override string Name => StartScenes.LAUNCHER;
 
+        private static NATION Nation
+        {
+            get => _chosenNation ?? NATION.USA;
+            set => _chosenNation = value;
+        }
+
+        /// <summary>
+        /// The nation the launcher opens with: the one chosen earlier in this run, else the start-up's (given as
+        /// the lower record before any match), else USA.
+        /// </summary>
+        public static NATION StartNation(NATION? chosen, NATION startUp) =>
+            chosen ?? (startUp is NATION.USA or NATION.GER or NATION.SOV ? startUp : NATION.USA);
+
         public override void Start()
         {
             _level = System.Math.Clamp(GameData.GetCurrentLevel(), 1, 90);
-            _nation = MatchInfo.Down._nation is NATION.USA or NATION.GER or NATION.SOV ? MatchInfo.Down._nation : NATION.USA;
+            _chosenNation = StartNation(_chosenNation, MatchInfo.Down._nation);
             if (AutoOnline)
             {
                 AutoOnline = false;
@@ -132,8 +147,8 @@ namespace Steelmarch.presentation.launcher
             for (int i = 0; i < NATIONS.Length; i++)
             {
                 Rectangle b = M(x + 120 + i * 114, y - 4, 106, 38);
-                if (ui.Button(b, "", null, true, _nation == NATIONS[i]))
-                    _nation = NATIONS[i];
+                if (ui.Button(b, "", null, true, Nation == NATIONS[i]))
+                    Nation = NATIONS[i];
                 EmblemPainter.DrawFlag(ui.Painter, new Rectangle(b.X + _l.Px(8), b.Y + _l.Px(9), _l.Px(30), _l.Px(20)), HudPictures.EmblemOf(NATIONS[i]));
                 ui.Label(new Rectangle(b.X + _l.Px(40), b.Y, b.Width - _l.Px(46), b.Height), NATIONS[i].ToString(), _l.Text(ButtonStyle.Default.FontSize), ButtonStyle.Default.Text, TextAlign.Centre);
             }
@@ -151,7 +166,7 @@ namespace Steelmarch.presentation.launcher
                 OpenCustom();
             y += 62;
             if (ui.Button(M(x, y, 460, 50), "Combat against the computer"))
-                _load(MatchStarts.Combat(_nation));
+                _load(MatchStarts.Combat(Nation));
             y += 62;
             if (ui.Button(M(x, y, 460, 50), "Online combat"))
                 _page = Page.Online;
@@ -174,7 +189,7 @@ namespace Steelmarch.presentation.launcher
         private void OpenLevel()
         {
             GameData.SetCurrentLevel(_level);
-            GameData.SetLevelNation((int)_nation - 1);
+            GameData.SetLevelNation((int)Nation - 1);
             Log.Info("launcher: campaign level " + _level.ToString(CultureInfo.InvariantCulture));
             _load(SetupScenes.LOBBY);
         }
@@ -189,7 +204,7 @@ namespace Steelmarch.presentation.launcher
             ui.TextInput("host", M(x + 120, y, 220, 44), ref _host, 128);
             ui.TextInput("port", M(x + 350, y, 110, 44), ref _port, 5);
             y += 60;
-            ui.Label(M(x, y, 460, 30), "Nation " + _nation + ", its default deck", _l.Text(20), HudColours.TEXT);
+            ui.Label(M(x, y, 460, 30), "Nation " + Nation + ", its default deck", _l.Text(20), HudColours.TEXT);
             y += 44;
             bool waiting = _serverStart != null || (_maker != null && _maker.Active);
             if (ui.Button(M(x, y, 225, 50), "Find a match", null, !waiting))
@@ -231,12 +246,12 @@ namespace Steelmarch.presentation.launcher
             var player = new MatchMakerPlayer
             {
                 name = GameData.GetName().Length > 0 ? GameData.GetName() : "Player",
-                nation = _nation,
+                nation = Nation,
                 win = GameData.GetWin(),
                 loss = GameData.GetLoss(),
                 draw = GameData.GetDraw(),
             };
-            foreach (UID uid in DefaultDecks.Of(_nation))
+            foreach (UID uid in DefaultDecks.Of(Nation))
                 player.deck.Add((int)uid);
             _maker.Show((float)GameTime.UnscaledTime, player);
         }
