@@ -53,7 +53,7 @@ namespace Steelmarch.presentation.hud
             WinPopup? popup = hud.WinPopup;
             if (popup != null)
             {
-                bool level = popup.Mode == GAME_MODE.LEVEL || popup.Mode == GAME_MODE.CUSTOM;
+                bool level = popup.Mode == GAME_MODE.LEVEL || popup.Mode == GAME_MODE.CUSTOM || popup.Mode == GAME_MODE.TACTICS;
                 WinPopupView.Draw(ui, popup, hud.EndMessage, w, h, hud.BackToHome, level ? hud.RetryLevel : null, hud.NextLevel, null,
                     hud.ViewAdMovie, hud.NoAdPopupVisible, () => hud.NoAdPopupVisible = false);
             }

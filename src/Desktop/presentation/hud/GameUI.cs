@@ -166,10 +166,17 @@ namespace Steelmarch.presentation.hud
             BackToLobby();
         }
 
-        /// <summary>The result popup's retry button: the same level again.</summary>
+        /// <summary>The result popup's retry button: the same level again; the same squads again in the tactics battle.</summary>
         public void RetryLevel()
         {
             SendEnd("retry");
+            if (MatchInfo._gameMode == GAME_MODE.TACTICS)
+            {
+                // The tactics battle has no set-up screen to go back to: it is set up afresh and played again.
+                MatchSetup.Tactics();
+                _ctx.LoadScene(BattleScenes.TACTICS);
+                return;
+            }
             BackToLobby();
         }
 

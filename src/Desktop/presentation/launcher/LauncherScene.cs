@@ -79,6 +79,7 @@ namespace Steelmarch.presentation.launcher
         {
             _level = System.Math.Clamp(GameData.GetCurrentLevel(), 1, 90);
             _chosenNation = StartNation(_chosenNation, MatchInfo.Down._nation);
+            Log.Info("launcher open, nation " + Nation);
             if (AutoOnline)
             {
                 AutoOnline = false;

@@ -211,7 +211,12 @@ namespace Steelmarch.presentation.screens
             if (keys.Help) _help = !_help;
             if (Raylib.IsKeyPressed(KeyboardKey.X)) _shake.Shake(_time);
             if (Raylib.IsKeyPressed(KeyboardKey.I)) _sheet = !_sheet;
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) _engine.Scenes.Load(Scenes.TITLE);
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            {
+                // Back where the developer scenes are opened from.
+                Log.Info("Esc: back to the first screen");
+                _engine.Scenes.Load(StartScenes.FIRST);
+            }
         }
 
         private void Step(float dt)

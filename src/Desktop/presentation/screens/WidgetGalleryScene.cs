@@ -77,7 +77,7 @@ namespace Steelmarch.presentation.screens
             }
             if (ui.Button(new Rectangle(40, h - 70, 160, 48), "Back"))
             {
-                _engine.Scenes.Load(Scenes.TITLE);
+                _engine.Scenes.Load(StartScenes.FIRST);
             }
             var pr = new Rectangle(w / 2f - 220, h / 2f - 120, 440, 240);
             if (ui.BeginPopup("demo", pr, "Result", w, h))

@@ -200,7 +200,12 @@ namespace Steelmarch.presentation.views
             keys.Apply(_camera, null, dt);
             if (keys.Pause) _paused = !_paused;
             if (keys.Help) _help = !_help;
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) _engine.Scenes.Load(Scenes.TITLE);
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            {
+                // Back where the developer scenes are opened from.
+                Log.Info("Esc: back to the first screen");
+                _engine.Scenes.Load(StartScenes.FIRST);
+            }
         }
 
         public override void Draw()

@@ -149,6 +149,20 @@ namespace Steelmarch.Tests.presentation.hud
         }
 
         [Fact]
+        public void Retry_after_the_tactics_battle_sets_the_same_squads_up_and_plays_again()
+        {
+            HudFakes.Profile(4, 4);
+            Mode(GAME_MODE.TACTICS);
+            MatchInfo.Down.Init(PLAYER_MODE.AI, "stale", NATION.SOV, new List<UnitInfo>());
+            var ui = new GameUI(_fakes.Context());
+            ui.RetryLevel();
+            Assert.Equal(new[] { BattleScenes.TACTICS }, _fakes.Scenes);
+            Assert.Equal(GAME_MODE.TACTICS, MatchInfo._gameMode);
+            Assert.Equal(NATION.USA, MatchInfo.Down._nation);
+            Assert.NotEmpty(MatchInfo.Down._unitInfos);
+        }
+
+        [Fact]
         public void Retry_home_cancel_and_pause()
         {
             HudFakes.Profile(4, 4);
