@@ -98,6 +98,19 @@ namespace game
 
         public static void SetStartState(SIDE side, STATE state) => startState[(int)side] = state;
 
+        /// <summary>A new battle: no start state chosen yet and the shared working values blank.</summary>
+        public static void ResetShared()
+        {
+            startState[0] = STATE.NONE;
+            startState[1] = STATE.NONE;
+            _checker.Set(0, 0);
+            _hitPos.Set(0, 0);
+            _v1.Set(0, 0);
+            _v2.Set(0, 0);
+            _splash.Clear();
+            System.Array.Clear(onDieParam);
+        }
+
         /// <summary>The heading a side faces: DOWN looks up the field (9000), every other side down it (27000).</summary>
         public static int GetRotationBySide(SIDE side) => side == SIDE.DOWN ? Math.D90 : Math.D270;
 
@@ -814,7 +827,11 @@ namespace game
             }
         }
 
-        /// <summary>Arrival: the unit stands exactly on its destination, its box and cell following.</summary>
+        /// <summary>
+        /// Arrival: the unit stands exactly on its destination, its box and cell following. Our choice, kept by
+        /// every machine: the position is set to the move point first (the last step may be shorter than the
+        /// speed), then <c>PostMove</c> clamps it to the field and moves the box and the cell, never the reverse.
+        /// </summary>
         protected void PutOnMovePos()
         {
             _pos.Set(_movePos);

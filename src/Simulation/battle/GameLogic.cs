@@ -48,6 +48,13 @@ namespace game
             _receivers = NewReceivers();
             _unitsBySide.Init();
             BattleReserve.Reset();
+            // Nothing of the battle before may reach this one: the shared working lists of the moves and blasts,
+            // and the start states, which every mode sets again after this.
+            Unit._cells.Clear();
+            Unit._collided.Clear();
+            Unit._moved.Clear();
+            MineUnit._explodeCells.Clear();
+            BaseUnit.ResetShared();
         }
 
         /// <summary>One frame: every unit acts once in creation order, then the units requested meanwhile appear.</summary>

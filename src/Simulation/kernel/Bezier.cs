@@ -25,14 +25,15 @@ namespace d2
         }
 
         /// <summary>
-        /// ret = p1·(1-mu)² + 2·p2·(1-mu)·mu + p3·mu²; ret must not be one of the inputs. Every step is kept in a
-        /// float local so that nothing is fused or carried in wider precision.
+        /// ret = p1·(1-mu)² + 2·p2·(1-mu)·mu + p3·mu²; ret must not be one of the inputs. A float local alone
+        /// does not pin the precision (the runtime may hold it in a wider register), so every step is narrowed
+        /// with an explicit cast, and each operation stands alone so nothing can be fused.
         /// </summary>
         public static void Bezier3(Bezier p1, Bezier p2, Bezier p3, float mu, Bezier ret)
         {
-            float a = 1f - mu;
-            float aa = a * a;
-            float mm = mu * mu;
+            float a = (float)(1f - mu);
+            float aa = (float)(a * a);
+            float mm = (float)(mu * mu);
             ret.x = Axis(p1.x, p2.x, p3.x, a, aa, mu, mm);
             ret.y = Axis(p1.y, p2.y, p3.y, a, aa, mu, mm);
             ret.z = Axis(p1.z, p2.z, p3.z, a, aa, mu, mm);
@@ -40,13 +41,13 @@ namespace d2
 
         private static float Axis(float v1, float v2, float v3, float a, float aa, float mu, float mm)
         {
-            float t1 = v1 * aa;
-            float twice = v2 + v2;
-            float ta = twice * a;
-            float t2 = ta * mu;
-            float t3 = v3 * mm;
-            float s = t1 + t2;
-            float r = s + t3;
+            float t1 = (float)(v1 * aa);
+            float twice = (float)(v2 + v2);
+            float ta = (float)(twice * a);
+            float t2 = (float)(ta * mu);
+            float t3 = (float)(v3 * mm);
+            float s = (float)(t1 + t2);
+            float r = (float)(s + t3);
             return r;
         }
     }

@@ -1,6 +1,9 @@
 namespace d2
 {
-    /// <summary>Segment against box entry test (Liang–Barsky clipping) in single precision.</summary>
+    /// <summary>
+    /// Segment against box entry test (Liang–Barsky clipping) in single precision. Every intermediate is narrowed
+    /// with an explicit cast: the runtime may hold a float local in a wider register, but never skips a cast.
+    /// </summary>
     public static class LiangBarsky
     {
         private static readonly int[] p = new int[4];
@@ -33,7 +36,7 @@ namespace d2
                     }
                     continue;
                 }
-                float t = (float)q[i] / (float)pi;
+                float t = (float)((float)q[i] / (float)pi);
                 if (pi < 0 && t > u1)
                 {
                     u1 = t;
@@ -47,8 +50,8 @@ namespace d2
             {
                 return false;
             }
-            float ox = u1 * (float)dx;
-            float oy = u1 * (float)dy;
+            float ox = (float)(u1 * (float)dx);
+            float oy = (float)(u1 * (float)dy);
             collision._x = start._x + Math.RoundToInt(ox);
             collision._y = start._y + Math.RoundToInt(oy);
             return true;

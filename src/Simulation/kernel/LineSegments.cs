@@ -1,6 +1,9 @@
 namespace d2
 {
-    /// <summary>Crossing test of two segments; numerators in 32-bit ints, divisions in single precision.</summary>
+    /// <summary>
+    /// Crossing test of two segments; numerators in 32-bit ints, divisions in single precision, each quotient
+    /// narrowed with an explicit cast so no runtime may keep it wider.
+    /// </summary>
     public static class LineSegments
     {
         /// <summary>Whether segment p0-p1 and segment p2-p3 cross; parallel or collinear segments never do.</summary>
@@ -17,13 +20,13 @@ namespace d2
             }
             int ex = p0._x - p2._x;
             int ey = p0._y - p2._y;
-            float fden = den;
-            float a = (float)(ey * s1x - ex * s1y) / fden;
+            float fden = (float)den;
+            float a = (float)((float)(ey * s1x - ex * s1y) / fden);
             if (a < 0 || a > 1)
             {
                 return false;
             }
-            float b = (float)(ey * s2x - ex * s2y) / fden;
+            float b = (float)((float)(ey * s2x - ex * s2y) / fden);
             return b >= 0 && b <= 1;
         }
     }

@@ -37,10 +37,18 @@ namespace Steelmarch.Simulation.Tests.battle
             GameLogic.Update();
             Assert.Equal(1, GameLogic.Frame);
 
-            // A second battle forgets everything of the first.
+            // A second battle forgets everything of the first, the shared working lists and start states too.
             var receiver = new CountingReceiver();
             GameLogic.EnqueueCreateUnit(UID.HQ, SIDE.UP, hq, new Vector(0, 0));
+            Unit._collided.Add(GameLogic.GetUnitList(SIDE.UP)[0]);
+            Unit._moved.Add(GameLogic.GetUnitList(SIDE.DOWN)[0]);
+            BaseUnit.SetStartState(SIDE.UP, BaseUnit.STATE.STOP_COMBAT);
+            BaseUnit.onDieParam[0] = 99;
             GameLogic.Init(f._factory, 7);
+            Assert.Empty(Unit._collided);
+            Assert.Empty(Unit._moved);
+            Assert.Equal(new[] { BaseUnit.STATE.NONE, BaseUnit.STATE.NONE }, BaseUnit.startState);
+            Assert.Equal(new[] { 0, 0, 0 }, BaseUnit.onDieParam);
             GameLogic.AddReceiver(MESSAGE_TYPE.ON_DIE, receiver);
             Assert.Equal(0, GameLogic.Frame);
             Assert.Equal(0, GameLogic.GetUnitCount(SIDE.UP));

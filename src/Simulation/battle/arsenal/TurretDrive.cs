@@ -89,6 +89,12 @@ namespace game
         /// <summary>
         /// A unit that fired on a forced move it was given before it ever stood returns, after cooling, to
         /// holding its ground as the move would have ended, rather than to no state at all.
+        /// <para>
+        /// Our choice, and part of the battle every machine must compute alike: cooling returns to the last
+        /// stop-like state, and a unit sent on a forced move straight from its creation has none yet (NONE has no
+        /// handler, so it would freeze for good). It takes STOP_ONLY: it stands and fires at what comes in range,
+        /// without looking for a line of fire. Called in every cooling frame, before the cooling itself.
+        /// </para>
         /// </summary>
         public static void KeepAStopState(BaseUnit u)
         {
@@ -98,6 +104,11 @@ namespace game
             }
         }
 
+        /// <summary>
+        /// Arrival: the unit is put exactly on its move point (the last step may be shorter than its speed) and
+        /// only then does <c>PostMove</c> clamp it to the field and move its box and cell. Our choice, kept by
+        /// every machine: the other order would leave box and cell one step behind the position.
+        /// </summary>
         private static void PutOnMovePos(BaseUnit u)
         {
             u._pos.Set(u._movePos);
