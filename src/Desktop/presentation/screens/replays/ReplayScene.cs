@@ -79,6 +79,8 @@ namespace Steelmarch.presentation.screens.replays
             _toggle = new CameraToggle(_camera);
             bool up = MatchInfo._mySide == SIDE.UP;
             _camera.Set(0, (realTime ? -18 : -12) * (up ? -1 : 1), up ? 180 : 0, 50, realTime ? -46 : -44);
+            if (realTime)
+                CombatFraming.Frame(_camera, _rig, _engine.Width, _engine.Height, up);
             _camera.Start(_engine.Height);
 
             var services = new BattleServices
