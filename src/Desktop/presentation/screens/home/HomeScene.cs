@@ -254,7 +254,8 @@ namespace Steelmarch.presentation.screens.home
                 _ => _engine.Scenes.Has("Shop") && _load("Shop"),
             };
             string[] pages = { "level", "custom", "menu", "online", "menu", "menu" };
-            Log.Info("home: mode " + pages[i] + (opened ? "" : " (developer launcher)"));
+            string[] names = { "campaign", "custom", "training", "online", "units", "shop" };
+            Log.Info("home: " + names[i] + (opened ? "" : " (developer launcher)"));
             if (!opened)
             {
                 LauncherScene.OpenPage = pages[i] == "menu" ? null : pages[i];
