@@ -7,6 +7,9 @@ namespace Steelmarch.presentation.screens
     /// <summary>The painted pieces the splash and home screens share: the backdrop, the gem, the check mark.</summary>
     public static class FrontArt
     {
+        /// <summary>The game's name as the title screens set it (a name, the same in every language).</summary>
+        public static readonly string TITLE = Steelmarch.platform.Engine.TITLE.ToUpperInvariant();
+
         public static readonly Color TEXT = new(240, 232, 200, 255);
         public static readonly Color DIM = new(190, 182, 150, 255);
         public static readonly Color GOLD = new(255, 208, 80, 255);

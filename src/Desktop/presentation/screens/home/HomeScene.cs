@@ -148,7 +148,7 @@ namespace Steelmarch.presentation.screens.home
             DrawTopRight(ui, l);
             DrawModes(ui, l);
             ui.Label(l.Place(Anchor.BottomLeft, 300, 26, 16, 10), _init.Version, l.Text(18), FrontArt.DIM);
-            ui.Label(l.Place(Anchor.BottomRight, 520, 26, 16, 10), "F1: help   F2: developer launcher   F3: frame rate", l.Text(18), FrontArt.DIM, TextAlign.Right);
+            ui.Label(l.Place(Anchor.BottomRight, 620, 26, 16, 10), Lang.Get("HOME_KEYS"), l.Text(18), FrontArt.DIM, TextAlign.Right);
             DrawPopups(ui, l);
             if (_help && _popups.Count == 0)
             {
@@ -158,7 +158,7 @@ namespace Steelmarch.presentation.screens.home
 
         private void DrawShowcase(Ui ui, UiLayout l)
         {
-            ui.Label(l.Place(Anchor.Top, 700, 70, 0, 96), "STEELMARCH", l.Text(60), FrontArt.GOLD, TextAlign.Centre);
+            ui.Label(l.Place(Anchor.Top, 700, 70, 0, 96), FrontArt.TITLE, l.Text(60), FrontArt.GOLD, TextAlign.Centre);
             if (!_unitCamera || _showcase == null || !_showcase.HasModel)
             {
                 return;
@@ -400,7 +400,9 @@ namespace Steelmarch.presentation.screens.home
             {
                 var (key, label, own) = _language.Items[i];
                 Rectangle row = Rects.Column(Rects.Row(list, i / 2, 4, l.Px(10)), i % 2, 2, l.Px(10));
-                if (ui.Button(row, label == own ? own : own + " (" + label + ")", Small, true, _language.IsSelected(key)))
+                // Each language by its own name, with the current language's name for it when they differ.
+                string shown = label == own ? own : string.Format(CultureInfo.InvariantCulture, "{0} ({1})", own, label);
+                if (ui.Button(row, shown, Small, true, _language.IsSelected(key)))
                 {
                     _language.SetLang(key);
                 }

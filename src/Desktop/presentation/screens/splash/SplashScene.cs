@@ -90,7 +90,7 @@ namespace Steelmarch.presentation.screens.splash
             Ui ui = _engine.Ui;
             UiLayout l = ui.Layout;
             FrontArt.Backdrop(l);
-            ui.Label(l.Place(Anchor.Top, 1000, 110, 0, 170), "STEELMARCH", l.Text(96), FrontArt.GOLD, TextAlign.Centre);
+            ui.Label(l.Place(Anchor.Top, 1000, 110, 0, 170), FrontArt.TITLE, l.Text(96), FrontArt.GOLD, TextAlign.Centre);
             ui.Label(l.Place(Anchor.Top, 1000, 40, 0, 280), "1939 - 1945", l.Text(28), FrontArt.DIM, TextAlign.Centre);
             ui.Label(l.Place(Anchor.BottomRight, 300, 30, 16, 12), string.Format(System.Globalization.CultureInfo.InvariantCulture, Lang.Get("Version {0}"), GameVersion.CURRENT),
                 l.Text(18), FrontArt.DIM, TextAlign.Right);
