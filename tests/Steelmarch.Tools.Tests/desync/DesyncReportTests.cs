@@ -13,6 +13,9 @@ namespace Steelmarch.Tools.Tests.desync
     [Collection(BalanceCollection.NAME)]
     public class DesyncReportTests
     {
+        /// <summary>Ten times real time: a stalled peer is given up after half a second, far above a loopback round trip even under load.</summary>
+        private const double SPEED = 10;
+
         [Fact]
         public async Task One_changed_hit_point_on_one_peer_gives_reports_that_name_the_body_and_the_field()
         {
@@ -22,12 +25,12 @@ namespace Steelmarch.Tools.Tests.desync
             try
             {
                 await using ServerHost server = await ServerHost.StartAsync(new ServerSettings { GamePort = 0, TimePort = 0, HttpPort = 0 }, new ServerLog(log.Enqueue));
-                using var changed = new BotProcess(server.GamePort, "USA", "changed", 11, 20, 0, false, "--desync-dir", dirA, "--diverge", "1500", "--replay-dir", dirA);
+                using var changed = new BotProcess(server.GamePort, "USA", "changed", 11, SPEED, 0, false, "--desync-dir", dirA, "--diverge", "1500", "--replay-dir", dirA);
                 for (int i = 0; i < 3000 && server.Matches.Waiting != 1; i++)
                 {
                     Thread.Sleep(10);
                 }
-                using var other = new BotProcess(server.GamePort, "GER", "other", 12, 20, 0, false, "--desync-dir", dirB, "--replay-dir", dirB);
+                using var other = new BotProcess(server.GamePort, "GER", "other", 12, SPEED, 0, false, "--desync-dir", dirB, "--replay-dir", dirB);
                 Assert.True(changed.Wait(240) == 0, changed.Tail());
                 Assert.True(other.Wait(240) == 0, other.Tail());
 
