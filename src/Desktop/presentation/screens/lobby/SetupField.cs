@@ -26,9 +26,11 @@ namespace Steelmarch.presentation.screens.lobby
             public readonly UID Uid;
             public readonly int X100, Y100;
             public readonly SIDE Side;
+            public readonly bool Placed;
 
-            public Preview(SetupField field, UID uid, int x100, int y100, SIDE side)
+            public Preview(SetupField field, UID uid, int x100, int y100, SIDE side, bool placed)
             {
+                Placed = placed;
                 _field = field;
                 Uid = uid;
                 X100 = x100;
@@ -97,11 +99,11 @@ namespace Steelmarch.presentation.screens.lobby
         public static void Aim(CameraRig rig, float width, float height, bool wholeField = false)
         {
             float aspect = width / System.Math.Max(1f, height);
-            float near = wholeField ? 86f : 68f;
+            float near = wholeField ? 86f : 52f;
             float distance = aspect >= 1.7f ? near : near * 1.7f / System.Math.Max(aspect, 1f);
-            rig.RootPosition = new Vector3(0, 0, wholeField ? -4f : -16f);
+            rig.RootPosition = new Vector3(0, 0, wholeField ? -4f : -18f);
             rig.RootRotation = CameraRig.Yaw(0);
-            rig.Tilt = 74f;
+            rig.Tilt = wholeField ? 74f : 62f;
             rig.CameraLocal = new Vector3(0, 0, -System.Math.Min(distance, 110f));
         }
 
@@ -116,7 +118,7 @@ namespace Steelmarch.presentation.screens.lobby
 
         public IUnitPreview Create(UID uid, float x, float z, SIDE side, bool placed)
         {
-            var p = new Preview(this, uid, LobbyManager.ToInt100(x), LobbyManager.ToInt100(z), side);
+            var p = new Preview(this, uid, LobbyManager.ToInt100(x), LobbyManager.ToInt100(z), side, placed);
             _previews.Add(p);
             _dirty = true;
             return p;
@@ -207,6 +209,20 @@ namespace Steelmarch.presentation.screens.lobby
             Outline(minX, maxX, minZ, 0f, new Color(90, 170, 255, 255), w, h);
             if (OutlineUpper)
                 Outline(minX, maxX, 0f, maxZ, new Color(255, 110, 90, 255), w, h);
+            // A ring round every unit in its side's colour: soldiers are small seen from this far, and the ring
+            // says where each one stands and whose it is.
+            foreach (Preview p in _previews)
+            {
+                Props? props = Stat.Get(p.Uid);
+                float half = System.Math.Max(0.6f, (props?._width ?? 100) / 200f);
+                var foot = new Vector3(p.X100 / 100f, 0, p.Y100 / 100f);
+                if (!_rig.WorldToScreen(foot, w, h, out Vector2 c) || !_rig.WorldToScreen(foot + new Vector3(half, 0, 0), w, h, out Vector2 e))
+                    continue;
+                float radius = System.Math.Max(4f, Vector2.Distance(c, e));
+                Color colour = p.Side == SIDE.DOWN ? new Color(90, 170, 255, 230) : new Color(255, 110, 90, p.Placed ? 230 : 170);
+                var centre = new Vector2(c.X, h - c.Y);
+                Raylib.DrawRing(centre, radius, radius + System.Math.Max(1.5f, h / 480f), 0, 360, 24, colour);
+            }
         }
 
         private void Outline(float x0, float x1, float z0, float z1, Color colour, float w, float h)
