@@ -101,9 +101,13 @@ namespace Steelmarch.presentation.render
 
         public void Fire() => _recoil = 1f;
 
+        /// <summary>Which fall the unit died with (1 to 3; vehicles 1).</summary>
+        public int DeathPose { get; private set; }
+
         public void Die(int animation)
         {
             Dead = true;
+            DeathPose = animation;
             Play(Infantry ? "death" + animation : "wreck");
         }
 

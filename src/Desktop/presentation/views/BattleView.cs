@@ -256,6 +256,14 @@ namespace Steelmarch.presentation.views
                     }
                 }
             }
+            foreach (UnitActor body in Context.Fallen)
+            {
+                if (!cull || frustum.Visible(body.Position, 1.5f))
+                {
+                    EnsureUploaded(body.Instance.Model);
+                    body.Collect(_unitBatch);
+                }
+            }
             foreach ((UnitActor hull, _) in Context.Wrecks)
             {
                 if (!cull || frustum.Visible(hull.Position, hull.Instance.Model.Radius * 2.5f + 1.5f))

@@ -41,6 +41,16 @@ namespace Steelmarch.presentation.views
             }
         }
 
+        public override void OnDestroyUnit()
+        {
+            // A soldier who fell where he stood stays lying there after his unit is gone (a blast's ragdoll flies off by itself).
+            if (Actor != null && Actor.Dead && Actor.Infantry && Shown)
+            {
+                _ctx.KeepFallen(Actor);
+            }
+            base.OnDestroyUnit();
+        }
+
         public override void OnDie(ATTACK_TYPE attackType)
         {
             RemoveControlled();

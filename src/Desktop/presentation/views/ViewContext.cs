@@ -141,11 +141,31 @@ namespace Steelmarch.presentation.views
             }
         }
 
-        /// <summary>Battle start: craters, debris and wrecks of an earlier battle go.</summary>
+        /// <summary>How many fallen soldiers stay on the field; the oldest goes when another one falls.</summary>
+        public const int MAX_FALLEN = 60;
+
+        /// <summary>Soldiers lying where they fell after their units are gone.</summary>
+        public List<UnitActor> Fallen { get; } = new();
+
+        /// <summary>Keeps a fallen soldier on the field after its unit is gone, lying as it fell, without its ring.</summary>
+        public void KeepFallen(UnitActor dead)
+        {
+            var body = new UnitActor(dead.Kind, dead.Instance.Model, dead.Down, dead.Position, dead.Heading) { ShowRing = false };
+            body.Die(dead.DeathPose);
+            body.Update(30f); // the fall is over
+            Fallen.Add(body);
+            if (Fallen.Count > MAX_FALLEN)
+            {
+                Fallen.RemoveAt(0);
+            }
+        }
+
+        /// <summary>Battle start: craters, debris, wrecks and the fallen of an earlier battle go.</summary>
         public void Reset()
         {
             Craters.Clear();
             Wrecks.Clear();
+            Fallen.Clear();
             foreach (Debris d in Debris)
             {
                 d.SetActive(false);

@@ -126,6 +126,15 @@ namespace Steelmarch.Tests.presentation.views
             Assert.True(shot.Actor!.Dead);
             Assert.Matches("^death[123]$", shot.Actor.State);
             Assert.False(shot.ShadowShown);
+
+            // When the units go, the one who fell stays lying as he fell; the thrown one does not come back.
+            string fall = shot.Actor.State;
+            blasted.OnDestroyUnit();
+            shot.OnDestroyUnit();
+            UnitActor lying = Assert.Single(_ctx.Fallen);
+            Assert.True(lying.Dead);
+            Assert.Equal(fall, lying.State);
+            Assert.False(lying.ShowRing);
         }
 
         [Fact]
