@@ -92,6 +92,14 @@ namespace Steelmarch.Tests
             Thread.Sleep(150);
         }
 
+        /// <summary>A key tapped as fast as X can (pressed and let go well inside one frame).</summary>
+        public static void Tap(string window, string key)
+        {
+            Run("xdotool", "mousemove", "--window", window, "20", "20");
+            Run("xdotool", "key", "--delay", "0", key);
+            Thread.Sleep(150);
+        }
+
         /// <summary>Presses a key until the log shows the wanted text (a press can fall between two slow frames).</summary>
         public bool KeyUntil(string window, string key, Func<bool> done, int attempts = 6)
         {

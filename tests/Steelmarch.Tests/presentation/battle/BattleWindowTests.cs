@@ -59,6 +59,29 @@ namespace Steelmarch.Tests.presentation.battle
         }
 
         [Fact]
+        public void A_quick_tap_of_space_pauses_and_escape_asks_before_leaving()
+        {
+            Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
+            string army = Path.Combine(_dir, "army.json");
+            File.WriteAllText(army, STRONG_ARMY);
+            using var game = new LiveGame("--start", "level", "--level", "1", "--army", army, "--any-salary",
+                "--profile", Path.Combine(_dir, "profile"), "--frames", "6000");
+            string window = game.Window();
+            Assert.True(game.WaitFor(() => game.Said("battle scene Game"), TimeSpan.FromSeconds(60)), game.Log);
+            Thread.Sleep(500);
+            // Pressed and let go between two frames: the key queue still sees it.
+            LiveGame.Tap(window, "space");
+            Assert.True(game.WaitFor(() => game.Said("battle paused"), TimeSpan.FromSeconds(5)), "a quick tap of space was lost: " + game.Log);
+            LiveGame.Tap(window, "space");
+            Assert.True(game.WaitFor(() => game.Said("battle resumed"), TimeSpan.FromSeconds(5)), game.Log);
+            LiveGame.Tap(window, "Escape");
+            Assert.True(game.WaitFor(() => game.Said("leave battle? asked"), TimeSpan.FromSeconds(5)), game.Log);
+            LiveGame.Tap(window, "Escape");
+            Assert.True(game.WaitFor(() => game.Said("leave battle? stayed"), TimeSpan.FromSeconds(5)), game.Log);
+            Assert.False(game.Said("analytics level_cancel"), game.Log); // still in the battle
+        }
+
+        [Fact]
         public void A_won_campaign_level_reaches_its_result_popup_and_raises_the_last_level()
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
