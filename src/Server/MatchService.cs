@@ -48,11 +48,14 @@ namespace Steelmarch.Server
             {
                 throw new IOException("cannot read the balance table " + path + ": " + e.Message, e);
             }
-            if (!game.Stat.LoadData(bytes))
+            try
             {
-                throw new IOException("the balance table " + path + " is damaged");
+                return PriceList.FromBalance(bytes);
             }
-            return PriceList.FromStat();
+            catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+            {
+                throw new IOException("the balance table " + path + " is damaged: " + e.Message, e);
+            }
         }
 
         /// <summary>What each kind costs, for the order rules.</summary>

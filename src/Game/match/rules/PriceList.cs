@@ -27,6 +27,31 @@ namespace Steelmarch.Rules
             return list;
         }
 
+        /// <summary>
+        /// Reads the prices from the bytes of a balance file without loading it as the battle's table (the match
+        /// server may run inside a game process, whose table must not change under a battle). Rows the battle
+        /// would drop (unknown kinds) are dropped here too. A malformed file raises <see cref="System.IO.InvalidDataException"/>
+        /// or <see cref="System.IO.EndOfStreamException"/>.
+        /// </summary>
+        public static PriceList FromBalance(byte[] bytes)
+        {
+            var file = new stat.Stats();
+            using (var ms = new System.IO.MemoryStream(bytes, false))
+            using (var reader = new System.IO.BinaryReader(ms))
+            {
+                file.Unpack(reader);
+            }
+            var list = new PriceList();
+            foreach (stat.Stat row in file.stats)
+            {
+                if (System.Enum.TryParse(row.uid.Trim(), ignoreCase: false, out UID uid) && uid > UID.None && uid < UID.Size)
+                {
+                    list.Set(uid, row.coin, row.attackCoolFrame);
+                }
+            }
+            return list;
+        }
+
         /// <summary>Every kind free and ready at once: for tests of what happens around the rules.</summary>
         public static PriceList Free()
         {
