@@ -16,6 +16,7 @@ namespace Steelmarch.Tools.Tests.bot
         private static readonly IPAddress FLOOD = IPAddress.Parse("127.0.0.2");
         private static readonly IPAddress SNIPER = IPAddress.Parse("127.0.0.3");
         private static readonly IPAddress CHEATER = IPAddress.Parse("127.0.0.4");
+        private static readonly IPAddress JUNK = IPAddress.Parse("127.0.0.5");
 
         private static readonly int[] TIGER_DECK = { 8, 9, 10, 11, 12, 13, 28, 30 };
 
@@ -52,15 +53,18 @@ namespace Steelmarch.Tools.Tests.bot
         }
 
         [Fact]
-        public async Task Two_bots_finish_their_match_through_a_ten_thousand_connection_ping_flood_and_a_queue_sniper()
+        public async Task Two_bots_finish_their_match_through_a_ping_flood_a_queue_sniper_junk_and_a_time_service_flood()
         {
             ConcurrentQueue<string> log = new ConcurrentQueue<string>();
             var settings = new ServerSettings { GamePort = 0, TimePort = 0, HttpPort = 0, HelloTimeoutSeconds = 3, StartTimeoutSeconds = 1.6 };
             await using ServerHost server = await ServerHost.StartAsync(settings, new ServerLog(log.Enqueue));
             using CancellationTokenSource stop = new CancellationTokenSource(TimeSpan.FromSeconds(300));
             List<Socket> flood = new List<Socket>();
+            List<Socket> timeFlood = new List<Socket>();
             int floodConnects = 0;
             Task? pinging = null, sniping = null;
+            Task[] junking = Array.Empty<Task>();
+            DateTime began = DateTime.UtcNow;
             try
             {
                 // Ten thousand connections from one machine, each pinging every second (the server used to let a
@@ -110,15 +114,37 @@ namespace Steelmarch.Tools.Tests.bot
             finally
             {
                 stop.Cancel();
-                foreach (Task? t in new[] { pinging, sniping })
+                foreach (Task? t in new[] { pinging, sniping }.Concat(junking))
                     t?.Wait(TimeSpan.FromSeconds(10));
-                foreach (Socket s in flood)
+                foreach (Socket s in flood.Concat(timeFlood))
                     s.Dispose();
             }
             Assert.True(floodConnects >= 10_000);
             Assert.Contains(log, l => l.Contains("never started", StringComparison.Ordinal));
             Assert.Contains(log, l => l.Contains("connections of 127.0.0.2 open", StringComparison.Ordinal));
             Assert.DoesNotContain(log, l => l.Contains("checksum mismatch:", StringComparison.Ordinal));
+            // All of it within the log's budget of 200 lines a second.
+            double seconds = (DateTime.UtcNow - began).TotalSeconds;
+            Assert.InRange(log.Count, 1, (int)(200 * (seconds + 1)));
+        }
+
+        private static void Junk(int port, CancellationToken stop)
+        {
+            byte[] junk = { 0xff, 0xff, 0xff, 0x7f, 0x65, 0, 0, 0 };
+            while (!stop.IsCancellationRequested)
+            {
+                try
+                {
+                    using Socket s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                    s.Bind(new IPEndPoint(JUNK, 0));
+                    s.Connect(IPAddress.Loopback, port);
+                    s.Send(junk);
+                }
+                catch (SocketException)
+                {
+                }
+                Thread.Sleep(1);
+            }
         }
 
         private static void Snipe(int port, CancellationToken stop)
@@ -152,7 +178,7 @@ namespace Steelmarch.Tools.Tests.bot
         {
             for (int start = 0; start < count; start += 500)
             {
-                Task<Socket>[] batch = Enumerable.Range(0, Math.Min(500, count - start)).Select(_ => Connect(port, FLOOD)).ToArray();
+                Task<Socket>[] batch = Enumerable.Range(0, System.Math.Min(500, count - start)).Select(_ => Connect(port, FLOOD)).ToArray();
                 into.AddRange(await Task.WhenAll(batch));
             }
         }
