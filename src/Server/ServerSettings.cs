@@ -50,12 +50,12 @@ namespace Steelmarch.Server
         public double StartTimeoutSeconds { get; set; } = 5;
 
         /// <summary>No-shows of one address within <see cref="NoShowWindowSeconds"/> that hold it back.</summary>
-        public int MaxNoShows { get; set; } = 2;
+        public int MaxNoShows { get; set; } = 3;
 
         public double NoShowWindowSeconds { get; set; } = 600;
 
         /// <summary>Seconds an address with too many no-shows may not queue.</summary>
-        public double NoShowHoldSeconds { get; set; } = 300;
+        public double NoShowHoldSeconds { get; set; } = 120;
 
         /// <summary>Log lines the whole server writes per second at most.</summary>
         public int MaxLogLinesPerSecond { get; set; } = ServerLog.DEFAULT_LINES_PER_SECOND;

@@ -104,7 +104,11 @@ namespace Steelmarch.Server.Tests
         [Fact]
         public async Task A_no_show_sends_its_opponent_back_to_the_front_of_the_queue_and_repeated_no_shows_are_held_back()
         {
-            await using var ts = await TestServer.StartAsync(s => s.StartTimeoutSeconds = 0.3);
+            await using var ts = await TestServer.StartAsync(s =>
+            {
+                s.StartTimeoutSeconds = 0.3;
+                s.MaxNoShows = 2;
+            });
             // The sniper waits; an honest player is paired with it, starts, and is left alone.
             using RawClient sniper = ts.Connect(ATTACKER);
             sniper.Send(COMMAND.MATCHMAKING, new MatchMakingReq { version = 1, user = TestServer.MakeUser("sniper", 2, TestServer.GER_DECK) }.Pack);

@@ -184,7 +184,12 @@ namespace Steelmarch.Server.Tests
         public async Task LiveServerSurvivesMutatedFramesWithoutGrowing()
         {
             const int CONNECTIONS = 300, FRAMES = 20;
-            await using TestServer ts = await TestServer.StartAsync(s => s.HelloTimeoutSeconds = 2);
+            // Fuzzed matchmaking pairs players that never start; all come from this machine, which must not be held back for it.
+            await using TestServer ts = await TestServer.StartAsync(s =>
+            {
+                s.HelloTimeoutSeconds = 2;
+                s.MaxNoShows = int.MaxValue;
+            });
             List<(COMMAND Cmd, byte[] Payload)> seeds = Seeds();
             long[] heap = new long[2];
             for (int round = 0; round < 2; round++)
