@@ -16,6 +16,7 @@ namespace Steelmarch.Server
             public int queued;
             public int noShows;
             public long noShowSince;
+            public long noShowWindow;
             public long heldUntil;
         }
 
@@ -105,6 +106,7 @@ namespace Steelmarch.Server
             lock (_lock)
             {
                 Entry e = Get(address);
+                e.noShowWindow = windowMs;
                 if (nowMs - e.noShowSince > windowMs)
                 {
                     e.noShows = 0;
@@ -150,12 +152,26 @@ namespace Steelmarch.Server
             return e;
         }
 
-        // An address with nothing open and nothing to remember takes no memory.
+        // An address with nothing open and nothing left to remember (no hold, no recent no-show) takes no memory.
         private void Forget(IPAddress address, Entry e)
         {
-            if (e.open <= 0 && e.queued <= 0 && e.heldUntil == 0 && e.noShows == 0)
+            long now = System.Environment.TickCount64;
+            bool remembers = e.heldUntil > now || (e.noShows > 0 && now - e.noShowSince <= e.noShowWindow);
+            if (e.open <= 0 && e.queued <= 0 && !remembers)
             {
                 _entries.Remove(address);
+            }
+        }
+
+        /// <summary>Addresses the book holds an entry for (tests: it must not grow without bound).</summary>
+        public int Count
+        {
+            get
+            {
+                lock (_lock)
+                {
+                    return _entries.Count;
+                }
             }
         }
     }
