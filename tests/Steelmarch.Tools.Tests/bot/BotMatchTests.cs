@@ -123,7 +123,7 @@ namespace Steelmarch.Tools.Tests.bot
             // a few frames past its limit.
             Assert.InRange((int)s["frames"]!, 900, 904);
             Assert.False((bool)s["online"]!);
-            Assert.Equal(1, stays.Tail().Split('\n').Count(l => l.Contains("hud: Opponent left match", StringComparison.Ordinal)));
+            Assert.Equal(1, stays.Log().Split('\n').Count(l => l.Contains("hud: Opponent left match", StringComparison.Ordinal)));
             List<string> a = stays.HashLines(), b = leaves.HashLines();
             Assert.Equal(b, a.Take(b.Count));
         }
