@@ -7,7 +7,7 @@ using Steelmarch.presentation.battle;
 namespace Steelmarch.presentation.screens
 {
     /// <summary>
-    /// F3 shows the frame rate in the top-left corner: rendered frames per second, and in a battle the host's own
+    /// F3 shows the frame rate in the bottom-left corner: rendered frames per second, and in a battle the host's own
     /// count of simulation frames per second.
     /// </summary>
     public static class FrameRateOverlay
@@ -44,7 +44,9 @@ namespace Steelmarch.presentation.screens
             int? sim = (engine.Scenes.Current as BattleScene)?.Host?.GetFps();
             string text = Text(Raylib.GetFPS(), sim);
             float size = l.Text(18);
-            var r = new Rectangle(l.Px(4), l.Px(4), ui.Measure(text, size).X + l.Px(14), size + l.Px(8));
+            // Bottom left, above the version label: the corner the screens leave free.
+            float w = ui.Measure(text, size).X + l.Px(14), h = size + l.Px(8);
+            var r = new Rectangle(l.Px(4), l.Height - h - l.Px(40), w, h);
             ui.Painter.FillRect(r, new Color(0, 0, 0, 170));
             ui.Label(new Rectangle(r.X + l.Px(7), r.Y, r.Width, r.Height), text, size, new Color(120, 255, 120, 255));
         }
