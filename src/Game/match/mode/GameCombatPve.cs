@@ -333,7 +333,7 @@ public class GameCombatPve : GameBase
         _matchEnd = true;
         Services.ResultPopup?.Open(_winSide);
         Services.Records?.CountPvERealTimeWin();
-        string message = _winSide == SIDE.UP ? "YOU LOSE" : _winSide == SIDE.DOWN ? "YOU WIN" : "DRAW";
+        string message = _winSide == SIDE.NONE ? "DRAW" : MatchInfo.PlayerWon(_winSide) ? "YOU WIN" : "YOU LOSE";
         CombatUI?.End(message);
         _host.PostGameTask(new GameTaskEnd());
     }
