@@ -314,7 +314,7 @@ public class GameCombatPvp : GameCombatPve
         while (_awaiting.Count > 0 && _awaiting.Peek().sync <= confirmed)
         {
             NewUnit sent = _awaiting.Dequeue().unit;
-            int at = _returned.FindIndex(r => r.uid == sent.uid && r.frame == sent.frame && r.pos._x == sent.pos._x && r.pos._y == sent.pos._y);
+            int at = IndexOfReturned(sent);
             if (at >= 0)
             {
                 _returned.RemoveAt(at);
@@ -329,7 +329,23 @@ public class GameCombatPvp : GameCombatPve
                 AddMoney(MatchInfo._mySide, Stat.Get(sent.uid)?._coin ?? 0);
         }
         // Anything of the settled sync points still unmatched can no longer be matched.
-        _returned.RemoveAll(r => r.frame <= confirmed * SYNC_FRAME);
+        int settled = confirmed * SYNC_FRAME;
+        for (int i = _returned.Count - 1; i >= 0; i--)
+        {
+            if (_returned[i].frame <= settled)
+                _returned.RemoveAt(i);
+        }
+    }
+
+    private int IndexOfReturned(NewUnit sent)
+    {
+        for (int i = 0; i < _returned.Count; i++)
+        {
+            NewUnit r = _returned[i];
+            if (r.uid == sent.uid && r.frame == sent.frame && r.pos._x == sent.pos._x && r.pos._y == sent.pos._y)
+                return i;
+        }
+        return -1;
     }
 
     private static Steelmarch.Rules.SeatLedger NewLedger(SIDE side, Steelmarch.Rules.PriceList prices)
