@@ -20,8 +20,6 @@ public sealed class UnitAdder
         _downPos = null;
     }
 
-    public bool Pending => _downPos != null;
-
     /// <summary>Per rendered frame with this frame's fingers; <paramref name="addUnit"/> gets each tap's world point.</summary>
     public void Update(IReadOnlyList<Finger> fingers, IPlacementRay ray, Action<Vector3> addUnit)
     {

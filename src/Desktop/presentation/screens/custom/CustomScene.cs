@@ -6,6 +6,7 @@ using d2;
 using game;
 using Raylib_cs;
 using Steelmarch.platform;
+using Steelmarch.platform.input;
 using Steelmarch.platform.startup;
 using Steelmarch.platform.ui;
 using Steelmarch.presentation.hud;
@@ -95,7 +96,16 @@ namespace Steelmarch.presentation.screens.custom
                 Vector2 mouse = Raylib.GetMousePosition();
                 if (Raylib.IsMouseButtonPressed(MouseButton.Right) && !_engine.Ui.IsPointerOverControl(mouse) && _field.CastWindow(mouse, out Vector3 p))
                     _manager.RemoveAt(p);
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            }
+            // The back key closes the popup first, then leaves for the home screen.
+            if (KeyPresses.Pressed(KeyboardKey.Escape))
+            {
+                if (_ui.NoAdPopupVisible)
+                {
+                    _ui.NoAdPopupVisible = false;
+                    _engine.Ui.ClosePopup();
+                }
+                else
                     _ui.LoadHome();
             }
             _field.Update(_engine, dt);

@@ -4,6 +4,7 @@ using System.Numerics;
 using d2;
 using Raylib_cs;
 using Steelmarch.platform;
+using Steelmarch.platform.input;
 using Steelmarch.platform.startup;
 using Steelmarch.platform.ui;
 using Steelmarch.presentation.hud;
@@ -106,12 +107,12 @@ namespace Steelmarch.presentation.screens.levelmap
                 _scroll = cur.Y - (L.DesignHeight - HEADER_H) / 2;
             }
             _scroll -= Raylib.GetMouseWheelMove() * 60f;
-            if (Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressedRepeat(KeyboardKey.Down)) _scroll += ROW_H;
-            if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressedRepeat(KeyboardKey.Up)) _scroll -= ROW_H;
-            if (Raylib.IsKeyPressed(KeyboardKey.PageDown)) _scroll += L.DesignHeight - HEADER_H;
-            if (Raylib.IsKeyPressed(KeyboardKey.PageUp)) _scroll -= L.DesignHeight - HEADER_H;
+            if (KeyPresses.Pressed(KeyboardKey.Down) || Raylib.IsKeyPressedRepeat(KeyboardKey.Down)) _scroll += ROW_H;
+            if (KeyPresses.Pressed(KeyboardKey.Up) || Raylib.IsKeyPressedRepeat(KeyboardKey.Up)) _scroll -= ROW_H;
+            if (KeyPresses.Pressed(KeyboardKey.PageDown)) _scroll += L.DesignHeight - HEADER_H;
+            if (KeyPresses.Pressed(KeyboardKey.PageUp)) _scroll -= L.DesignHeight - HEADER_H;
             _scroll = System.Math.Clamp(_scroll, 0, MaxScroll(L));
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            if (KeyPresses.Pressed(KeyboardKey.Escape))
                 Leave(SetupScenes.LOBBY);
         }
 

@@ -73,8 +73,6 @@ namespace Steelmarch.presentation.screens.lobby
 
         public int Count => 4;
 
-        public int MapNo => _mapNo;
-
         /// <summary>CPU work of a background load: the models of every kind.</summary>
         public void Prepare()
         {
@@ -129,8 +127,6 @@ namespace Steelmarch.presentation.screens.lobby
             if (_previews.Remove(p))
                 _dirty = true;
         }
-
-        public int PreviewCount => _previews.Count;
 
         /// <summary>
         /// Sets the battle up with the previews as its starting units at their scene positions (an UP unit stands where
@@ -244,15 +240,6 @@ namespace Steelmarch.presentation.screens.lobby
                 if (_rig.WorldToScreen(p, w, h, out Vector2 sp) && _rig.WorldToScreen(q, w, h, out Vector2 sq))
                     Raylib.DrawLineEx(new Vector2(sp.X, h - sp.Y), new Vector2(sq.X, h - sq.Y), thick, colour);
             }
-        }
-
-        /// <summary>Window position (origin top left) of a world point, for labels and tests.</summary>
-        public bool ToWindow(Vector3 world, out Vector2 window)
-        {
-            float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            bool ok = _rig.WorldToScreen(world, w, h, out Vector2 s);
-            window = new Vector2(s.X, h - s.Y);
-            return ok;
         }
 
         public static string Describe(int x100, int y100) =>
