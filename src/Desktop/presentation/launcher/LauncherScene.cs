@@ -113,7 +113,7 @@ namespace Steelmarch.presentation.launcher
                 FindMatch();
             }
             _maker?.Update((float)GameTime.UnscaledTime);
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && _engine.Ui.Focus == null && !(_maker?.Active ?? false))
+            if (Steelmarch.platform.input.KeyPresses.Pressed(KeyboardKey.Escape) && _engine.Ui.Focus == null && !(_maker?.Active ?? false))
             {
                 if (_page != Page.Menu)
                     _page = Page.Menu;

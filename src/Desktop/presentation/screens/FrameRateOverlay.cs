@@ -1,6 +1,7 @@
 using System.Globalization;
 using Raylib_cs;
 using Steelmarch.platform;
+using Steelmarch.platform.input;
 using Steelmarch.platform.ui;
 using Steelmarch.presentation.battle;
 
@@ -18,7 +19,7 @@ namespace Steelmarch.presentation.screens
         {
             engine.Frame += _ =>
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F3))
+                if (KeyPresses.Pressed(KeyboardKey.F3))
                 {
                     Visible = !Visible;
                     d2.Log.Info("frame rate display " + (Visible ? "on" : "off"));

@@ -4,6 +4,7 @@ using d2;
 using game;
 using Raylib_cs;
 using Steelmarch.platform;
+using Steelmarch.platform.input;
 using Steelmarch.platform.ui;
 using Steelmarch.presentation.hud;
 using Steelmarch.presentation.launcher;
@@ -114,16 +115,16 @@ namespace Steelmarch.presentation.screens.home
             {
                 return;
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            if (KeyPresses.Pressed(KeyboardKey.Escape))
             {
                 BackKey.Outcome o = BackKey.Press(_popups, null);
                 Log.Info("back key: " + o);
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F1))
+            if (KeyPresses.Pressed(KeyboardKey.F1))
             {
                 _help = !_help;
             }
-            if (Raylib.IsKeyPressed(LAUNCHER_KEY))
+            if (KeyPresses.Pressed(LAUNCHER_KEY))
             {
                 Log.Info("home: developer launcher");
                 _load(StartScenes.LAUNCHER);

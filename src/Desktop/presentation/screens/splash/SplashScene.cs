@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Steelmarch.platform;
+using Steelmarch.platform.input;
 using Steelmarch.platform.settings;
 using Steelmarch.platform.startup;
 using Steelmarch.platform.ui;
@@ -65,7 +66,7 @@ namespace Steelmarch.presentation.screens.splash
         public override void Update(float dt)
         {
             _time += dt;
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            if (KeyPresses.Pressed(KeyboardKey.Escape))
             {
                 if (_error != null || !_popups.CloseTop())
                 {
