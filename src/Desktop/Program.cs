@@ -63,6 +63,7 @@ namespace Steelmarch
             }
             finally
             {
+                AnalyticsLog.Close();
                 EmbeddedServer.Stop();
             }
         }

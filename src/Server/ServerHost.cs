@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Steelmarch.Server.data;
 using Steelmarch.Server.http;
 
 namespace Steelmarch.Server
@@ -50,6 +51,12 @@ namespace Steelmarch.Server
 
         public RemoteSettingsFile SettingsFile { get; }
 
+        /// <summary>The settings the server runs with.</summary>
+        public ServerSettings Settings => Matches.Settings;
+
+        /// <summary>The server's database (analytics events, the store's ledger).</summary>
+        public ServerDatabase Database { get; private init; } = null!;
+
         public static Task<ServerHost> StartAsync(ServerSettings settings, ServerLog log, TimeProvider? clock = null,
             CancellationToken token = default) => StartAsync(settings, log, clock, null, token);
 
@@ -63,6 +70,7 @@ namespace Steelmarch.Server
             ListenOptions? game = null, timeListen = null, http = null;
             IPAddress address = settings.BindAddress;
             var settingsFile = new RemoteSettingsFile(settings.SettingsFilePath, log);
+            ServerDatabase database = ServerDatabase.Open(settings.DatabaseFilePath, log);
 
             IHost host = new HostBuilder()
                 .ConfigureLogging(l => l.ClearProviders())
@@ -71,6 +79,9 @@ namespace Steelmarch.Server
                     s.AddSingleton(matches);
                     s.AddSingleton(time);
                     s.AddSingleton(settingsFile);
+                    s.AddSingleton(database);
+                    s.AddSingleton(settings);
+                    s.AddSingleton(log);
                     HttpApi.AddEndpoints(s);
                 })
                 .ConfigureWebHost(web => web
@@ -108,12 +119,13 @@ namespace Steelmarch.Server
                 host.Dispose();
                 throw;
             }
-            var server = new ServerHost(host, game!, timeListen!, http!, matches, time, settingsFile);
+            var server = new ServerHost(host, game!, timeListen!, http!, matches, time, settingsFile) { Database = database };
             // Keys the operator leaves out point the game at this server's own services.
             settingsFile.SetBuiltIn(RemoteSettingKeys.GamePort, server.GamePort);
             settingsFile.SetBuiltIn(RemoteSettingKeys.TimePort, server.TimePort);
             log.Info($"match service listening on {address}:{server.GamePort}");
             log.Info($"time service listening on {address}:{server.TimePort}");
+            log.Info($"analytics collector at http://{address}:{server.HttpPort}{AnalyticsCollectorEndpoint.PATH}, database {database.Path}");
             log.Info($"remote settings listening on http://{address}:{server.HttpPort}{RemoteSettingsEndpoint.PATH} from {settingsFile.FullPath}");
             return server;
         }

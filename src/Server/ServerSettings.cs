@@ -31,6 +31,21 @@ namespace Steelmarch.Server
         /// </summary>
         public string SettingsFile { get; set; } = "remote-settings.json";
 
+        /// <summary>
+        /// The server's database (analytics events, the store's ledger): one SQLite file, created and migrated by the
+        /// server. A relative path is taken from the server's data folder (<see cref="DataFolder"/>).
+        /// </summary>
+        public string DatabaseFile { get; set; } = "steelmarch-server.db";
+
+        /// <summary>Where the server keeps its own files; empty means "server" in the game's data folder.</summary>
+        public string DataFolder { get; set; } = "";
+
+        /// <summary>Largest analytics batch accepted, in bytes of its JSON body.</summary>
+        public int MaxAnalyticsBatchBytes { get; set; } = 256 * 1024;
+
+        /// <summary>Events in one analytics batch.</summary>
+        public int MaxAnalyticsBatchEvents { get; set; } = 500;
+
         /// <summary>Open HTTP connections at once.</summary>
         public int MaxHttpConnections { get; set; } = 1000;
 
@@ -132,6 +147,8 @@ namespace Steelmarch.Server
             ["--time-port"] = nameof(TimePort),
             ["--http-port"] = nameof(HttpPort),
             ["--settings-file"] = nameof(SettingsFile),
+            ["--database"] = nameof(DatabaseFile),
+            ["--data-folder"] = nameof(DataFolder),
         };
 
         public static ServerSettings Load(string[] args)
@@ -147,6 +164,14 @@ namespace Steelmarch.Server
         }
 
         public IPAddress BindAddress => IPAddress.Parse(Bind);
+
+        /// <summary>The server's data folder (created when first needed).</summary>
+        public string DataFolderPath => DataFolder.Length > 0
+            ? System.IO.Path.GetFullPath(DataFolder)
+            : System.IO.Path.Combine(Steelmarch.Storage.ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable), "server");
+
+        /// <summary>The database file's full path.</summary>
+        public string DatabaseFilePath => System.IO.Path.Combine(DataFolderPath, DatabaseFile);
 
         /// <summary>The settings file's full path (relative ones from the server's folder).</summary>
         public string SettingsFilePath => System.IO.Path.Combine(AppContext.BaseDirectory, SettingsFile);

@@ -21,7 +21,7 @@ namespace Steelmarch.Server.Tests
         /// </param>
         public static async Task<TestServer> StartAsync(Action<ServerSettings>? tune = null, TimeProvider? clock = null, bool realPrices = false)
         {
-            var settings = new ServerSettings { GamePort = 0, TimePort = 0, HttpPort = 0 };
+            var settings = new ServerSettings { GamePort = 0, TimePort = 0, HttpPort = 0, DataFolder = TempFolder() };
             if (!realPrices)
             {
                 settings.MaxRefusedOrders = 100_000;
@@ -34,6 +34,9 @@ namespace Steelmarch.Server.Tests
         }
 
         public IReadOnlyList<string> Log() => Lines.ToList();
+
+        /// <summary>A fresh folder for a test server's own files (its database).</summary>
+        public static string TempFolder() => System.IO.Path.Combine(System.IO.Path.GetTempPath(), "sm-server-" + Guid.NewGuid().ToString("N"));
 
         /// <summary>Waits (bounded) until a logged line contains <paramref name="text"/>.</summary>
         public string WaitForLine(string text)

@@ -14,6 +14,7 @@ namespace Steelmarch.Server.http
         {
             services.AddRouting();
             services.AddSingleton<IHttpEndpoint, RemoteSettingsEndpoint>();
+            services.AddSingleton<IHttpEndpoint, AnalyticsCollectorEndpoint>();
         }
 
         /// <summary>The request pipeline of the HTTP port: routing to the registered endpoints, 404 for the rest.</summary>

@@ -117,6 +117,9 @@ namespace Steelmarch.platform.startup
                 TimePort = timePort,
                 // Any free port for the HTTP endpoints: the game reaches its settings elsewhere.
                 HttpPort = 0,
+                // The server's database beside this player's profile.
+                DataFolder = System.IO.Path.Combine(Steelmarch.Platform.Prefs.DesktopProfile.Storage?.Folder
+                    ?? Steelmarch.Storage.ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable), "server"),
             };
             return await LaunchAsync(settings, host + ":" + port.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
         }

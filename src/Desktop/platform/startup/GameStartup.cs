@@ -43,6 +43,8 @@ namespace Steelmarch.platform.startup
                 return null;
             }
             GameData.CheckMigration();
+            AnalyticsLog.Install(DesktopProfile.Storage?.Folder
+                ?? Steelmarch.Storage.ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable), Environment.GetEnvironmentVariable);
             Initializer.ReadResource = Assets.ReadBytes;
             Initializer.ApplyFrameSettings = Engine.ApplyFrameSettings;
             Initializer.VSyncWanted = () => FrontSettings.VSync;
