@@ -102,6 +102,9 @@ namespace Steelmarch.platform
             return f;
         }
 
+        /// <summary>Drawn over every scene while it is active, with the frame's input to itself (a playing advert).</summary>
+        public IScreenOverlay? Cover { get; set; }
+
         /// <summary>Runs until the window closes or the frame budget of the options is spent. Returns the exit code.</summary>
         public int Run()
         {
@@ -114,6 +117,14 @@ namespace Steelmarch.platform
                 // Notifications reach their observers here, on the main thread, before anything else of the frame.
                 NotificationHub.Default.Pump();
                 ReadInput();
+                // An overlay (a playing advert) has the keys and the pointer to itself.
+                bool screenshot = KeyPresses.Pressed(KeyboardKey.F12);
+                bool covered = Cover?.Active == true;
+                bool overlayEscape = covered && KeyPresses.Pressed(KeyboardKey.Escape);
+                if (covered)
+                {
+                    KeyPresses.Clear();
+                }
                 Timers.Current.Advance(GameTime.DeltaTime);
                 Frame?.Invoke(GameTime.DeltaTime);
                 _audio.Update();
@@ -123,16 +134,21 @@ namespace Steelmarch.platform
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(38, 44, 34, 255));
                 _font!.Language = Lang.Language;
-                Ui.Begin(ReadUiInput(), GameTime.UnscaledTime, Width, Height);
+                UiInput input = ReadUiInput();
+                Ui.Begin(covered ? UiInput.At(new System.Numerics.Vector2(-100000, -100000)) : input, GameTime.UnscaledTime, Width, Height);
                 Scenes.Current?.Draw();
                 if (Scenes.IsLoading)
                 {
                     DrawLoading();
                 }
                 Overlay?.Invoke();
+                if (covered)
+                {
+                    Cover!.Draw(input, overlayEscape);
+                }
                 Ui.End(Width, Height);
                 Raylib.EndDrawing();
-                if (Raylib.IsKeyPressed(KeyboardKey.F12))
+                if (screenshot)
                 {
                     SaveNumberedScreenshot();
                 }

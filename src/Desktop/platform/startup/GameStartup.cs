@@ -144,9 +144,26 @@ namespace Steelmarch.platform.startup
             return null;
         }
 
+        /// <summary>
+        /// The rewarded adverts of every screen: the advert manager with our house advert network, whose clips the
+        /// window plays over the current screen.
+        /// </summary>
+        private static void InstallAdverts(Engine engine)
+        {
+            if (GameAds.Rewarded is HubRewardedAds)
+                return;
+            var overlay = new Steelmarch.platform.ads.HouseAdOverlay(engine);
+            engine.Cover = overlay;
+            HouseAdConfig.Overrides = engine.Options.Settings;
+            AdsManager.Instance.Register(new HouseAdsNetwork(HouseAdConfig.Current, overlay, NotificationHub.Default, () => GameTime.UnscaledTime),
+                HouseAdsNetwork.Zones());
+            GameAds.Rewarded = new HubRewardedAds(AdsManager.Instance);
+        }
+
         /// <summary>Registers the battle scenes and the launcher with the window's scene registry.</summary>
         public static void RegisterScenes(Engine engine, StartOptions options)
         {
+            InstallAdverts(engine);
             Func<string, bool> load = name => engine.Scenes.Has(name) && (engine.Scenes.LoadAsync(name) || engine.Scenes.Load(name));
             engine.Scenes.Register(BattleScenes.GAME, () => new BattleScene(engine, BattleScenes.GAME, load));
             engine.Scenes.Register(BattleScenes.GAME_COMBAT, () => new BattleScene(engine, BattleScenes.GAME_COMBAT, load));

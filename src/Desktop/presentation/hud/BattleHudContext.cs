@@ -16,7 +16,7 @@ namespace Steelmarch.presentation.hud
         /// <summary>Sets the engine's time scale (0 pauses the battle).</summary>
         public Action<float> SetTimeScale { get; init; } = _ => { };
 
-        public IRewardedAds Ads { get; init; } = NoRewardedAds.INSTANCE;
+        public IRewardedAds Ads { get; init; } = GameAds.Rewarded;
 
         public IAnalyticsSink? Analytics { get; init; }
 

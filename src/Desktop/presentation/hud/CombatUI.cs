@@ -322,6 +322,7 @@ namespace Steelmarch.presentation.hud
         {
             AdMovieFlag = true;
             GameData.AddGem(GemTable.COMBAT_AD_GEM);
+            d2.Log.Info("advert reward: " + GemTable.COMBAT_AD_GEM + " gems, " + GameData.GetGem() + " in all");
             _winPopup?.EndAdMovie();
         }
 

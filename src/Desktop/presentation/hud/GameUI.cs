@@ -218,7 +218,9 @@ namespace Steelmarch.presentation.hud
         public void EndAdMovie()
         {
             AdMovieFlag = true;
-            GameData.AddGem(GemTable.GetLevelWinAds(_ctx.WinSide()));
+            int gems = GemTable.GetLevelWinAds(_ctx.WinSide());
+            GameData.AddGem(gems);
+            d2.Log.Info("advert reward: " + gems + " gems, " + GameData.GetGem() + " in all");
             _winPopup?.EndAdMovie();
         }
 

@@ -20,6 +20,13 @@ namespace Steelmarch
         /// <summary>The game's page in the store, opened by the latest-version popup; only http and https addresses.</summary>
         public const string StoreUrl = "StoreUrl";
 
+        /// <summary>The house advert network: how often a load fills (0 to 100 %), how long until it is ready,
+        /// how long a clip plays and when it may be skipped.</summary>
+        public const string HouseAdFillPercent = "HouseAdFillPercent";
+        public const string HouseAdReadyMs = "HouseAdReadyMs";
+        public const string HouseAdLengthSeconds = "HouseAdLengthSeconds";
+        public const string HouseAdSkipSeconds = "HouseAdSkipSeconds";
+
         public const int DEFAULT_GAME_PORT = 9010;
         public const int DEFAULT_TIME_PORT = 9000;
         public const string DEFAULT_LASTEST_VERSION = "1.0.0";
@@ -35,6 +42,10 @@ namespace Steelmarch
             [FirstPurchaseEvent] = RemoteSettingKind.Bool,
             [FirstYearEvent] = RemoteSettingKind.Bool,
             [StoreUrl] = RemoteSettingKind.Text,
+            [HouseAdFillPercent] = RemoteSettingKind.Int,
+            [HouseAdReadyMs] = RemoteSettingKind.Int,
+            [HouseAdLengthSeconds] = RemoteSettingKind.Int,
+            [HouseAdSkipSeconds] = RemoteSettingKind.Int,
         };
 
         public static bool IsKnown(string key) => KINDS.ContainsKey(key);
@@ -109,6 +120,14 @@ namespace Steelmarch
                         return false;
                     }
                     return true;
+                case HouseAdFillPercent:
+                    return InRange(value, 0, 100, out why);
+                case HouseAdReadyMs:
+                    return InRange(value, 0, 60_000, out why);
+                case HouseAdLengthSeconds:
+                    return InRange(value, 1, 60, out why);
+                case HouseAdSkipSeconds:
+                    return InRange(value, 0, 60, out why);
                 case LastestVersion:
                     if (value is not string v || v.Length > 64)
                     {
@@ -123,6 +142,17 @@ namespace Steelmarch
                 return false;
             }
             return true;
+        }
+
+        private static bool InRange(object value, int min, int max, out string why)
+        {
+            if (value is int n && n >= min && n <= max)
+            {
+                why = "";
+                return true;
+            }
+            why = "must be a whole number from " + min + " to " + max + ", not " + value;
+            return false;
         }
 
         /// <summary>An absolute http or https address with a host, and nothing else (no file:, no scheme tricks).</summary>

@@ -26,8 +26,8 @@ namespace Steelmarch.presentation.screens.deck
         private const string MATCH_POPUP = "deck.match";
         private const string NO_AD_POPUP = "deck.noad";
 
-        /// <summary>Where rewarded adverts come from (the advert network when one is installed).</summary>
-        public static IRewardedAds Ads { get; set; } = NoRewardedAds.INSTANCE;
+        /// <summary>Where rewarded adverts come from (the advert network start-up installed).</summary>
+        private static IRewardedAds Ads => GameAds.Rewarded;
 
         private static readonly Color BACK_TOP = new(52, 60, 44, 255);
         private static readonly Color BACK_BOTTOM = new(22, 26, 20, 255);

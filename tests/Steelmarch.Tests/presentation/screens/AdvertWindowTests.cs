@@ -1,0 +1,85 @@
+using System.Globalization;
+using Steelmarch.Storage;
+using Xunit;
+
+namespace Steelmarch.Tests.presentation.screens
+{
+    /// <summary>Our house adverts in a real window: shown over the screen that asked, watched or skipped by clicks.</summary>
+    [Collection(WindowTestCollection.NAME)]
+    public sealed class AdvertWindowTests : IDisposable
+    {
+        private readonly string _dir = Path.Combine(Path.GetTempPath(), "sm-advert-" + Guid.NewGuid().ToString("N"));
+
+        public AdvertWindowTests() => Directory.CreateDirectory(_dir);
+
+        public void Dispose() => Directory.Delete(_dir, true);
+
+        private static (int X, int Y)? Spot(LiveGame game, string id)
+        {
+            string? line = game.Last("ui " + id + " ");
+            if (line == null)
+            {
+                return null;
+            }
+            string[] xy = line.Substring(("ui " + id + " ").Length).Split(' ');
+            return (int.Parse(xy[0], CultureInfo.InvariantCulture), int.Parse(xy[1], CultureInfo.InvariantCulture));
+        }
+
+        private static (int, int) Centre(Raylib_cs.Rectangle r) => ((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2));
+
+        private static int StoredGems(string profile)
+        {
+            ProfileStorage stored = ProfileStorage.Open(profile, null, DateTime.UtcNow);
+            GameData.Install(stored.Encrypted, stored.Plain);
+            int gems = GameData.GetGem();
+            GameData.Install(new MemoryPreferences(), new MemoryPreferences());
+            return gems;
+        }
+
+        private LiveGame Level(string profile, int skip) => new("--start", "level", "--level", "1", "--profile", profile, "--dt", "0.2",
+            "--set", "report-ui=1", "--set", "ad-ready-ms=300", "--set", "ad-length=3", "--set", "ad-skip=" + skip,
+            "--set", "shot-dir=" + Path.Combine(_dir, "shots"), "--frames", "20000");
+
+        [Fact]
+        public void The_result_popups_advert_watched_to_the_end_pays_the_level_advert_gems()
+        {
+            Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
+            string profile = Path.Combine(_dir, "profile");
+            string shot = Path.Combine(GameProcess.ArtifactsDir, "house-advert.png");
+            using (var game = Level(profile, skip: 1))
+            {
+                string window = game.Window();
+                Assert.True(game.WaitFor(() => game.Said("result: DOWN won, 20 gems"), TimeSpan.FromSeconds(120)), "no win: " + game.Log);
+                Assert.True(game.ClickUntil(window, () => Centre(Steelmarch.presentation.hud.HudLayout.AdButton(1280, 720)), "house advert playing", 10),
+                    "the advert did not start: " + game.Log);
+                Assert.True(game.WaitFor(() => Spot(game, "advert-skip") != null, TimeSpan.FromSeconds(20)), "no skip button: " + game.Log);
+                LiveGame.Run("xdotool", "key", "--window", window, "F12");
+                Assert.True(game.WaitFor(() => game.Said("screenshot saved to "), TimeSpan.FromSeconds(10)), "no screenshot");
+                File.Copy(game.Last("screenshot saved to ")!.Substring("screenshot saved to ".Length), shot, true);
+                Assert.True(game.WaitFor(() => Spot(game, "advert-close") != null, TimeSpan.FromSeconds(20)), "the clip did not end: " + game.Log);
+                Assert.True(game.ClickUntil(window, () => Spot(game, "advert-close"), "advert reward: 240 gems, 260 in all"), "no reward: " + game.Log);
+                Assert.Contains("house advert rewardedVideo finished", game.Log);
+            }
+            Assert.Equal(260, StoredGems(profile));
+        }
+
+        [Fact]
+        public void A_skipped_advert_pays_nothing()
+        {
+            Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
+            string profile = Path.Combine(_dir, "profile");
+            using (var game = Level(profile, skip: 0))
+            {
+                string window = game.Window();
+                Assert.True(game.WaitFor(() => game.Said("result: DOWN won, 20 gems"), TimeSpan.FromSeconds(120)), "no win: " + game.Log);
+                Assert.True(game.ClickUntil(window, () => Centre(Steelmarch.presentation.hud.HudLayout.AdButton(1280, 720)), "house advert playing", 10),
+                    "the advert did not start: " + game.Log);
+                Assert.True(game.WaitFor(() => Spot(game, "advert-skip") != null, TimeSpan.FromSeconds(20)), "no skip button: " + game.Log);
+                Assert.True(game.ClickUntil(window, () => Spot(game, "advert-skip"), "house advert rewardedVideo skipped"), "no skip: " + game.Log);
+                Thread.Sleep(1000);
+                Assert.DoesNotContain("advert reward:", game.Log);
+            }
+            Assert.Equal(20, StoredGems(profile));
+        }
+    }
+}
