@@ -34,7 +34,8 @@ namespace Steelmarch.presentation.screens.custom
         private RenderedUnitIcons? _icons;
         private AdRequestFlow? _ad;
 
-        public static IRewardedAds Ads { get; set; } = NoRewardedAds.INSTANCE;
+        /// <summary>Where rewarded adverts come from: the advert network start-up installed.</summary>
+        private static IRewardedAds Ads => GameAds.Rewarded;
 
         public CustomScene(Engine engine, Func<string, bool> load)
         {

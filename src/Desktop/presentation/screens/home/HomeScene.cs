@@ -43,7 +43,8 @@ namespace Steelmarch.presentation.screens.home
         private bool _help;
 
         /// <summary>The rewarded adverts the home button uses (a build without a network answers "none").</summary>
-        public static IRewardedAds Ads { get; set; } = NoRewardedAds.INSTANCE;
+        /// <summary>Where rewarded adverts come from: the advert network start-up installed.</summary>
+        private static IRewardedAds Ads => GameAds.Rewarded;
 
         /// <summary>The key that opens the developer launcher (named in the F1 overlay).</summary>
         public const KeyboardKey LAUNCHER_KEY = KeyboardKey.F2;

@@ -32,7 +32,8 @@ namespace Steelmarch.presentation.screens.lobby
         private int _toasts;
 
         /// <summary>The advert service the lobby asks (this build has no advertising network).</summary>
-        public static IRewardedAds Ads { get; set; } = NoRewardedAds.INSTANCE;
+        /// <summary>Where rewarded adverts come from: the advert network start-up installed.</summary>
+        private static IRewardedAds Ads => GameAds.Rewarded;
 
         public LobbyScene(Engine engine, Func<string, bool> load)
         {
