@@ -75,7 +75,7 @@ namespace Steelmarch.Server.Tests
         {
             string folder = Folder();
             await using TestServer s = await TestServer.StartAsync(o => o.DataFolder = folder);
-            string body = Batch("b1", Ev("attendance"), Ev("login_status", "{\"gem\":5,\"last_level\":1}"));
+            string body = Batch("b1", Ev("attendance"), Ev("login_status", "{\"gem\":5,\"last_level\":1,\"USA_epic\":3}"));
             for (int i = 0; i < 2; i++)
             {
                 using HttpResponseMessage answer = await Post(s, body);
@@ -95,7 +95,7 @@ namespace Steelmarch.Server.Tests
             { "an id with a quote", Batch("b'; DROP TABLE analytics_event; --", Ev("x")), HttpStatusCode.BadRequest },
             { "no events", Batch("b"), HttpStatusCode.BadRequest },
             { "too many events", Batch("b", Enumerable.Repeat(Ev("x"), 501).ToArray()), HttpStatusCode.BadRequest },
-            { "an upper-case name", Batch("b", Ev("Level_Start")), HttpStatusCode.BadRequest },
+            { "a name with a space", Batch("b", Ev("level start")), HttpStatusCode.BadRequest },
             { "a nested parameter", Batch("b", Ev("x", "{\"a\":{\"b\":1}}")), HttpStatusCode.BadRequest },
             { "a bad time", Batch("b", "{\"name\":\"x\",\"time\":\"yesterday\",\"params\":{}}"), HttpStatusCode.BadRequest },
             { "a good event after a bad one", Batch("b", Ev("ok"), Ev("x", "[]")), HttpStatusCode.BadRequest },

@@ -162,7 +162,7 @@ namespace Steelmarch.Server.http
             string n = name.GetString()!;
             if (n.Length == 0 || n.Length > MAX_NAME || !IsName(n))
             {
-                return "names are 1 to " + MAX_NAME + " lower-case letters, digits or underscores";
+                return "names are 1 to " + MAX_NAME + " letters, digits or underscores";
             }
             if (!DateTimeOffset.TryParse(time.GetString(), System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out DateTimeOffset t))
             {
@@ -216,7 +216,7 @@ namespace Steelmarch.Server.http
         {
             foreach (char c in s)
             {
-                if (!(char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '_'))
+                if (!(char.IsAsciiLetter(c) || char.IsAsciiDigit(c) || c == '_'))
                 {
                     return false;
                 }

@@ -54,7 +54,7 @@ namespace Steelmarch.platform.ads
             _placement = placement;
             _config = config;
             _done = done;
-            _startedAt = GameTime.UnscaledTime;
+            _startedAt = Now();
             _reported = false;
             _reportedButton = "";
             _unit = PickUnit();
@@ -97,7 +97,7 @@ namespace Steelmarch.platform.ads
             Ui ui = _engine.Ui;
             UiLayout l = ui.Layout;
             IUiPainter p = ui.Painter;
-            float elapsed = (float)(GameTime.UnscaledTime - _startedAt);
+            float elapsed = (float)(Now() - _startedAt);
             int left = (int)Math.Ceiling(_config.LengthSeconds - elapsed);
             bool ended = left <= 0;
 
@@ -156,6 +156,9 @@ namespace Steelmarch.platform.ads
                 End(EAdsResult.Finished); // watched to the end: the reward does not wait for the close button
             }
         }
+
+        /// <summary>Wall-clock seconds: a clip lasts its seconds whatever the game's own clock does (paused, sped up).</summary>
+        public static double Now() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
         private static bool Contains(Rectangle r, Vector2 v) => v.X >= r.X && v.X < r.X + r.Width && v.Y >= r.Y && v.Y < r.Y + r.Height;
 

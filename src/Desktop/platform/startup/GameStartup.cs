@@ -155,7 +155,7 @@ namespace Steelmarch.platform.startup
             var overlay = new Steelmarch.platform.ads.HouseAdOverlay(engine);
             engine.Cover = overlay;
             HouseAdConfig.Overrides = engine.Options.Settings;
-            AdsManager.Instance.Register(new HouseAdsNetwork(HouseAdConfig.Current, overlay, NotificationHub.Default, () => GameTime.UnscaledTime),
+            AdsManager.Instance.Register(new HouseAdsNetwork(HouseAdConfig.Current, overlay, NotificationHub.Default, Steelmarch.platform.ads.HouseAdOverlay.Now),
                 HouseAdsNetwork.Zones());
             GameAds.Rewarded = new HubRewardedAds(AdsManager.Instance);
         }

@@ -81,5 +81,43 @@ namespace Steelmarch.Tests.presentation.screens
             }
             Assert.Equal(20, StoredGems(profile));
         }
+
+        [Fact]
+        public void The_home_screens_free_gem_advert_watched_to_the_end_pays_200_gems_and_starts_the_cool_down()
+        {
+            Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
+            string profile = Path.Combine(_dir, "profile");
+            int before;
+            using (var game = new LiveGame("--start", "home", "--profile", profile, "--set", "report-ui=1", "--set", "ad-ready-ms=300",
+                       "--set", "ad-length=2", "--set", "ad-skip=1", "--frames", "20000"))
+            {
+                string window = game.Window();
+                Assert.True(game.WaitFor(() => game.Said("home: gems "), TimeSpan.FromSeconds(90)), "the home screen never opened: " + game.Log);
+                string line = game.Last("home: gems ")!;
+                int start = "home: gems ".Length, end = line.IndexOf(", attendance", StringComparison.Ordinal);
+                before = int.Parse(line.Substring(start, end - start), NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+                // The first start of the day opens the attendance popup: its button closes it. Then the free-gem
+                // button (top left, under the gems).
+                if (game.Said("popup opened: attendance"))
+                {
+                    Assert.True(game.ClickUntil(window, () => (640, 532), "popup closed: attendance"), "the popup did not close: " + game.Log);
+                }
+                Assert.True(game.ClickUntil(window, () => (166, 112), "house advert playing", 10), "the advert did not start: " + game.Log);
+                Assert.True(game.WaitFor(() => Spot(game, "advert-close") != null, TimeSpan.FromSeconds(20)), "the clip did not end: " + game.Log);
+                Assert.True(game.ClickUntil(window, () => Spot(game, "advert-close"), "house advert rewardedVideo finished"), "no close: " + game.Log);
+                Thread.Sleep(1500);
+            }
+            ProfileStorage stored = ProfileStorage.Open(profile, null, DateTime.UtcNow);
+            GameData.Install(stored.Encrypted, stored.Plain);
+            try
+            {
+                Assert.Equal(before + 200, GameData.GetGem());
+                Assert.True(GameData.AdvRefreshTime > DateTime.UtcNow.AddMinutes(-5), "the cool-down did not start");
+            }
+            finally
+            {
+                GameData.Install(new MemoryPreferences(), new MemoryPreferences());
+            }
+        }
     }
 }
