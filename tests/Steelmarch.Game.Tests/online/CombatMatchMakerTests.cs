@@ -22,6 +22,8 @@ public class CombatMatchMakerTests
 
         public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters)
         {
+            // Every event a real flow sends must match the game's table of events.
+            Assert.Null(Steelmarch.AnalyticsCustomEvent.Check(eventName, parameters));
             List<string> p = new List<string>();
             foreach (KeyValuePair<string, object> kv in parameters)
                 p.Add(kv.Key + "=" + kv.Value);

@@ -14,8 +14,12 @@ namespace Steelmarch.Game.Tests.progression
         {
             public readonly List<(string Name, Dictionary<string, object> Args)> Events = new();
 
-            public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters) =>
+            public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters)
+            {
+                // Every event a real flow sends must match the game's table of events.
+                Assert.Null(Steelmarch.AnalyticsCustomEvent.Check(eventName, parameters));
                 Events.Add((eventName, new Dictionary<string, object>(parameters)));
+            }
         }
 
         private static TempProfile Profile(TimeSpan offset) => new TempProfile(new TestClock(new DateTime(2026, 6, 1, 0, 0, 0), offset));

@@ -62,6 +62,9 @@ namespace Steelmarch.platform.startup
             foreach (var kv in parameters)
                 sb.Append(' ').Append(kv.Key).Append('=').Append(System.Convert.ToString(kv.Value, CultureInfo.InvariantCulture));
             d2.Log.Info(sb.ToString());
+            // An event that drifted from the table would break the dashboards quietly: say so loudly instead.
+            if (AnalyticsCustomEvent.Check(eventName, parameters) is string wrong)
+                d2.Log.Error("analytics: " + wrong);
             Pipeline?.Send(eventName, parameters);
         }
     }

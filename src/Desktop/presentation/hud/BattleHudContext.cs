@@ -35,6 +35,6 @@ namespace Steelmarch.presentation.hud
         public void Send(string name, List<KeyValuePair<string, object>> parameters) => Analytics?.Send(name, parameters);
 
         /// <summary>Seconds since the scene loaded, rounded to the nearest whole second.</summary>
-        public int Duration() => (int)Math.Round(SceneSeconds(), MidpointRounding.ToEven);
+        public int Duration() => AnalyticsCustomEvent.Duration(SceneSeconds());
     }
 }

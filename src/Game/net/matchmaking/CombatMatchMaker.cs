@@ -321,11 +321,7 @@ public sealed class CombatMatchMaker
 
         SIDE mySide = LocalSide(users, _userid, _name);
 
-        _analytics?.Send("combat_pvp_start", new List<KeyValuePair<string, object>>
-        {
-            new KeyValuePair<string, object>("nation", _nation.ToString()),
-            new KeyValuePair<string, object>("ad", MatchInfo.AdMovie),
-        });
+        AnalyticsCustomEvent.CombatPvpStart(_analytics, _nation.ToString(), MatchInfo.AdMovie);
 
         MatchInfo.Down.Init(PLAYER_MODE.NETWORK, down.name, down.win, down.loss, down.draw, (NATION)down.nation, downUnits);
         MatchInfo.Up.Init(PLAYER_MODE.NETWORK, up.name, up.win, up.loss, up.draw, (NATION)up.nation, upUnits);

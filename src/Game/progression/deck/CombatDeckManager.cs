@@ -194,11 +194,7 @@ public sealed class CombatDeckManager
         {
             mine.Add(new UnitInfo(GameData.CombatDeck[i], 0, 0));
         }
-        _analytics?.Send("combat_pve_start", new List<KeyValuePair<string, object>>
-        {
-            new KeyValuePair<string, object>("nation", nation.ToString()),
-            new KeyValuePair<string, object>("ad", _adMovieFlag),
-        });
+        AnalyticsCustomEvent.CombatPveStart(_analytics, nation.ToString(), _adMovieFlag);
         var theirs = new List<UnitInfo>();
         CombatAI.GetRandomDeck(nation, out NATION aiNation, theirs, _random);
         MatchSetup.CombatPve(nation, mine, aiNation, theirs);

@@ -178,14 +178,7 @@ public sealed class CustomManager
         MatchSetup.Custom(left, right, MatchInfo._mapNo);
         MatchInfo.UpMoney = upMoney;
         MatchInfo.DownMoney = downMoney;
-        _ctx.Send("custom_start", new List<KeyValuePair<string, object>>
-        {
-            new KeyValuePair<string, object>("left_nation", MatchInfo.Down._nation.ToString()),
-            new KeyValuePair<string, object>("left_gold", downMoney),
-            new KeyValuePair<string, object>("right_nation", MatchInfo.Up._nation.ToString()),
-            new KeyValuePair<string, object>("right_gold", upMoney),
-            new KeyValuePair<string, object>("ad", _adMovieFlag),
-        });
+        Steelmarch.AnalyticsCustomEvent.CustomStart(_ctx.Analytics, MatchInfo.Down._nation.ToString(), downMoney, MatchInfo.Up._nation.ToString(), upMoney, _adMovieFlag);
         _ctx.LoadScene(SetupScenes.GAME);
     }
 

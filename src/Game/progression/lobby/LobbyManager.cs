@@ -217,14 +217,7 @@ public sealed class LobbyManager
             return;
         MatchSetup.Level(_stageData, myNation, GetMyUnitInfos());
         MatchInfo.AdMovie = _adMovieFlag;
-        _ctx.Send("level_start", new List<KeyValuePair<string, object>>
-        {
-            new KeyValuePair<string, object>("current", GameData.GetCurrentLevel()),
-            new KeyValuePair<string, object>("last", GameData.GetLastLevel()),
-            new KeyValuePair<string, object>("nation", myNation.ToString()),
-            new KeyValuePair<string, object>("ad", _adMovieFlag),
-            new KeyValuePair<string, object>("remain_gold", CurrentMoney),
-        });
+        Steelmarch.AnalyticsCustomEvent.LevelStart(_ctx.Analytics, GameData.GetCurrentLevel(), GameData.GetLastLevel(), myNation.ToString(), _adMovieFlag, CurrentMoney);
         _ctx.LoadScene(SetupScenes.GAME);
     }
 

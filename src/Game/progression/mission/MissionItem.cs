@@ -52,11 +52,7 @@ public sealed class MissionItem
         GameData.AddGem(m.RewardGem);
         MissionData.CheckReward();
         GemLabelChanged?.Invoke();
-        Analytics?.Send(ANALYTICS_EVENT,
-        [
-            new KeyValuePair<string, object>("mission_type", _type.ToString()),
-            new KeyValuePair<string, object>("gem", m.RewardGem),
-        ]);
+        AnalyticsCustomEvent.DailyMission(Analytics, _type.ToString(), m.RewardGem);
     }
 
     private void Refresh()

@@ -190,8 +190,12 @@ namespace Steelmarch.Game.Tests.progression.deck
         {
             public readonly List<(string, List<KeyValuePair<string, object>>)> Events = new();
 
-            public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters) =>
+            public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters)
+            {
+                // Every event a real flow sends must match the game's table of events.
+                Assert.Null(Steelmarch.AnalyticsCustomEvent.Check(eventName, parameters));
                 Events.Add((eventName, parameters.ToList()));
+            }
         }
     }
 }

@@ -43,6 +43,8 @@ public sealed class LobbyFixture : IDisposable
 
         public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters)
         {
+            // Every event a real flow sends must match the game's table of events.
+            Assert.Null(Steelmarch.AnalyticsCustomEvent.Check(eventName, parameters));
             var d = new Dictionary<string, object>();
             foreach (var kv in parameters)
                 d[kv.Key] = kv.Value;

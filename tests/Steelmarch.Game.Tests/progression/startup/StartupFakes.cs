@@ -58,8 +58,12 @@ namespace Steelmarch.Game.Tests.progression.startup
     {
         public List<(string Name, Dictionary<string, object> Args)> Events { get; } = new();
 
-        public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters) =>
+        public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters)
+        {
+            // Every event a real flow sends must match the game's table of events.
+            Assert.Null(Steelmarch.AnalyticsCustomEvent.Check(eventName, parameters));
             Events.Add((eventName, parameters.ToDictionary(p => p.Key, p => p.Value)));
+        }
 
         public IEnumerable<string> Names => Events.Select(e => e.Name);
     }
