@@ -133,6 +133,15 @@ namespace Steelmarch.Server.Tests
             Assert.Throws<InvalidDataException>(() => ServerDatabase.Open(path));
         }
 
+        [Fact]
+        public void Many_servers_opening_a_new_file_at_once_build_its_schema_once()
+        {
+            string path = Path.Combine(Folder(), "shared.db");
+            var versions = new int[8];
+            Parallel.For(0, versions.Length, i => versions[i] = ServerDatabase.Open(path).Version);
+            Assert.All(versions, v => Assert.Equal(ServerDatabase.MIGRATIONS.Count, v));
+        }
+
         private static int FreePort()
         {
             var l = new TcpListener(IPAddress.Loopback, 0);

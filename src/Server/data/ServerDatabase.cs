@@ -68,22 +68,30 @@ namespace Steelmarch.Server.data
                 wal.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;";
                 wal.ExecuteNonQuery();
             }
+            for (int v = ReadVersion(c); v < MIGRATIONS.Count; v = ReadVersion(c))
+            {
+                // Several servers (or tests) may open a new file at once: the write lock is taken first and the
+                // version read again under it, so each step runs exactly once.
+                using SqliteTransaction t = c.BeginTransaction(deferred: false);
+                int now = ReadVersion(c, t);
+                if (now > MIGRATIONS.Count)
+                {
+                    break;
+                }
+                if (now == v)
+                {
+                    using SqliteCommand step = c.CreateCommand();
+                    step.Transaction = t;
+                    step.CommandText = MIGRATIONS[v] + "; PRAGMA user_version = " + (v + 1) + ";";
+                    step.ExecuteNonQuery();
+                    log?.Info($"database {path}: schema {v + 1}");
+                }
+                t.Commit();
+            }
             int version = ReadVersion(c);
             if (version > MIGRATIONS.Count)
             {
                 throw new InvalidDataException(path + " has schema version " + version + ", newer than this server's " + MIGRATIONS.Count);
-            }
-            for (int v = version; v < MIGRATIONS.Count; v++)
-            {
-                using SqliteTransaction t = c.BeginTransaction();
-                using (SqliteCommand step = c.CreateCommand())
-                {
-                    step.Transaction = t;
-                    step.CommandText = MIGRATIONS[v] + "; PRAGMA user_version = " + (v + 1) + ";";
-                    step.ExecuteNonQuery();
-                }
-                t.Commit();
-                log?.Info($"database {path}: schema {v + 1}");
             }
             db.Version = ReadVersion(c);
             return db;
@@ -100,9 +108,10 @@ namespace Steelmarch.Server.data
             return c;
         }
 
-        private static int ReadVersion(SqliteConnection c)
+        private static int ReadVersion(SqliteConnection c, SqliteTransaction? t = null)
         {
             using SqliteCommand q = c.CreateCommand();
+            q.Transaction = t;
             q.CommandText = "PRAGMA user_version;";
             return Convert.ToInt32(q.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
         }
