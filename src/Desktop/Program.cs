@@ -10,14 +10,29 @@ namespace Steelmarch
     {
         public const string TITLE = Engine.TITLE;
 
+        /// <summary>A bad command line (an option, a value, an army file given by the player).</summary>
+        public const int EXIT_USAGE = 64;
+
+        /// <summary>The game's own data (balance, language or stage file) is missing or damaged.</summary>
+        public const int EXIT_DATA = 65;
+
         public static int Main(string[] args)
         {
             Log.Sink ??= line => Console.Error.WriteLine(line);
-            if (args.Length == 2 && args[0] == "--make-sounds")
+            GameCommandLine line = GameCommandLine.Parse(args);
+            if (line.Answered)
+                return 0;
+            if (line.Errors.Count > 0)
+            {
+                line.Errors.ForEach(Console.Error.WriteLine);
+                Console.Error.WriteLine("(--help lists the options)");
+                return EXIT_USAGE;
+            }
+            if (line.MakeSounds != null)
             {
                 // Regenerates the shipped clips (assets/Sounds) from their synthesiser; needs no window.
-                ClipSynth.WriteAll(args[1]);
-                Console.WriteLine("wrote " + ClipSynth.NAMES.Length + " clips to " + args[1]);
+                ClipSynth.WriteAll(line.MakeSounds);
+                Console.WriteLine("wrote " + ClipSynth.NAMES.Length + " clips to " + line.MakeSounds);
                 return 0;
             }
             if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
@@ -25,22 +40,14 @@ namespace Steelmarch
                 Console.Error.WriteLine(DisplayCheck.MESSAGE);
                 return 2;
             }
-            StartOptions start = StartOptions.Parse(args);
-            LaunchOptions options = LaunchOptions.Parse(start.Rest);
-            options.Errors.InsertRange(0, start.Errors);
-            foreach (string e in options.Errors)
-            {
-                Console.Error.WriteLine(e);
-            }
-            if (options.Errors.Count > 0)
-            {
-                return 64;
-            }
-            string? startScene = GameStartup.Prepare(start, options.Errors);
+            StartOptions start = line.Start;
+            LaunchOptions options = line.Launch;
+            var errors = new List<string>();
+            string? startScene = GameStartup.Prepare(start, errors);
             if (startScene == null)
             {
-                options.Errors.ForEach(Console.Error.WriteLine);
-                return 64;
+                errors.ForEach(Console.Error.WriteLine);
+                return GameStartup.DataFailed ? ShowStartupError(options, errors) : EXIT_USAGE;
             }
 
             using var engine = new Engine(options);
@@ -57,7 +64,7 @@ namespace Steelmarch
                 if (!engine.Scenes.Load(first))
                 {
                     Console.Error.WriteLine("unknown scene: " + first + " (known: " + string.Join(", ", engine.Scenes.Names) + ")");
-                    return 64;
+                    return EXIT_USAGE;
                 }
                 return engine.Run();
             }
@@ -66,6 +73,19 @@ namespace Steelmarch
                 AnalyticsLog.Close();
                 EmbeddedServer.Stop();
             }
+        }
+
+        /// <summary>The start-up error in the window until the player closes it; the game then ends non-zero.</summary>
+        private static int ShowStartupError(LaunchOptions options, List<string> errors)
+        {
+            using var engine = new Engine(options);
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, engine));
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => StopOnSignal(c, engine));
+            engine.Open();
+            engine.Scenes.Register(StartupErrorScene.NAME, () => new StartupErrorScene(engine, errors));
+            engine.Scenes.Load(StartupErrorScene.NAME);
+            engine.Run();
+            return EXIT_DATA;
         }
 
         private static void StopOnSignal(PosixSignalContext context, Engine engine)

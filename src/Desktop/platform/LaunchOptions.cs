@@ -2,17 +2,17 @@ using System.Globalization;
 
 namespace Steelmarch.platform
 {
-    /// <summary>Command-line switches of the game (mostly for tests, benchmarks and screenshots).</summary>
+    /// <summary>The window's own switches (mostly for tests, benchmarks and screenshots), filled by the game's command line.</summary>
     public sealed class LaunchOptions
     {
         /// <summary>Stop after this many rendered frames; -1 runs until the window closes.</summary>
         public int Frames { get; private set; } = -1;
 
         /// <summary>Write the last rendered frame to this PNG before stopping.</summary>
-        public string? Screenshot { get; private set; }
+        public string? Screenshot { get; set; }
 
         /// <summary>The scene to open first.</summary>
-        public string? Scene { get; private set; }
+        public string? Scene { get; set; }
 
         /// <summary>A fixed time per rendered frame (seconds) instead of the wall clock: repeatable pictures.</summary>
         public float FixedDelta { get; private set; }
@@ -25,92 +25,42 @@ namespace Steelmarch.platform
 
         public int Height { get; private set; } = 720;
 
-        public List<string> Errors { get; } = new();
-
-        public static LaunchOptions Parse(IReadOnlyList<string> args)
+        internal void SetFrames(string v, List<string> errors)
         {
-            var o = new LaunchOptions();
-            for (int i = 0; i < args.Count; i++)
+            if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
+                Frames = n;
+            else
+                errors.Add("--frames needs a positive whole number");
+        }
+
+        internal void SetFixedDelta(string v, List<string> errors)
+        {
+            if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) && dt > 0 && dt <= 1)
+                FixedDelta = dt;
+            else
+                errors.Add("--dt needs seconds per frame between 0 and 1");
+        }
+
+        internal void SetSize(string v, List<string> errors)
+        {
+            if (TryParseSize(v, out int w, out int h))
             {
-                string a = args[i];
-                string? next = i + 1 < args.Count ? args[i + 1] : null;
-                switch (a)
-                {
-                    case "--frames":
-                        if (next != null && int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
-                        {
-                            o.Frames = n;
-                            i++;
-                        }
-                        else
-                        {
-                            o.Errors.Add("--frames needs a positive whole number");
-                            i += next != null ? 1 : 0;
-                        }
-                        break;
-                    case "--screenshot":
-                        if (next != null)
-                        {
-                            o.Screenshot = next;
-                            i++;
-                        }
-                        else
-                        {
-                            o.Errors.Add("--screenshot needs a file name");
-                        }
-                        break;
-                    case "--scene":
-                        if (next != null)
-                        {
-                            o.Scene = next;
-                            i++;
-                        }
-                        else
-                        {
-                            o.Errors.Add("--scene needs a scene name");
-                        }
-                        break;
-                    case "--dt":
-                        if (next != null && float.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) && dt > 0 && dt <= 1)
-                        {
-                            o.FixedDelta = dt;
-                            i++;
-                        }
-                        else
-                        {
-                            o.Errors.Add("--dt needs seconds per frame between 0 and 1");
-                        }
-                        break;
-                    case "--size":
-                        if (next != null && TryParseSize(next, out int w, out int h))
-                        {
-                            o.Width = w;
-                            o.Height = h;
-                            i++;
-                        }
-                        else
-                        {
-                            o.Errors.Add("--size needs WIDTHxHEIGHT");
-                        }
-                        break;
-                    case "--set":
-                        int eq = next?.IndexOf('=') ?? -1;
-                        if (next != null && eq > 0)
-                        {
-                            o.Settings[next.Substring(0, eq)] = next.Substring(eq + 1);
-                            i++;
-                        }
-                        else
-                        {
-                            o.Errors.Add("--set needs key=value");
-                        }
-                        break;
-                    default:
-                        o.Errors.Add("unknown argument: " + a);
-                        break;
-                }
+                Width = w;
+                Height = h;
             }
-            return o;
+            else
+            {
+                errors.Add("--size needs WIDTHxHEIGHT");
+            }
+        }
+
+        internal void AddSetting(string v, List<string> errors)
+        {
+            int eq = v.IndexOf('=');
+            if (eq > 0)
+                Settings[v.Substring(0, eq)] = v.Substring(eq + 1);
+            else
+                errors.Add("--set needs key=value");
         }
 
         private static bool TryParseSize(string s, out int w, out int h)

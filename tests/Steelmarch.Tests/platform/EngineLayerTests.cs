@@ -128,10 +128,13 @@ namespace Steelmarch.Tests.platform
         [InlineData(new[] { "--bogus" }, -1, null, 1)]
         public void LaunchOptionsAreParsedStrictly(string[] args, int frames, string? shot, int errors)
         {
-            LaunchOptions o = LaunchOptions.Parse(args);
-            Assert.Equal(frames, o.Frames);
-            Assert.Equal(shot, o.Screenshot);
-            Assert.Equal(errors, o.Errors.Count);
+            Steelmarch.platform.startup.GameCommandLine line = Steelmarch.platform.startup.GameCommandLine.Parse(args);
+            Assert.Equal(errors, line.Errors.Count);
+            if (errors == 0)
+            {
+                Assert.Equal(frames, line.Launch.Frames);
+                Assert.Equal(shot, line.Launch.Screenshot);
+            }
         }
 
         [Theory]

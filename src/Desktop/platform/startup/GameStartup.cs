@@ -23,12 +23,22 @@ namespace Steelmarch.platform.startup
     /// </summary>
     public static class GameStartup
     {
+        public const string BALANCE = "Data/balance";
+        public const string LANG = "Data/lang";
+
+        /// <summary>
+        /// True when <see cref="Prepare"/> failed on the game's own data (balance, language or stage file) rather than
+        /// on the command line: the player is shown the reason in the window, and the game ends non-zero.
+        /// </summary>
+        public static bool DataFailed { get; private set; }
+
         /// <summary>
         /// Everything that needs no window: reads the profile and data, checks the armies the options name and fills
         /// the match configuration. Returns the first scene, or null with the reasons in <paramref name="errors"/>.
         /// </summary>
         public static string? Prepare(StartOptions options, List<string> errors)
         {
+            DataFailed = false;
             try
             {
                 if (options.Profile != null)
@@ -54,7 +64,13 @@ namespace Steelmarch.platform.startup
             }
             catch (InitializerException e)
             {
-                errors.Add(e.Message == Initializer.LANG_FAILED ? e.Message + " (" + Lang.Problem + ")" : e.Message + " (assets/Data/balance is missing or damaged)");
+                // The player sees the message and the file on the error screen; the game then ends non-zero.
+                errors.Add(e.Message);
+                if (e.Message == Initializer.LANG_FAILED)
+                    errors.Add("assets/" + LANG + ": " + Lang.Problem);
+                else
+                    errors.Add("assets/" + BALANCE + (Assets.Find(BALANCE) == null ? " is missing" : " is damaged"));
+                DataFailed = true;
                 return null;
             }
             GameTactics.ObstacleUnitFactory ??= ObstacleUnit.Create;
@@ -106,13 +122,19 @@ namespace Steelmarch.platform.startup
                     return StartScenes.FIRST;
                 case "level":
                 {
+                    if (!stage.StageLoader.TryLoad(AssetResources.INSTANCE, options.Level, out stage.StageData? level, out string why) || level == null)
+                    {
+                        errors.Add("level " + options.Level + ": " + why);
+                        DataFailed = true;
+                        return null;
+                    }
                     List<UnitInfo>? army = options.Army != null ? PlayerArmy.Load(options.Army, errors) : SolutionArmies.Load(options.Level, errors);
                     if (army == null)
                         return null;
-                    int cost = MatchStarts.Cost(army), salary = MatchStarts.Salary(options.Level);
-                    if (options.Army != null && cost > salary && !options.AnySalary)
+                    int cost = MatchStarts.Cost(army);
+                    if (options.Army != null && cost > level.salary && !options.AnySalary)
                     {
-                        errors.Add(options.Army + ": the army costs " + cost + ", more than level " + options.Level + "'s salary of " + salary
+                        errors.Add(options.Army + ": the army costs " + cost + ", more than level " + options.Level + "'s salary of " + level.salary
                             + " (--any-salary lifts the limit for testing)");
                         return null;
                     }

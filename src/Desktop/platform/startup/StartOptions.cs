@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Globalization;
 using game;
@@ -5,9 +6,8 @@ using game;
 namespace Steelmarch.platform.startup
 {
     /// <summary>
-    /// The command-line options that start straight into a mode: --start home|dev|lobby|level|custom|combat|online|tactics|sandbox,
-    /// --level N, --army FILE, --up-army FILE, --nation USA|GER|SOV, --server HOST:PORT[:TIMEPORT], --profile DIR,
-    /// --quit-after-result N, --replay FILE, --settings-url URL. Everything else is left for the window's own options.
+    /// The options that start straight into a mode (--start, --level, --settings-url, --army, --up-army, --nation, --server,
+    /// --profile, --replay, --quit-after-result, --any-salary), filled by <see cref="GameCommandLine"/>.
     /// </summary>
     public sealed class StartOptions
     {
@@ -16,13 +16,24 @@ namespace Steelmarch.platform.startup
         /// <summary>Where the remote settings come from unless --settings-url says otherwise: the game's own local server.</summary>
         public const string DEFAULT_SETTINGS_URL = "http://127.0.0.1:9020/settings";
 
+        /// <summary>The remote settings address (http or https).</summary>
+        public Uri SettingsUrl { get; private set; } = new Uri(DEFAULT_SETTINGS_URL);
+
+        internal void SetSettingsUrl(string v, List<string> errors)
+        {
+            if (Steelmarch.RemoteSettingKeys.IsWebAddress(v) && Uri.TryCreate(v, UriKind.Absolute, out Uri? url))
+                SettingsUrl = url;
+            else
+                errors.Add("--settings-url must be an http:// or https:// address (not \"" + v + "\")");
+        }
+
         public string? Start { get; private set; }
 
         public int Level { get; private set; }
 
-        public string? Army { get; private set; }
+        public string? Army { get; set; }
 
-        public string? UpArmy { get; private set; }
+        public string? UpArmy { get; set; }
 
         public NATION Nation { get; private set; } = NATION.USA;
 
@@ -32,129 +43,82 @@ namespace Steelmarch.platform.startup
 
         public int TimePort { get; private set; }
 
-        public string? Profile { get; private set; }
+        public string? Profile { get; set; }
 
         /// <summary>A replay file to play instead of a battle.</summary>
-        public string? Replay { get; private set; }
-
-        /// <summary>--pvp: the deck screen opens for online matches instead of matches against the computer.</summary>
-        public bool Pvp { get; private set; }
-
-        /// <summary>The remote settings address (http or https).</summary>
-        public Uri SettingsUrl { get; private set; } = new Uri(DEFAULT_SETTINGS_URL);
+        public string? Replay { get; set; }
 
         /// <summary>Rendered frames to keep drawing once the result popup is open before the game stops; -1 never stops.</summary>
         public int QuitAfterResult { get; private set; } = -1;
 
+        /// <summary>--pvp: the deck screen opens for online matches instead of matches against the computer.</summary>
+        public bool Pvp { get; set; }
+
         /// <summary>A developer switch: a level's --army may cost more than the level's salary.</summary>
-        public bool AnySalary { get; private set; }
+        public bool AnySalary { get; set; }
 
-        public List<string> Errors { get; } = new List<string>();
-
-        /// <summary>The arguments these options did not take.</summary>
-        public List<string> Rest { get; } = new List<string>();
-
-        public static StartOptions Parse(IReadOnlyList<string> args)
+        internal void SetStart(string v, List<string> errors)
         {
-            var o = new StartOptions();
-            for (int i = 0; i < args.Count; i++)
+            if (System.Array.IndexOf(MODES, v) < 0)
+                errors.Add("--start must be one of " + string.Join(", ", MODES) + " (not \"" + v + "\")");
+            else
+                Start = v;
+        }
+
+        internal void SetLevel(string v, List<string> errors)
+        {
+            if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level >= 1 && level <= GameData.MAX_LEVEL)
+                Level = level;
+            else
+                errors.Add("--level must be a level from 1 to " + GameData.MAX_LEVEL + " (not \"" + v + "\")");
+        }
+
+        internal void SetNation(string v, List<string> errors)
+        {
+            switch (v.ToUpperInvariant())
             {
-                string a = args[i];
-                string? next = i + 1 < args.Count ? args[i + 1] : null;
-                if (a == "--any-salary")
-                {
-                    o.AnySalary = true;
-                    continue;
-                }
-                if (a == "--pvp")
-                {
-                    o.Pvp = true;
-                    continue;
-                }
-                bool mine = a is "--start" or "--level" or "--army" or "--up-army" or "--nation" or "--server" or "--profile" or "--quit-after-result" or "--replay" or "--settings-url";
-                if (!mine)
-                {
-                    o.Rest.Add(a);
-                    continue;
-                }
-                if (next == null || next.StartsWith("--", System.StringComparison.Ordinal))
-                {
-                    o.Errors.Add(a + " needs a value");
-                    continue;
-                }
-                i++;
-                switch (a)
-                {
-                    case "--start":
-                        if (System.Array.IndexOf(MODES, next) < 0)
-                            o.Errors.Add("--start must be one of " + string.Join(", ", MODES) + " (not \"" + next + "\")");
-                        else
-                            o.Start = next;
-                        break;
-                    case "--level":
-                        if (int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level >= 1 && level <= 90)
-                            o.Level = level;
-                        else
-                            o.Errors.Add("--level must be a level from 1 to 90 (not \"" + next + "\")");
-                        break;
-                    case "--army":
-                        o.Army = next;
-                        break;
-                    case "--up-army":
-                        o.UpArmy = next;
-                        break;
-                    case "--nation":
-                        switch (next.ToUpperInvariant())
-                        {
-                            case "USA": o.Nation = NATION.USA; break;
-                            case "GER": o.Nation = NATION.GER; break;
-                            case "SOV": o.Nation = NATION.SOV; break;
-                            default: o.Errors.Add("--nation must be USA, GER or SOV (not \"" + next + "\")"); break;
-                        }
-                        break;
-                    case "--server":
-                        if (!ServerAddress.TryParse(next, out string host, out int port, out int timePort))
-                            o.Errors.Add("--server must be HOST:PORT with a port from 1 to 65535 (not \"" + next + "\")");
-                        else
-                        {
-                            o.ServerHost = host;
-                            o.ServerPort = port;
-                            o.TimePort = timePort;
-                        }
-                        break;
-                    case "--profile":
-                        o.Profile = next;
-                        break;
-                    case "--replay":
-                        o.Replay = next;
-                        break;
-                    case "--settings-url":
-                        if (Steelmarch.RemoteSettingKeys.IsWebAddress(next) && Uri.TryCreate(next, UriKind.Absolute, out Uri? url))
-                            o.SettingsUrl = url;
-                        else
-                            o.Errors.Add("--settings-url must be an http:// or https:// address (not \"" + next + "\")");
-                        break;
-                    case "--quit-after-result":
-                        if (int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
-                            o.QuitAfterResult = n;
-                        else
-                            o.Errors.Add("--quit-after-result needs a number of frames");
-                        break;
-                }
+                case "USA": Nation = NATION.USA; break;
+                case "GER": Nation = NATION.GER; break;
+                case "SOV": Nation = NATION.SOV; break;
+                default: errors.Add("--nation must be USA, GER or SOV (not \"" + v + "\")"); break;
             }
-            if (o.Level != 0 && o.Start != null && o.Start != "level" && o.Start != "lobby")
-                o.Errors.Add("--level goes with --start level or --start lobby");
-            if (o.UpArmy != null && o.Start != "custom")
-                o.Errors.Add("--up-army goes with --start custom");
-            if ((o.Army == null) != (o.UpArmy == null) && o.Start == "custom")
-                o.Errors.Add("--start custom takes both --army FILE (lower army) and --up-army FILE (upper army), or neither (the custom setup opens)");
-            if (o.Army != null && o.Start != "custom" && o.Start != "level")
-                o.Errors.Add("--army goes with --start level or --start custom");
-            if (o.Replay != null && o.Start != null)
-                o.Errors.Add("--replay plays a recorded battle and goes without --start");
-            if (o.Start == "level" && o.Level == 0)
-                o.Level = 1;
-            return o;
+        }
+
+        internal void SetServer(string v, List<string> errors)
+        {
+            if (!ServerAddress.TryParse(v, out string host, out int port, out int timePort))
+            {
+                errors.Add("--server must be " + ServerAddress.FORMAT + " with ports from 1 to 65535 (not \"" + v + "\")");
+                return;
+            }
+            ServerHost = host;
+            ServerPort = port;
+            TimePort = timePort;
+        }
+
+        internal void SetQuitAfterResult(string v, List<string> errors)
+        {
+            if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                QuitAfterResult = n;
+            else
+                errors.Add("--quit-after-result needs a number of frames");
+        }
+
+        /// <summary>What the options mean together; called once every option is read.</summary>
+        internal void Check(List<string> errors)
+        {
+            if (Level != 0 && Start != null && Start != "level" && Start != "lobby")
+                errors.Add("--level goes with --start level or --start lobby");
+            if (UpArmy != null && Start != "custom")
+                errors.Add("--up-army goes with --start custom");
+            if ((Army == null) != (UpArmy == null) && Start == "custom")
+                errors.Add("--start custom takes both --army FILE (lower army) and --up-army FILE (upper army), or neither (the custom setup opens)");
+            if (Army != null && Start != "custom" && Start != "level")
+                errors.Add("--army goes with --start level or --start custom");
+            if (Replay != null && Start != null)
+                errors.Add("--replay plays a recorded battle and goes without --start");
+            if (Start == "level" && Level == 0)
+                Level = 1;
         }
     }
 }

@@ -59,11 +59,26 @@ namespace Steelmarch.Tests.platform.startup
             return output;
         }
 
-        /// <summary>Starts the published game from a scratch folder; its log lines collect in <paramref name="lines"/>.</summary>
-        public Process Start(string workDir, ConcurrentQueue<string> lines, params string[] args)
+        /// <summary>A copy of the published game of its own, to damage as a test likes.</summary>
+        public string Copy(string name)
         {
-            string exe = Path.Combine(Folder, OperatingSystem.IsWindows() ? "Steelmarch.exe" : "Steelmarch");
-            ProcessStartInfo psi = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(Folder, "Steelmarch.dll") } };
+            string to = Path.Combine(Scratch(name), "game");
+            foreach (string dir in Directory.GetDirectories(Folder, "*", SearchOption.AllDirectories))
+                Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(Folder, dir)));
+            Directory.CreateDirectory(to);
+            foreach (string file in Directory.GetFiles(Folder, "*", SearchOption.AllDirectories))
+                File.Copy(file, Path.Combine(to, Path.GetRelativePath(Folder, file)));
+            return to;
+        }
+
+        /// <summary>Starts the published game from a scratch folder; its log lines collect in <paramref name="lines"/>.</summary>
+        public Process Start(string workDir, ConcurrentQueue<string> lines, params string[] args) => StartIn(Folder, workDir, lines, args);
+
+        /// <summary>Starts the game of <paramref name="game"/> (the published folder or a copy of it).</summary>
+        public static Process StartIn(string game, string workDir, ConcurrentQueue<string> lines, params string[] args)
+        {
+            string exe = Path.Combine(game, OperatingSystem.IsWindows() ? "Steelmarch.exe" : "Steelmarch");
+            ProcessStartInfo psi = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(game, "Steelmarch.dll") } };
             psi.RedirectStandardOutput = true;
             psi.RedirectStandardError = true;
             psi.UseShellExecute = false;

@@ -120,5 +120,35 @@ namespace Steelmarch.Tests.platform.startup
             Assert.Matches("\"syncConfirmed\":([1-9][0-9]+)", string.Join("\n", botLines));
             Assert.Contains("match server stopped", log);
         }
+
+        [Theory]
+        [InlineData("balance", "damage", "", "load from local statFile FAILED !!!", "assets/Data/balance is damaged")]
+        [InlineData("balance", "delete", "", "load from local statFile FAILED !!!", "assets/Data/balance is missing")]
+        [InlineData("lang", "damage", "", "load from local langstr FAILED !!!", "assets/Data/lang")]
+        [InlineData("Stage/3", "damage", "--start|level|--level|3", "level 3: stage file of level 3", "(Data/Stage/3) is truncated")]
+        public void A_damaged_data_file_shows_its_message_and_file_on_the_error_screen_and_exits_non_zero(string file, string how, string args,
+            string message, string detail)
+        {
+            Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
+            string game = _published.Copy("damaged");
+            string path = Path.Combine(game, "assets", "Data", file);
+            if (how == "delete")
+                File.Delete(path);
+            else
+                File.WriteAllBytes(path, new byte[] { 0x13, 0x37, 0x00, 0xFF, 0x42 });
+            string shot = Path.Combine(GameProcess.ArtifactsDir, "startup-error-" + file.Replace('/', '-') + "-" + how + ".png");
+            File.Delete(shot);
+            var lines = new ConcurrentQueue<string>();
+            var all = new List<string>(args.Length == 0 ? Array.Empty<string>() : args.Split('|'));
+            all.AddRange(new[] { "--profile", Path.Combine(Path.GetDirectoryName(game)!, "profile"), "--frames", "20", "--screenshot", shot });
+            using Process p = PublishedGame.StartIn(game, Path.GetDirectoryName(game)!, lines, all.ToArray());
+            Finish(p, LIMIT, "the damaged game", lines);
+            string log = string.Join("\n", lines);
+            Assert.Equal(65, p.ExitCode);
+            Assert.Contains("start-up error screen: " + message, log);
+            Assert.Contains(detail, log);
+            Assert.DoesNotContain("Unhandled exception", log);
+            Assert.True(File.Exists(shot) && new FileInfo(shot).Length > 5_000, log);
+        }
     }
 }

@@ -8,39 +8,57 @@ namespace Steelmarch.Tests.platform.startup
     public sealed class StartOptionsTests
     {
         [Fact]
-        public void Own_options_are_taken_and_the_window_options_left()
+        public void Start_and_window_options_are_read_from_one_command_line()
         {
-            StartOptions o = StartOptions.Parse(new[] { "--start", "level", "--level", "12", "--frames", "40", "--nation", "sov",
-                "--server", "10.0.0.7:9111", "--screenshot", "a.png", "--profile", "/tmp/p" });
-            Assert.Empty(o.Errors);
-            Assert.Equal(("level", 12, NATION.SOV, "10.0.0.7", 9111, 9000, "/tmp/p"), (o.Start, o.Level, o.Nation, o.ServerHost, o.ServerPort, o.TimePort, o.Profile));
-            Assert.Equal(new[] { "--frames", "40", "--screenshot", "a.png" }, o.Rest);
-            Assert.Equal(1, StartOptions.Parse(new[] { "--start", "level" }).Level);
+            GameCommandLine line = GameCommandLine.Parse(new[] { "--start", "level", "--level", "12", "--frames", "40", "--nation", "sov",
+                "--server", "10.0.0.7:9111:9112", "--screenshot", "@a.png", "--profile", "/tmp/p", "--set", "a=1", "--set", "b=2", "--any-salary" });
+            Assert.Empty(line.Errors);
+            StartOptions o = line.Start;
+            Assert.Equal(("level", 12, NATION.SOV, "10.0.0.7", 9111, 9112, "/tmp/p", true), (o.Start, o.Level, o.Nation, o.ServerHost, o.ServerPort, o.TimePort, o.Profile, o.AnySalary));
+            Assert.Equal((40, "@a.png"), (line.Launch.Frames, line.Launch.Screenshot));
+            Assert.Equal(new[] { "a", "b" }, line.Launch.Settings.Keys.Order());
+            Assert.Equal(1, GameCommandLine.Parse(new[] { "--start", "level" }).Start.Level);
+            Assert.Equal(NATION.GER, GameCommandLine.Parse(new[] { "--nation", "GER" }).Start.Nation);
             // The lobby opens on the profile's current level unless one is named.
-            Assert.Equal(("lobby", 0), (StartOptions.Parse(new[] { "--start", "lobby" }).Start, StartOptions.Parse(new[] { "--start", "lobby" }).Level));
-            Assert.Equal(7, StartOptions.Parse(new[] { "--start", "lobby", "--level", "7" }).Level);
-            Assert.Empty(StartOptions.Parse(new[] { "--start", "custom" }).Errors);
+            Assert.Equal(("lobby", 0), (GameCommandLine.Parse(new[] { "--start", "lobby" }).Start.Start, GameCommandLine.Parse(new[] { "--start", "lobby" }).Start.Level));
+            Assert.Equal(7, GameCommandLine.Parse(new[] { "--start", "lobby", "--level", "7" }).Start.Level);
+            Assert.Empty(GameCommandLine.Parse(new[] { "--start", "custom" }).Errors);
+            Assert.Equal("https://example.org/s", GameCommandLine.Parse(new[] { "--settings-url", "https://example.org/s" }).Start.SettingsUrl.ToString());
+        }
+
+        [Fact]
+        public void Help_lists_every_option_and_starts_nothing()
+        {
+            var w = new StringWriter();
+            GameCommandLine line = GameCommandLine.Parse(new[] { "--help" }, w);
+            Assert.True(line.Answered);
+            foreach (string option in new[] { "--start", "--level", "--army", "--up-army", "--nation", "--server", "--profile", "--quit-after-result",
+                         "--any-salary", "--replay", "--settings-url", "--pvp", "--scene", "--set", "--frames", "--screenshot", "--dt", "--size", "--make-sounds" })
+                Assert.Contains(option, w.ToString());
+            Assert.Contains("HOST:PORT[:TIMEPORT]", w.ToString());
         }
 
         [Theory]
         [InlineData("--start|bogus", "--start must be one of home, dev, lobby, level, custom, combat, online, tactics, sandbox")]
-        [InlineData("--settings-url|file:///etc/x", "--settings-url must be an http:// or https:// address")]
-        [InlineData("--settings-url|localhost:9020", "--settings-url must be an http:// or https:// address")]
         [InlineData("--start|level|--level|91", "--level must be a level from 1 to 90")]
         [InlineData("--start|level|--level|0", "--level must be a level from 1 to 90")]
         [InlineData("--start|combat|--nation|FRA", "--nation must be USA, GER or SOV")]
-        [InlineData("--start|online|--server|localhost", "--server must be HOST:PORT")]
-        [InlineData("--start|online|--server|h:70000", "--server must be HOST:PORT")]
+        [InlineData("--start|online|--server|localhost", "--server must be HOST:PORT[:TIMEPORT]")]
+        [InlineData("--start|online|--server|h:70000", "--server must be HOST:PORT[:TIMEPORT]")]
+        [InlineData("--frames|0", "--frames needs a positive whole number")]
+        [InlineData("--bogus", "Unrecognized command or argument '--bogus'")]
         [InlineData("--start|combat|--level|3", "--level goes with --start level or --start lobby")]
         [InlineData("--start|custom|--army|x.json", "--start custom takes both --army FILE (lower army) and --up-army FILE (upper army), or neither")]
+        [InlineData("--settings-url|file:///etc/x", "--settings-url must be an http:// or https:// address")]
+        [InlineData("--settings-url|localhost:9020", "--settings-url must be an http:// or https:// address")]
         [InlineData("--start|level|--up-army|x.json", "--up-army goes with --start custom")]
-        [InlineData("--army", "--army needs a value")]
+        [InlineData("--army", "Required argument missing for option: '--army'")]
         [InlineData("--start|level|--replay|x.replay", "--replay plays a recorded battle and goes without --start")]
-        [InlineData("--replay", "--replay needs a value")]
+        [InlineData("--replay", "Required argument missing for option: '--replay'")]
         public void Bad_values_are_refused_with_a_clear_message(string args, string message)
         {
-            StartOptions o = StartOptions.Parse(args.Split('|'));
-            Assert.Contains(o.Errors, e => e.StartsWith(message, StringComparison.Ordinal));
+            GameCommandLine line = GameCommandLine.Parse(args.Split('|'));
+            Assert.Contains(line.Errors, e => e.StartsWith(message, StringComparison.Ordinal));
         }
 
         [Theory]
