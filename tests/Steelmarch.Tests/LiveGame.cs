@@ -143,6 +143,11 @@ namespace Steelmarch.Tests
 
         public bool HasExited => _game.HasExited;
 
+        public int ExitCode => _game.ExitCode;
+
+        /// <summary>Sends a POSIX signal (TERM, INT) to the game.</summary>
+        public void Signal(string name) => Run("kill", "-" + name, _game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
         /// <summary>Waits (bounded) for the game to stop by itself, and for its last log lines.</summary>
         public bool WaitForExit(TimeSpan limit)
         {
