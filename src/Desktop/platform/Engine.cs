@@ -127,6 +127,7 @@ namespace Steelmarch.platform
                 }
                 Timers.Current.Advance(GameTime.DeltaTime);
                 Frame?.Invoke(GameTime.DeltaTime);
+                ShowSaveAlert();
                 _audio.Update();
                 SoundManager.Tick();
                 Scenes.Current?.Update(GameTime.DeltaTime);
@@ -202,6 +203,18 @@ namespace Steelmarch.platform
                 sb.Append('\n');
             }
             File.WriteAllText(path, sb.ToString());
+        }
+
+        // A profile that cannot be written is told to the player once per session, over whatever screen is up.
+        private void ShowSaveAlert()
+        {
+            string? reason = Steelmarch.Storage.SaveAlert.TakeNotice();
+            if (reason == null)
+            {
+                return;
+            }
+            Log.Info("save alert shown: " + reason);
+            Ui.ShowToast(Lang.Get(Steelmarch.Storage.SaveAlert.NOTICE_KEY), 10f);
         }
 
         /// <summary>Ends the main loop after the current frame (with the screenshot the options ask for).</summary>
