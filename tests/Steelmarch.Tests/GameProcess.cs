@@ -26,6 +26,32 @@ namespace Steelmarch.Tests
             !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+        /// <summary>
+        /// A game started by a test keeps its profile in a folder of its own unless the test names one: the user's
+        /// profile is locked by whichever game holds it, and tests run beside other games on a shared machine.
+        /// </summary>
+        public static string IsolateProfile(ProcessStartInfo psi)
+        {
+            string dir = Path.Combine(Path.GetTempPath(), "sm-test-data-" + Guid.NewGuid().ToString("N"));
+            psi.Environment["STEELMARCH_DATA_DIR"] = dir;
+            return dir;
+        }
+
+        public static void RemoveQuietly(string dir)
+        {
+            try
+            {
+                if (Directory.Exists(dir))
+                {
+                    Directory.Delete(dir, true);
+                }
+            }
+            catch (IOException)
+            {
+                // Left to the system's temporary folder.
+            }
+        }
+
         public static (int ExitCode, string Output) Run(TimeSpan limit, IDictionary<string, string?>? env, params string[] args)
         {
             string dll = Path.Combine(AppContext.BaseDirectory, "Steelmarch.dll");
@@ -41,6 +67,7 @@ namespace Steelmarch.Tests
             {
                 psi.ArgumentList.Add(a);
             }
+            string data = IsolateProfile(psi);
             if (env != null)
             {
                 foreach (var kv in env)
@@ -62,8 +89,10 @@ namespace Steelmarch.Tests
             {
                 p.Kill(entireProcessTree: true);
                 p.WaitForExit();
+                RemoveQuietly(data);
                 throw new TimeoutException("the game did not stop within " + limit);
             }
+            RemoveQuietly(data);
             return (p.ExitCode, stdout.Result + stderr.Result);
         }
     }

@@ -11,6 +11,7 @@ namespace Steelmarch.Tests
     {
         private readonly Process _game;
         private readonly ConcurrentQueue<string> _lines = new ConcurrentQueue<string>();
+        private readonly string _data;
 
         public LiveGame(params string[] args)
         {
@@ -26,6 +27,7 @@ namespace Steelmarch.Tests
             {
                 psi.ArgumentList.Add(a);
             }
+            _data = GameProcess.IsolateProfile(psi);
             _game = new Process { StartInfo = psi };
             _game.OutputDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
             _game.ErrorDataReceived += (_, e) => { if (e.Data != null) _lines.Enqueue(e.Data); };
@@ -184,6 +186,7 @@ namespace Steelmarch.Tests
             }
             _game.WaitForExit();
             _game.Dispose();
+            GameProcess.RemoveQuietly(_data);
         }
     }
 }

@@ -312,7 +312,7 @@ namespace Steelmarch.platform
             float p = Scenes.LoadProgress;
             var bar = new Rectangle(w / 2f - 160, h / 2f + 36, 320, 10);
             Ui.LinearFill(bar, p, new Color(40, 40, 36, 255), new Color(120, 220, 90, 255));
-            Ui.Label(new Rectangle(0, h / 2f + 56, w, 30), "Loading " + (Scenes.LoadingName ?? ""), 22, new Color(240, 232, 200, 255), TextAlign.Centre);
+            Ui.Label(new Rectangle(0, h / 2f + 56, w, 30), Lang.Get("Loading"), 22, new Color(240, 232, 200, 255), TextAlign.Centre);
         }
 
         public void Dispose()

@@ -145,6 +145,33 @@ namespace Steelmarch.Game.Tests.progression
         }
 
         [Fact]
+        public void No_screen_draws_a_text_without_a_key()
+        {
+            // A widget given a written-out word instead of a looked-up key shows English in every language. Developer
+            // scenes and the start-up error screen (drawn when the language table itself may be broken) are exempt.
+            string[] exempt = { "WidgetGalleryScene.cs", "EffectSandboxScene.cs", "TitleScene.cs", "StartupErrorScene.cs" };
+            var call = new System.Text.RegularExpressions.Regex(@"\.(Label|Button|ShowToast|Paragraph|Toggle)\(");
+            var word = new System.Text.RegularExpressions.Regex(@"""[^""]*[A-Za-z]{2,}[^""]*""");
+            var found = new List<string>();
+            foreach (string file in Directory.GetFiles(RepoFiles.Get("src", "Desktop"), "*.cs", SearchOption.AllDirectories))
+            {
+                if (Array.IndexOf(exempt, Path.GetFileName(file)) >= 0 || file.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                {
+                    continue;
+                }
+                string[] lines = File.ReadAllLines(file);
+                for (int i = 0; i < lines.Length; i++)
+                {
+                    if (call.IsMatch(lines[i]) && word.IsMatch(lines[i]) && !lines[i].Contains("Lang.Get(", StringComparison.Ordinal))
+                    {
+                        found.Add(Path.GetFileName(file) + ":" + (i + 1) + ": " + lines[i].Trim());
+                    }
+                }
+            }
+            Assert.True(found.Count == 0, "texts drawn without a language key:\n" + string.Join("\n", found));
+        }
+
+        [Fact]
         public void A_missing_key_returns_the_key()
         {
             Assert.True(Lang.Init("English", SHIPPED));

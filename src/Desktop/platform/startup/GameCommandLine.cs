@@ -32,6 +32,7 @@ namespace Steelmarch.platform.startup
             new("--profile", "DIR", "The profile folder instead of the user's data folder.", (c, v, _) => c.Start.Profile = v),
             new("--replay", "FILE", "Play a replay file.", (c, v, _) => c.Start.Replay = v),
             new("--quit-after-result", "N", "Stop N frames after the result popup opens (or a replay stops).", (c, v, e) => c.Start.SetQuitAfterResult(v, e)),
+            new("--soak", "N", "Developer run (with --start level): play the battle N times in one window and log GPU objects and memory after each.", (c, v, e) => c.Start.SetSoak(v, e)),
             new("--scene", "NAME", "Open this scene first (developer scenes: EffectSandbox, SandboxBattle, Widgets).", (c, v, _) => c.Launch.Scene = v),
             new("--set", "KEY=VALUE", "A setting for the first scene; may be given more than once.", (c, v, e) => c.Launch.AddSetting(v, e)),
             new("--frames", "N", "Stop after N rendered frames.", (c, v, e) => c.Launch.SetFrames(v, e)),

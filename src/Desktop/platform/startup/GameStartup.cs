@@ -32,6 +32,9 @@ namespace Steelmarch.platform.startup
         /// </summary>
         public static bool DataFailed { get; private set; }
 
+        /// <summary>Sets the same battle up once more (the soak run); null when the start is not a battle of armies.</summary>
+        public static Func<string?>? Again { get; private set; }
+
         /// <summary>
         /// Everything that needs no window: reads the profile and data, checks the armies the options name and fills
         /// the match configuration. Returns the first scene, or null with the reasons in <paramref name="errors"/>.
@@ -138,6 +141,7 @@ namespace Steelmarch.platform.startup
                             + " (--any-salary lifts the limit for testing)");
                         return null;
                     }
+                    Again = () => MatchStarts.Level(options.Level, options.Nation, new List<UnitInfo>(army), new List<string>());
                     return MatchStarts.Level(options.Level, options.Nation, army, errors);
                 }
                 case "lobby":
@@ -200,6 +204,11 @@ namespace Steelmarch.platform.startup
             engine.Scenes.Register(SetupScenes.CUSTOM, () => new CustomScene(engine, load));
             engine.Scenes.Register(SetupScenes.LEVEL_MAP, () => new LevelMapScene(engine, load));
             GameUI.ClearCustomCache = CustomManager.ClearCache;
+            if (options.Soak > 0)
+            {
+                Soak(engine, options.Soak);
+                return;
+            }
             if (options.QuitAfterResult >= 0)
             {
                 int left = -1;
@@ -216,6 +225,56 @@ namespace Steelmarch.platform.startup
                     }
                 };
             }
+        }
+
+        /// <summary>
+        /// Plays the start's battle <paramref name="battles"/> times in one window: a few frames after each result
+        /// the battle scene is left for the launcher (so everything the battle loaded is freed), the counts of GPU
+        /// objects and sounds and the process's memory are logged, and the same battle starts again.
+        /// </summary>
+        private static void Soak(Engine engine, int battles)
+        {
+            int played = 0, countdown = -1, frames = 0;
+            bool measure = false;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            BattleScene.ResultShown = _ => countdown = 2;
+            engine.Frame += _ =>
+            {
+                frames++;
+                if (countdown > 0)
+                {
+                    countdown--;
+                    return;
+                }
+                if (countdown == 0)
+                {
+                    countdown = -1;
+                    played++;
+                    engine.Scenes.Load(StartScenes.LAUNCHER);
+                    measure = true;
+                    return;
+                }
+                if (!measure)
+                    return;
+                measure = false;
+                // Whatever the battle left in the managed heap is collected first: what stays is what leaks.
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                Log.Info("soak after battle " + played + ": " + GpuLedger.Describe() + " (" + frames + " frames, "
+                    + clock.ElapsedMilliseconds + " ms)");
+                frames = 0;
+                clock.Restart();
+                string? scene = played < battles ? Again?.Invoke() : null;
+                if (scene == null)
+                {
+                    Log.Info("soak done: " + played + " battles");
+                    engine.Quit();
+                    return;
+                }
+                engine.Scenes.Load(scene);
+                Log.Info("soak: battle scene loaded in " + clock.ElapsedMilliseconds + " ms");
+            };
         }
     }
 }

@@ -54,6 +54,17 @@ namespace Steelmarch.platform.startup
         /// <summary>--pvp: the deck screen opens for online matches instead of matches against the computer.</summary>
         public bool Pvp { get; set; }
 
+        /// <summary>Play the start's battle this many times in one window, logging GPU objects and memory after each (0: once).</summary>
+        public int Soak { get; private set; }
+
+        internal void SetSoak(string v, List<string> errors)
+        {
+            if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= 10000)
+                Soak = n;
+            else
+                errors.Add("--soak needs a number of battles from 1 to 10000");
+        }
+
         /// <summary>A developer switch: a level's --army may cost more than the level's salary.</summary>
         public bool AnySalary { get; set; }
 
@@ -117,6 +128,8 @@ namespace Steelmarch.platform.startup
                 errors.Add("--army goes with --start level or --start custom");
             if (Replay != null && Start != null)
                 errors.Add("--replay plays a recorded battle and goes without --start");
+            if (Soak > 0 && Start != "level")
+                errors.Add("--soak goes with --start level");
             if (Start == "level" && Level == 0)
                 Level = 1;
         }

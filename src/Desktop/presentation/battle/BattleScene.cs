@@ -340,7 +340,7 @@ namespace Steelmarch.presentation.battle
                 CombatHudView.Draw(_engine.Ui, _combatUI, w, h, GameTime.UnscaledTime, view, _toggle.Toggle, _icons, _confirm.Open);
             _confirm.Draw(_engine.Ui, w, h, LeaveBattle);
             if (!_started)
-                _engine.Ui.Label(new Rectangle(0, h / 2, w, 40), "This battle cannot start: " + MatchInfo._gameMode, 28, HudColours.RED, platform.ui.TextAlign.Centre);
+                _engine.Ui.Label(new Rectangle(0, h / 2, w, 40), string.Format(CultureInfo.InvariantCulture, Lang.Get("This battle cannot start: {0}"), MatchInfo._gameMode), 28, HudColours.RED, platform.ui.TextAlign.Centre);
             if (_help)
                 screens.HelpOverlay.Draw(_engine.Ui, w, h);
         }

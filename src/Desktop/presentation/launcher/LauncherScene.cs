@@ -109,7 +109,13 @@ namespace Steelmarch.presentation.launcher
                 string? said = _serverStart.Result;
                 _serverStart = null;
                 if (said != null)
-                    _engine.Ui.ShowToast(said, 4f);
+                {
+                    // The log has the details; the player is told in the interface's language.
+                    string where = MatchInfo._gameIp + ":" + MatchInfo._gamePort.ToString(CultureInfo.InvariantCulture);
+                    _engine.Ui.ShowToast(EmbeddedServer.Host != null
+                        ? string.Format(CultureInfo.InvariantCulture, Lang.Get("A match server now runs inside the game on {0}; it stops when the game exits"), where)
+                        : string.Format(CultureInfo.InvariantCulture, Lang.Get("The match server cannot be started: {0}"), said), 5f);
+                }
                 FindMatch();
             }
             _maker?.Update((float)GameTime.UnscaledTime);
@@ -128,7 +134,7 @@ namespace Steelmarch.presentation.launcher
             float w = _engine.Width, h = _engine.Height;
             _l = new UiLayout(w, h);
             Raylib.ClearBackground(new Color(38, 44, 34, 255));
-            ui.Label(_l.Canvas(Anchor.Top, 0, 16, 1280, 50), "Steelmarch", _l.Text(44), HudColours.GOLD, TextAlign.Centre);
+            ui.Label(_l.Canvas(Anchor.Top, 0, 16, 1280, 50), Engine.TITLE, _l.Text(44), HudColours.GOLD, TextAlign.Centre);
             switch (_page)
             {
                 case Page.Menu: DrawMenu(ui, w, h); break;
@@ -144,7 +150,7 @@ namespace Steelmarch.presentation.launcher
         private void DrawMenu(Ui ui, float w, float h)
         {
             float x = 410, y = 100;
-            ui.Label(M(x, y, 460, 30), "Nation", _l.Text(22), HudColours.TEXT);
+            ui.Label(M(x, y, 460, 30), Lang.Get("Nation"), _l.Text(22), HudColours.TEXT);
             for (int i = 0; i < NATIONS.Length; i++)
             {
                 Rectangle b = M(x + 120 + i * 114, y - 4, 106, 38);
@@ -156,31 +162,36 @@ namespace Steelmarch.presentation.launcher
             y += 56;
             if (ui.Button(M(x, y, 44, 50), "-"))
                 _level = _level > 1 ? _level - 1 : 90;
-            if (ui.Button(LevelButton(w, h), "Campaign level " + _level.ToString(CultureInfo.InvariantCulture)))
+            if (ui.Button(LevelButton(w, h), string.Format(CultureInfo.InvariantCulture, Lang.Get("Campaign level {0}"), _level)))
                 OpenLevel();
             if (ui.Button(M(x + 364, y, 44, 50), "+"))
                 _level = _level < 90 ? _level + 1 : 1;
             if (ui.Button(M(x + 416, y, 44, 50), "x10"))
                 _level = _level + 10 > 90 ? 1 : _level + 10;
             y += 62;
-            if (ui.Button(M(x, y, 460, 50), "Custom battle"))
+            if (ui.Button(M(x, y, 460, 50), Lang.Get("Custom battle")))
                 OpenCustom();
             y += 62;
+<<<<<<< HEAD
             if (ui.Button(M(x, y, 460, 50), "Combat against the computer"))
                 _load(MatchStarts.Combat(Nation));
+=======
+            if (ui.Button(M(x, y, 460, 50), Lang.Get("Combat against the computer")))
+                _load(MatchStarts.Combat(_nation));
+>>>>>>> 74aa37b (Battle scenes free their crater mesh and the renderer's material maps; a ledger counts GPU meshes, shaders, textures and sounds; --soak N plays a battle N times in one window and logs them with the memory; a window test plays 30 battles in the published game and finds the counts steady. Launcher, help overlay, battle and loading texts through the language table; the key test also catches words drawn without a key. Window tests keep their profile in a folder of their own)
             y += 62;
-            if (ui.Button(M(x, y, 460, 50), "Online combat"))
+            if (ui.Button(M(x, y, 460, 50), Lang.Get("Online combat")))
                 _page = Page.Online;
             y += 62;
-            if (ui.Button(M(x, y, 460, 50), "Tactics battle"))
+            if (ui.Button(M(x, y, 460, 50), Lang.Get("Tactics battle")))
                 _load(MatchStarts.Tactics());
             y += 62;
-            if (ui.Button(M(x, y, 226, 50), "Effect sandbox"))
+            if (ui.Button(M(x, y, 226, 50), Lang.Get("Effect sandbox")))
                 _load(Scenes.EFFECT_SANDBOX);
             if (ui.Button(M(x + 234, y, 226, 50), Lang.Get("Replays")))
                 _load(screens.replays.ReplayListScene.NAME);
             y += 70;
-            ui.Label(M(0, y, 1280, 30), "Gems " + GameData.GetGemStr() + "   last level reached " + GameData.GetLastLevel().ToString(CultureInfo.InvariantCulture), _l.Text(20), HudColours.TEXT, TextAlign.Centre);
+            ui.Label(M(0, y, 1280, 30), string.Format(CultureInfo.InvariantCulture, Lang.Get("Gems {0}   last level reached {1}"), GameData.GetGemStr(), GameData.GetLastLevel()), _l.Text(20), HudColours.TEXT, TextAlign.Centre);
         }
 
         /// <summary>The custom setup.</summary>
@@ -201,16 +212,20 @@ namespace Steelmarch.presentation.launcher
         private void DrawOnline(Ui ui, float w, float h)
         {
             float x = 410, y = 120;
-            ui.Label(M(x, y, 120, 44), "Server", _l.Text(22), HudColours.TEXT);
+            ui.Label(M(x, y, 120, 44), Lang.Get("Server"), _l.Text(22), HudColours.TEXT);
             ui.TextInput("host", M(x + 120, y, 220, 44), ref _host, 128);
             ui.TextInput("port", M(x + 350, y, 110, 44), ref _port, 5);
             y += 60;
+<<<<<<< HEAD
             ui.Label(M(x, y, 460, 30), "Nation " + Nation + ", its default deck", _l.Text(20), HudColours.TEXT);
+=======
+            ui.Label(M(x, y, 460, 30), string.Format(CultureInfo.InvariantCulture, Lang.Get("Nation {0}, its default deck"), _nation), _l.Text(20), HudColours.TEXT);
+>>>>>>> 74aa37b (Battle scenes free their crater mesh and the renderer's material maps; a ledger counts GPU meshes, shaders, textures and sounds; --soak N plays a battle N times in one window and logs them with the memory; a window test plays 30 battles in the published game and finds the counts steady. Launcher, help overlay, battle and loading texts through the language table; the key test also catches words drawn without a key. Window tests keep their profile in a folder of their own)
             y += 44;
             bool waiting = _serverStart != null || (_maker != null && _maker.Active);
-            if (ui.Button(M(x, y, 225, 50), "Find a match", null, !waiting))
+            if (ui.Button(M(x, y, 225, 50), Lang.Get("Find a match"), null, !waiting))
                 StartOnline();
-            if (ui.Button(M(x + 235, y, 225, 50), waiting ? "Cancel" : "Back") || (waiting && Raylib.IsKeyPressed(KeyboardKey.Escape)))
+            if (ui.Button(M(x + 235, y, 225, 50), Lang.Get(waiting ? "Cancel" : "Back")) || (waiting && Raylib.IsKeyPressed(KeyboardKey.Escape)))
             {
                 if (_serverStart != null)
                 {
@@ -231,13 +246,13 @@ namespace Steelmarch.presentation.launcher
         {
             if (!int.TryParse(_port, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port < 1 || port > 65535 || _host.Trim().Length == 0)
             {
-                ShowText("give a host and a port from 1 to 65535", true);
+                ShowText(Lang.Get("give a host and a port from 1 to 65535"), true);
                 return;
             }
             MatchInfo._gameIp = _host.Trim();
             MatchInfo._gamePort = port;
             // Looking for (and maybe starting) a server on this machine takes a moment: the window keeps drawing.
-            ShowText("looking for the match server on " + MatchInfo._gameIp + ":" + port + "...", false);
+            ShowText(string.Format(CultureInfo.InvariantCulture, Lang.Get("Looking for the match server on {0}..."), MatchInfo._gameIp + ":" + port), false);
             _serverStart = EmbeddedServer.EnsureAsync(MatchInfo._gameIp, port, MatchInfo._timePort);
         }
 

@@ -20,6 +20,7 @@ namespace Steelmarch.presentation.render
             _mesh.AllocIndices();
             Raylib.UploadMesh(ref _mesh, true);
             _loaded = true;
+            Steelmarch.platform.GpuLedger.MeshLoaded();
             // The buffers are always filled from Data, so raylib's own copies of the corners are not needed. The
             // index copy stays: its presence is what makes raylib draw through the index list.
             Raylib.MemFree(_mesh.Vertices);
@@ -59,6 +60,7 @@ namespace Steelmarch.presentation.render
                 Raylib.UnloadMesh(_mesh);
                 _mesh = default;
                 _loaded = false;
+                Steelmarch.platform.GpuLedger.MeshUnloaded();
             }
         }
     }

@@ -8,7 +8,7 @@ namespace Steelmarch.presentation.render
     /// Muzzle flashes, tracers, impacts, explosions of three sizes, fire, smoke and dirt, drawn with our own
     /// primitives, plus craters (at most 30 stay; older ones fade over 3 s). Effects come from a pool.
     /// </summary>
-    public sealed class Effects
+    public sealed class Effects : IDisposable
     {
         public const int MAX_CRATERS = 30;
         public const float CRATER_FADE_TIME = 3f;
@@ -217,6 +217,13 @@ namespace Steelmarch.presentation.render
             }
 
             public int Below(int n) => (int)(Next01() * n);
+        }
+
+        /// <summary>Frees the crater mesh; a later crater builds it again.</summary>
+        public void Dispose()
+        {
+            _craterMesh?.Dispose();
+            _craterMesh = null;
         }
 
         private static void DrawOne(Fx fx)

@@ -67,6 +67,7 @@ namespace Steelmarch.presentation.render
                 }
             }
             Raylib.UploadMesh(ref _mesh, false);
+            Steelmarch.platform.GpuLedger.MeshLoaded();
         }
 
         /// <summary>
@@ -124,6 +125,7 @@ namespace Steelmarch.presentation.render
             {
                 Raylib.UnloadMesh(_mesh);
                 _mesh = default;
+                Steelmarch.platform.GpuLedger.MeshUnloaded();
             }
         }
     }

@@ -112,6 +112,7 @@ void main() {
             {
                 Shader = Raylib.LoadShaderFromMemory(vs, fs);
                 Material = Raylib.LoadMaterialDefault();
+                Steelmarch.platform.GpuLedger.ShaderLoaded();
                 for (int i = 0; i < NAMES.Length; i++)
                 {
                     _locs[i] = Raylib.GetShaderLocation(Shader, NAMES[i]);
@@ -139,7 +140,14 @@ void main() {
 
             private void Vec3(int i, Vector3 v) => Raylib.SetShaderValue(Shader, _locs[i], v, ShaderUniformDataType.Vec3);
 
-            public void Unload() => Raylib.UnloadShader(Shader);
+            public unsafe void Unload()
+            {
+                Raylib.UnloadShader(Shader);
+                // The default material owns only its map array (its shader and texture are raylib's own).
+                Raylib.MemFree(Material.Maps);
+                Material = default;
+                Steelmarch.platform.GpuLedger.ShaderUnloaded();
+            }
         }
 
         private readonly LitShader _plain, _instanced, _baked;

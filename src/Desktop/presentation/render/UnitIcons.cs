@@ -37,6 +37,7 @@ namespace Steelmarch.presentation.render
                 }
                 model.Upload();
                 RenderTexture2D rt = Raylib.LoadRenderTexture(SIZE, SIZE);
+                Steelmarch.platform.GpuLedger.TextureLoaded();
                 bool soldier = ModelCatalogue.IsInfantry(kind);
                 float extent = soldier ? 1.0f : MathF.Max(0.9f, MathF.Max(model.Footprint.X, model.Footprint.Y));
                 var rig = new CameraRig
@@ -72,6 +73,7 @@ namespace Steelmarch.presentation.render
             foreach (RenderTexture2D rt in _icons.Values)
             {
                 Raylib.UnloadRenderTexture(rt);
+                Steelmarch.platform.GpuLedger.TextureUnloaded();
             }
             _icons.Clear();
         }

@@ -60,12 +60,14 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
                     _music = Raylib.LoadMusicStream(_clip.Path);
                     _music.Looping = true;
                     _hasMusic = true;
+                    GpuLedger.SoundLoaded();
                     _owner._streams.Add(this);
                 }
                 else
                 {
                     _alias = Raylib.LoadSoundAlias(_clip.Sound);
                     _hasAlias = true;
+                    GpuLedger.SoundLoaded();
                 }
                 Volume = _volume;
             }
@@ -173,11 +175,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
                 Raylib.UnloadMusicStream(_music);
                 _owner._streams.Remove(this);
                 _hasMusic = false;
+                GpuLedger.SoundUnloaded();
             }
             if (_hasAlias)
             {
                 Raylib.UnloadSoundAlias(_alias);
                 _hasAlias = false;
+                GpuLedger.SoundUnloaded();
             }
         }
     }
@@ -218,6 +222,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         var clip = new Clip { Name = name, Path = path, Sound = Raylib.LoadSoundFromWave(wave), Length = wave.SampleCount / (float)System.Math.Max(1u, wave.SampleRate * System.Math.Max(1u, wave.Channels)) };
         Raylib.UnloadWave(wave);
         _clips.Add(clip);
+        GpuLedger.SoundLoaded();
         return clip;
     }
 
@@ -240,6 +245,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         foreach (Clip c in _clips)
         {
             Raylib.UnloadSound(c.Sound);
+            GpuLedger.SoundUnloaded();
         }
         _clips.Clear();
         if (Raylib.IsAudioDeviceReady())

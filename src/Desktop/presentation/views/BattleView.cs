@@ -447,6 +447,7 @@ namespace Steelmarch.presentation.views
             _seeThroughBatch.Dispose();
             _overlayBatch.Dispose();
             _markBatch.Dispose();
+            _effects.Dispose();
             _renderer?.Dispose();
         }
     }

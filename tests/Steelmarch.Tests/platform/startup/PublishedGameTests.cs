@@ -10,7 +10,7 @@ namespace Steelmarch.Tests.platform.startup
     /// and an online match against the bot through the match server the game runs itself.
     /// </summary>
     [Collection(WindowTestCollection.NAME)]
-    public sealed class PublishedGameTests : IClassFixture<PublishedGame>
+    public sealed class PublishedGameTests
     {
         private static readonly TimeSpan LIMIT = TimeSpan.FromSeconds(150);
 
