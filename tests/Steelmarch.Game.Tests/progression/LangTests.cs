@@ -151,7 +151,8 @@ namespace Steelmarch.Game.Tests.progression
             // scenes and the start-up error screen (drawn when the language table itself may be broken) are exempt.
             string[] exempt = { "WidgetGalleryScene.cs", "EffectSandboxScene.cs", "TitleScene.cs", "StartupErrorScene.cs" };
             var call = new System.Text.RegularExpressions.Regex(@"\.(Label|Button|ShowToast|Paragraph|Toggle)\(");
-            var word = new System.Text.RegularExpressions.Regex(@"""[^""]*[A-Za-z]{2,}[^""]*""");
+            // A shown text has a capital or a space; widget ids ("nation-left", "host") are single lower-case words.
+            var word = new System.Text.RegularExpressions.Regex(@"""(?=[^""]*[A-Za-z]{2})(?=[^""]*[A-Z ])[^""]*""");
             var found = new List<string>();
             foreach (string file in Directory.GetFiles(RepoFiles.Get("src", "Desktop"), "*.cs", SearchOption.AllDirectories))
             {
