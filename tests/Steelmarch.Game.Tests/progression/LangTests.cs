@@ -151,8 +151,12 @@ namespace Steelmarch.Game.Tests.progression
             // scenes and the start-up error screen (drawn when the language table itself may be broken) are exempt.
             string[] exempt = { "WidgetGalleryScene.cs", "EffectSandboxScene.cs", "TitleScene.cs", "StartupErrorScene.cs" };
             var call = new System.Text.RegularExpressions.Regex(@"\.(Label|Button|ShowToast|Paragraph|Toggle)\(");
-            // A shown text has a capital or a space; widget ids ("nation-left", "host") are single lower-case words.
-            var word = new System.Text.RegularExpressions.Regex(@"""(?=[^""]*[A-Za-z]{2})(?=[^""]*[A-Z ])[^""]*""");
+            var literal = new System.Text.RegularExpressions.Regex(@"""((?:[^""\\]|\\.)*)""");
+            // A shown text has two letters and a capital or a space; widget ids ("nation-left", "host") are single
+            // lower-case words, and the game's own name is a name in every language.
+            bool Shown(string text) => System.Text.RegularExpressions.Regex.IsMatch(text, "[A-Za-z]{2}")
+                && System.Text.RegularExpressions.Regex.IsMatch(text, "[A-Z ]")
+                && !string.Equals(text, "Steelmarch", StringComparison.OrdinalIgnoreCase);
             var found = new List<string>();
             foreach (string file in Directory.GetFiles(RepoFiles.Get("src", "Desktop"), "*.cs", SearchOption.AllDirectories))
             {
@@ -163,7 +167,8 @@ namespace Steelmarch.Game.Tests.progression
                 string[] lines = File.ReadAllLines(file);
                 for (int i = 0; i < lines.Length; i++)
                 {
-                    if (call.IsMatch(lines[i]) && word.IsMatch(lines[i]) && !lines[i].Contains("Lang.Get(", StringComparison.Ordinal))
+                    if (call.IsMatch(lines[i]) && !lines[i].Contains("Lang.Get(", StringComparison.Ordinal)
+                        && literal.Matches(lines[i]).Any(m => Shown(m.Groups[1].Value)))
                     {
                         found.Add(Path.GetFileName(file) + ":" + (i + 1) + ": " + lines[i].Trim());
                     }
