@@ -172,13 +172,8 @@ namespace Steelmarch.presentation.launcher
             if (ui.Button(M(x, y, 460, 50), Lang.Get("Custom battle")))
                 OpenCustom();
             y += 62;
-<<<<<<< HEAD
-            if (ui.Button(M(x, y, 460, 50), "Combat against the computer"))
-                _load(MatchStarts.Combat(Nation));
-=======
             if (ui.Button(M(x, y, 460, 50), Lang.Get("Combat against the computer")))
-                _load(MatchStarts.Combat(_nation));
->>>>>>> 74aa37b (Battle scenes free their crater mesh and the renderer's material maps; a ledger counts GPU meshes, shaders, textures and sounds; --soak N plays a battle N times in one window and logs them with the memory; a window test plays 30 battles in the published game and finds the counts steady. Launcher, help overlay, battle and loading texts through the language table; the key test also catches words drawn without a key. Window tests keep their profile in a folder of their own)
+                _load(MatchStarts.Combat(Nation));
             y += 62;
             if (ui.Button(M(x, y, 460, 50), Lang.Get("Online combat")))
                 _page = Page.Online;
@@ -216,11 +211,7 @@ namespace Steelmarch.presentation.launcher
             ui.TextInput("host", M(x + 120, y, 220, 44), ref _host, 128);
             ui.TextInput("port", M(x + 350, y, 110, 44), ref _port, 5);
             y += 60;
-<<<<<<< HEAD
-            ui.Label(M(x, y, 460, 30), "Nation " + Nation + ", its default deck", _l.Text(20), HudColours.TEXT);
-=======
-            ui.Label(M(x, y, 460, 30), string.Format(CultureInfo.InvariantCulture, Lang.Get("Nation {0}, its default deck"), _nation), _l.Text(20), HudColours.TEXT);
->>>>>>> 74aa37b (Battle scenes free their crater mesh and the renderer's material maps; a ledger counts GPU meshes, shaders, textures and sounds; --soak N plays a battle N times in one window and logs them with the memory; a window test plays 30 battles in the published game and finds the counts steady. Launcher, help overlay, battle and loading texts through the language table; the key test also catches words drawn without a key. Window tests keep their profile in a folder of their own)
+            ui.Label(M(x, y, 460, 30), string.Format(CultureInfo.InvariantCulture, Lang.Get("Nation {0}, its default deck"), Nation), _l.Text(20), HudColours.TEXT);
             y += 44;
             bool waiting = _serverStart != null || (_maker != null && _maker.Active);
             if (ui.Button(M(x, y, 225, 50), Lang.Get("Find a match"), null, !waiting))

@@ -150,11 +150,7 @@ namespace Steelmarch.presentation.screens.home
             DrawTopRight(ui, l);
             DrawModes(ui, l);
             ui.Label(l.Place(Anchor.BottomLeft, 300, 26, 16, 10), _init.Version, l.Text(18), FrontArt.DIM);
-<<<<<<< HEAD
             ui.Label(l.Place(Anchor.BottomRight, 620, 26, 16, 10), Lang.Get("HOME_KEYS"), l.Text(18), FrontArt.DIM, TextAlign.Right);
-=======
-            ui.Label(l.Place(Anchor.BottomRight, 520, 26, 16, 10), Lang.Get("F1: help   F2: developer launcher   F3: frame rate"), l.Text(18), FrontArt.DIM, TextAlign.Right);
->>>>>>> a368a24 (Key test reads each string literal on its own; the home screen's key line through the language table)
             DrawPopups(ui, l);
             if (_help && _popups.Count == 0)
             {
