@@ -33,7 +33,14 @@ namespace Steelmarch.platform
 
         public void CancelAll(SceneObject owner)
         {
-            _entries.RemoveAll(e => ReferenceEquals(e.Owner, owner));
+            // A plain loop: a capturing lambda would allocate on every pooled object going back to its pool.
+            for (int i = _entries.Count - 1; i >= 0; i--)
+            {
+                if (ReferenceEquals(_entries[i].Owner, owner))
+                {
+                    _entries.RemoveAt(i);
+                }
+            }
         }
 
         /// <summary>Moves the clock on and runs what fell due, oldest first.</summary>

@@ -62,6 +62,25 @@ namespace Steelmarch.Tests.presentation
         }
 
         [Fact]
+        public void A_steady_stream_of_effects_and_craters_allocates_nothing()
+        {
+            var fx = new Effects();
+            void Cycle(int i)
+            {
+                fx.Spawn(EffectKind.MuzzleFlash, new System.Numerics.Vector3(i % 7, 0, 0), 1f);
+                fx.Spawn(EffectKind.ExplosionSmall, new System.Numerics.Vector3(0, 0, i % 5), 1f);
+                fx.AddCrater(new System.Numerics.Vector3(i % 11, 0, 0), 1);
+                fx.Update(0.2f);
+            }
+            for (int i = 0; i < 400; i++)
+                Cycle(i); // the pools and lists reach their steady size
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 400; i++)
+                Cycle(i);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        [Fact]
         public void CratersStayBoundedAndTheOldestFadesAway()
         {
             var fx = new Effects();

@@ -40,6 +40,7 @@ namespace Steelmarch.presentation.render
         private readonly Dictionary<EffectKind, Template> _templates = new();
         private readonly List<Fx> _live = new();
         private readonly List<Crater> _craters = new();
+        private readonly Stack<Crater> _spareCraters = new();
         private readonly Random _rnd = new(11);
         private GpuMesh? _craterMesh;
 
@@ -92,7 +93,13 @@ namespace Steelmarch.presentation.render
         /// <summary>Leaves a crater; once 30 are down the oldest starts to fade and then goes.</summary>
         public void AddCrater(Vector3 at, float scale)
         {
-            _craters.Add(new Crater { Pos = new Vector3(at.X, 0.015f + _craters.Count * 0.0002f, at.Z), Scale = scale * (0.8f + (float)_rnd.NextDouble() * 0.7f), Spin = (float)_rnd.NextDouble() * 360 });
+            // Craters that have faded are used again, so a long battle does not keep making new ones.
+            Crater crater = _spareCraters.Count > 0 ? _spareCraters.Pop() : new Crater();
+            crater.Pos = new Vector3(at.X, 0.015f + _craters.Count * 0.0002f, at.Z);
+            crater.Scale = scale * (0.8f + (float)_rnd.NextDouble() * 0.7f);
+            crater.Spin = (float)_rnd.NextDouble() * 360;
+            crater.Fade = -1;
+            _craters.Add(crater);
             int notFading = 0;
             foreach (Crater c in _craters)
             {
@@ -114,7 +121,14 @@ namespace Steelmarch.presentation.render
             }
         }
 
-        public void ClearCraters() => _craters.Clear();
+        public void ClearCraters()
+        {
+            foreach (Crater c in _craters)
+            {
+                _spareCraters.Push(c);
+            }
+            _craters.Clear();
+        }
 
         public void Update(float dt)
         {
@@ -135,6 +149,7 @@ namespace Steelmarch.presentation.render
                     _craters[i].Fade += dt;
                     if (_craters[i].Fade >= CRATER_FADE_TIME)
                     {
+                        _spareCraters.Push(_craters[i]);
                         _craters.RemoveAt(i);
                     }
                 }
