@@ -77,7 +77,7 @@ namespace Steelmarch.Tests.presentation.screens
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
             string profile = Profile(2);
             using (var game = new LiveGame("--start", "lobby", "--level", "2", "--profile", profile, "--size", W + "x" + H,
-                "--dt", "0.2", "--frames", "20000"))
+                "--dt", "0.2", "--set", "ad-fill=0", "--frames", "20000"))
             {
                 string window = game.Window();
                 Assert.True(game.WaitFor(() => game.Said("lobby open on level 2"), TimeSpan.FromSeconds(60)), game.Log);
@@ -97,8 +97,10 @@ namespace Steelmarch.Tests.presentation.screens
                 Assert.True(game.ClickUntil(window, () => Field(0, -20), "toast: Not enough gold"), game.Log);
                 Assert.Equal(1, game.Count("card G_Rifle chosen"));
                 Assert.Equal(4, game.Count("lobby: placed "));
-                // This build has no advertising network: the advert button brings the no-advert popup, which closes.
-                Assert.True(game.ClickUntil(window, () => At(SetupLayout.Advert(L)), "No AD!!"), game.Log);
+                // An advert network that never fills (--set ad-fill=0): after its sixteen checks a second apart the
+                // advert button brings the no-advert popup, which closes.
+                Assert.True(game.ClickUntil(window, () => At(SetupLayout.Advert(L)), "lobby advert asked"), game.Log);
+                Assert.True(game.WaitFor(() => game.Said("No AD!!"), TimeSpan.FromSeconds(40)), game.Log);
                 Assert.True(game.ClickUntil(window, () => At(SetupWidgets.NoAdClose(L)), "no-advert popup closed"), game.Log);
 
                 Assert.True(game.ClickUntil(window, () => At(SetupLayout.Battle(L)), "battle scene Game"), game.Log);
