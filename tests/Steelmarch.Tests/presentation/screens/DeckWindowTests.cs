@@ -167,27 +167,11 @@ namespace Steelmarch.Tests.presentation.screens
             return port;
         }
 
-        private static string Built(string project, string folder)
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            {
-                foreach (string config in new[] { "Debug", "Release" })
-                {
-                    string p = Path.Combine(d.FullName, folder, "bin", config, "net10.0", project + ".dll");
-                    if (File.Exists(Path.Combine(d.FullName, "Steelmarch.slnx")) && File.Exists(p))
-                    {
-                        return p;
-                    }
-                }
-            }
-            throw new InvalidOperationException("build " + project + " first (dotnet build Steelmarch.slnx)");
-        }
-
         [Fact]
         public void The_online_deck_screen_finds_the_bot_through_the_server_the_game_starts()
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
-            string tools = Built("Steelmarch.Tools", "tools");
+            string tools = Path.Combine(AppContext.BaseDirectory, "Steelmarch.Tools.dll"); // the tests build the tools beside themselves
             int port = FreePort(), timePort = FreePort();
             string shot = Path.Combine(GameProcess.ArtifactsDir, "deck-screen-online.png");
             using var game = new LiveGame("--start", "deck", "--pvp", "--server", "127.0.0.1:" + port + ":" + timePort,
