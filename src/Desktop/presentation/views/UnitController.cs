@@ -339,7 +339,7 @@ namespace Steelmarch.presentation.views
             return Util.ToVector3(p._x + dx, p._y + dy, 0);
         }
 
-        /// <summary>A soldier's body flung by a blast: the whole model, removed 3 seconds later.</summary>
+        /// <summary>A soldier's body flung by a blast: the whole model, thrown; 3 seconds later it lies among the fallen.</summary>
         protected void SpawnRagdoll()
         {
             if (Actor == null)
@@ -352,7 +352,14 @@ namespace Steelmarch.presentation.views
             d.Body.AddExplosionForce(VIEW_CONSTANT.EXPLOSION_POWER, ThrowOrigin(), VIEW_CONSTANT.EXPLOSION_UPWARDSMODIFIER);
             d.Body.Spin = new Vector3((float)_ctx.Rnd.NextDouble() * 8 - 4, (float)_ctx.Rnd.NextDouble() * 4 - 2, (float)_ctx.Rnd.NextDouble() * 8 - 4);
             _ctx.Debris.Add(d);
-            d.Invoke(() => d.SetActive(false), 3f);
+            string kind = Actor.Kind;
+            UnitModel model = Actor.Instance.Model;
+            bool down = Actor.Down;
+            d.Invoke(() =>
+            {
+                d.SetActive(false);
+                _ctx.KeepFallen(kind, model, down, d.Body.Position with { Y = 0 }, _ctx.Rnd.Next(36000), 1 + _ctx.Rnd.Next(3));
+            }, 3f);
         }
 
         private string RagdollName()

@@ -148,10 +148,13 @@ namespace Steelmarch.presentation.views
         public List<UnitActor> Fallen { get; } = new();
 
         /// <summary>Keeps a fallen soldier on the field after its unit is gone, lying as it fell, without its ring.</summary>
-        public void KeepFallen(UnitActor dead)
+        public void KeepFallen(UnitActor dead) => KeepFallen(dead.Kind, dead.Instance.Model, dead.Down, dead.Position, dead.Heading, dead.DeathPose);
+
+        /// <summary>A soldier lying at <paramref name="at"/> in one of the falls (a thrown body once it has come down).</summary>
+        public void KeepFallen(string kind, UnitModel model, bool down, Vector3 at, int heading, int pose)
         {
-            var body = new UnitActor(dead.Kind, dead.Instance.Model, dead.Down, dead.Position, dead.Heading) { ShowRing = false };
-            body.Die(dead.DeathPose);
+            var body = new UnitActor(kind, model, down, at, heading) { ShowRing = false };
+            body.Die(pose);
             body.Update(30f); // the fall is over
             Fallen.Add(body);
             if (Fallen.Count > MAX_FALLEN)

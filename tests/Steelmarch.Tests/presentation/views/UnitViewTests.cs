@@ -118,7 +118,10 @@ namespace Steelmarch.Tests.presentation.views
             Assert.StartsWith("G_Ragdoll", body.Name);
             Assert.True(body.Body.Velocity.Y > 0);
             Timers.Current.Advance(3.01);
-            Assert.False(body.Active); // gone 3 seconds later
+            Assert.False(body.Active); // down 3 seconds later: it lies among the fallen, without a ring
+            UnitActor thrown = Assert.Single(_ctx.Fallen);
+            Assert.True(thrown.Dead && !thrown.ShowRing);
+            Assert.Equal("G_Rifle", thrown.Kind);
 
             var (_, shot) = Make<SoldierController>(UID.U_SMG, SIDE.DOWN, 500, 0);
             shot.OnDie(ATTACK_TYPE.G);
@@ -131,7 +134,8 @@ namespace Steelmarch.Tests.presentation.views
             string fall = shot.Actor.State;
             blasted.OnDestroyUnit();
             shot.OnDestroyUnit();
-            UnitActor lying = Assert.Single(_ctx.Fallen);
+            Assert.Equal(2, _ctx.Fallen.Count); // the thrown one does not come back a second time
+            UnitActor lying = _ctx.Fallen[1];
             Assert.True(lying.Dead);
             Assert.Equal(fall, lying.State);
             Assert.False(lying.ShowRing);
