@@ -70,7 +70,7 @@ namespace Steelmarch.Server
             ListenOptions? game = null, timeListen = null, http = null;
             IPAddress address = settings.BindAddress;
             var settingsFile = new RemoteSettingsFile(settings.SettingsFilePath, log);
-            ServerDatabase database = ServerDatabase.Open(settings.DatabaseFilePath, log);
+            ServerDatabase database = ServerDatabase.OpenOrUnavailable(settings.DatabaseFilePath, log);
 
             IHost host = new HostBuilder()
                 .ConfigureLogging(l => l.ClearProviders())

@@ -134,6 +134,26 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
+        public async Task A_database_from_a_newer_server_leaves_the_match_service_running_and_the_collector_unavailable()
+        {
+            string folder = Folder();
+            ServerDatabase newer = ServerDatabase.Open(Path.Combine(folder, "steelmarch-server.db"));
+            using (SqliteConnection c = newer.Open())
+            using (SqliteCommand bump = c.CreateCommand())
+            {
+                bump.CommandText = "PRAGMA user_version = 999";
+                bump.ExecuteNonQuery();
+            }
+            await using TestServer s = await TestServer.StartAsync(o => o.DataFolder = folder);
+            Assert.False(s.Host.Database.Available);
+            using HttpResponseMessage answer = await Post(s, Batch("b", Ev("x")));
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
+            (RawClient up, RawClient down, _) = s.StartMatch();
+            up.Dispose();
+            down.Dispose();
+        }
+
+        [Fact]
         public void Many_servers_opening_a_new_file_at_once_build_its_schema_once()
         {
             string path = Path.Combine(Folder(), "shared.db");

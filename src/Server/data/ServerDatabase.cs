@@ -50,6 +50,28 @@ namespace Steelmarch.Server.data
 
         public string Path { get; }
 
+        /// <summary>False when the file could not be opened or is newer than this server; <see cref="Problem"/> says why.</summary>
+        public bool Available => Problem == null;
+
+        public string? Problem { get; private init; }
+
+        /// <summary>
+        /// Opens the file, or, when that fails, a database that is not available: the match and time services need
+        /// no database and keep running, while the services that do answer that they are unavailable.
+        /// </summary>
+        public static ServerDatabase OpenOrUnavailable(string path, ServerLog log)
+        {
+            try
+            {
+                return Open(path, log);
+            }
+            catch (Exception e) when (e is InvalidDataException or SqliteException or IOException or UnauthorizedAccessException)
+            {
+                log.Error("database " + path + " cannot be used (" + e.Message + "): analytics and the store are unavailable");
+                return new ServerDatabase(path) { Problem = e.Message };
+            }
+        }
+
         /// <summary>The schema version the file is at.</summary>
         public int Version { get; private set; }
 
@@ -100,6 +122,10 @@ namespace Steelmarch.Server.data
         /// <summary>A new open connection (pooled); the caller disposes it.</summary>
         public SqliteConnection Open()
         {
+            if (Problem != null)
+            {
+                throw new InvalidOperationException("the database " + Path + " is unavailable: " + Problem);
+            }
             var c = new SqliteConnection(_connectionString);
             c.Open();
             using SqliteCommand busy = c.CreateCommand();

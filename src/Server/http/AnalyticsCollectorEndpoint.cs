@@ -50,6 +50,11 @@ namespace Steelmarch.Server.http
 
         private async Task Receive(HttpContext ctx)
         {
+            if (!_db.Available)
+            {
+                await Answer(ctx, StatusCodes.Status503ServiceUnavailable, "the server's database is unavailable").ConfigureAwait(false);
+                return;
+            }
             byte[]? body = await ReadBounded(ctx.Request.Body, _settings.MaxAnalyticsBatchBytes, ctx.RequestAborted).ConfigureAwait(false);
             if (body == null)
             {
