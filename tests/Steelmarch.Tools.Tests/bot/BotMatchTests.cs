@@ -5,6 +5,7 @@ using Steelmarch.Tools.bot;
 
 namespace Steelmarch.Tools.Tests.bot
 {
+    [Collection(BotCollection.NAME)]
     public class BotMatchTests
     {
         /// <summary>Times real time: 125 stalled frames are still 250 ms, far above a loopback round trip.</summary>

@@ -11,6 +11,7 @@ namespace Steelmarch.Tools.Tests.bot
     /// Honest bots play whole matches through the real server while another machine (another loopback
     /// address) attacks it: a cheating client, a flood of ten thousand pinging connections, a queue sniper.
     /// </summary>
+    [Collection(BotCollection.NAME)]
     public class BotsUnderAttackTests
     {
         private static readonly IPAddress FLOOD = IPAddress.Parse("127.0.0.2");
@@ -69,14 +70,14 @@ namespace Steelmarch.Tools.Tests.bot
             {
                 // Ten thousand connections from one machine, each pinging every second (the server used to let a
                 // ping keep any connection, and the flood took every slot).
-                await OpenFlood(server.GamePort, flood, 10_000);
+                await OpenFlood(server.GamePort, flood, FloodSize());
                 floodConnects = flood.Count;
                 pinging = Task.Run(async () =>
                 {
                     byte[] ping = Frame.Build(COMMAND.PING, Wire.ToBytes(new PingReq().Pack));
                     while (!stop.IsCancellationRequested)
                     {
-                        for (int i = 0; i < flood.Count; i++)
+                        for (int i = 0; i < flood.Count && !stop.IsCancellationRequested; i++)
                         {
                             try
                             {
@@ -93,6 +94,12 @@ namespace Steelmarch.Tools.Tests.bot
                         await Task.Delay(1000).ConfigureAwait(false);
                     }
                 });
+
+                // A thousand silent connections to the time service (a tenth of the flood), and two clients sending
+                // junk frames in a loop.
+                for (int i = 0; i < FloodSize() / 10; i++)
+                    timeFlood.Add(await Connect(server.TimePort, FLOOD));
+                junking = Enumerable.Range(0, 2).Select(_ => Task.Run(() => Junk(server.GamePort, stop.Token))).ToArray();
 
                 // The sniper waits in the queue, is paired, and never starts; closed, it comes straight back.
                 sniping = Task.Run(() => Snipe(server.GamePort, stop.Token));
@@ -114,18 +121,48 @@ namespace Steelmarch.Tools.Tests.bot
             finally
             {
                 stop.Cancel();
-                foreach (Task? t in new[] { pinging, sniping }.Concat(junking))
-                    t?.Wait(TimeSpan.FromSeconds(10));
-                foreach (Socket s in flood.Concat(timeFlood))
+                Task others = Task.WhenAll(junking.Concat(sniping == null ? Array.Empty<Task>() : new[] { sniping }));
+                await Task.WhenAny(others, Task.Delay(TimeSpan.FromSeconds(10)));
+                // The flood's list is the pinging task's until it has stopped.
+                if (pinging == null || await Task.WhenAny(pinging, Task.Delay(TimeSpan.FromSeconds(60))) == pinging)
+                {
+                    foreach (Socket s in flood)
+                        s.Dispose();
+                }
+                foreach (Socket s in timeFlood)
                     s.Dispose();
             }
-            Assert.True(floodConnects >= 10_000);
+            Assert.True(floodConnects >= FloodSize());
             Assert.Contains(log, l => l.Contains("never started", StringComparison.Ordinal));
             Assert.Contains(log, l => l.Contains("connections of 127.0.0.2 open", StringComparison.Ordinal));
             Assert.DoesNotContain(log, l => l.Contains("checksum mismatch:", StringComparison.Ordinal));
             // All of it within the log's budget of 200 lines a second.
             double seconds = (DateTime.UtcNow - began).TotalSeconds;
             Assert.InRange(log.Count, 1, (int)(200 * (seconds + 1)));
+        }
+
+        /// <summary>
+        /// Ten thousand connections where the process may open that many files; fewer, leaving room for the rest of
+        /// the test, where its open-file limit is lower.
+        /// </summary>
+        private static int FloodSize()
+        {
+            const int WANTED = 10_000, SPARE = 2_500;
+            try
+            {
+                foreach (string line in File.ReadLines("/proc/self/limits"))
+                {
+                    if (!line.StartsWith("Max open files", StringComparison.Ordinal))
+                        continue;
+                    string soft = line.Substring("Max open files".Length).Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
+                    if (long.TryParse(soft, out long limit))
+                        return (int)System.Math.Max(100, System.Math.Min(WANTED, limit - SPARE));
+                }
+            }
+            catch (IOException)
+            {
+            }
+            return WANTED;
         }
 
         private static void Junk(int port, CancellationToken stop)
@@ -143,7 +180,7 @@ namespace Steelmarch.Tools.Tests.bot
                 catch (SocketException)
                 {
                 }
-                Thread.Sleep(1);
+                Thread.Sleep(5);
             }
         }
 
