@@ -72,6 +72,7 @@ namespace Steelmarch
             {
                 AnalyticsLog.Close();
                 EmbeddedServer.Stop();
+                GameExit.Run();
             }
         }
 

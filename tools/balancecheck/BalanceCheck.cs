@@ -15,6 +15,12 @@ namespace Steelmarch.Tools.balancecheck
     /// </summary>
     public sealed class BalanceCheck
     {
+        /// <summary>Data and state errors shown in full; the rest are only counted.</summary>
+        public const int MAX_SHOWN_ERRORS = 20;
+
+        /// <summary>Data and state errors the battles logged (">>>>> " lines); the report ends with their count.</summary>
+        public int DataErrors { get; private set; }
+
         public const int MAX_FRAMES = 9000;
         public const int COMBAT_FRAMES = 30000;
         public const int FRAMES_PER_MINUTE = 25 * 60;
@@ -181,7 +187,18 @@ namespace Steelmarch.Tools.balancecheck
             var kindGames = new Dictionary<UID, int>();
             var kindWins = new Dictionary<UID, int>();
             Action<string>? saved = Log.Sink;
-            Log.Sink = _ => { };
+            // The matches' chatter is dropped, but data and state errors stay in sight (the first few in full).
+            Log.Sink = line =>
+            {
+                if (!line.StartsWith(Log.ERROR_PREFIX, StringComparison.Ordinal))
+                {
+                    return;
+                }
+                if (++DataErrors <= MAX_SHOWN_ERRORS)
+                {
+                    (saved ?? Console.Error.WriteLine)(line);
+                }
+            };
             try
             {
                 for (int s = 1; s <= seeds; s++)

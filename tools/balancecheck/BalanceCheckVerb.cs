@@ -74,6 +74,11 @@ namespace Steelmarch.Tools.balancecheck
             }
             string report = check.Report;
             stdout.Write(report);
+            if (check.DataErrors > 0)
+            {
+                stderr.WriteLine(check.DataErrors + " data or state errors were logged during the battles (the first "
+                    + Math.Min(check.DataErrors, BalanceCheck.MAX_SHOWN_ERRORS) + " are above)");
+            }
             if (output != null)
             {
                 try

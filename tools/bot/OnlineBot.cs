@@ -105,7 +105,7 @@ namespace Steelmarch.Tools.bot
 
             MatchInfo._gameIp = _o.Host;
             MatchInfo._gamePort = _o.Port;
-            CombatMatchMaker maker = new CombatMatchMaker("1.0.0", hud);
+            CombatMatchMaker maker = new CombatMatchMaker(GameVersion.CURRENT, hud);
             MatchMakerPlayer me = new MatchMakerPlayer { name = _o.Name, nation = _o.Nation };
             me.deck.AddRange(_deck);
 

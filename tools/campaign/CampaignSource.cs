@@ -9,7 +9,7 @@ namespace Steelmarch.Tools.campaign
     /// </summary>
     public sealed class CampaignSource
     {
-        public const int LEVELS = 90;
+        public const int LEVELS = GameData.MAX_LEVEL;
         public const int MAPS = 4;
         private static readonly NATION[] NATION_ORDER = { NATION.USA, NATION.GER, NATION.SOV };
 

@@ -48,6 +48,6 @@ namespace Steelmarch.Tools.campaign
         }
 
         /// <summary>True when the point lies in the lobby's placement area (the DOWN half, edges included).</summary>
-        public static bool InLobbyArea(int x, int y) => x >= -2600 && x <= 2600 && y >= -4000 && y <= 0;
+        public static bool InLobbyArea(int x, int y) => d2.Field.OnLowerHalf(x, y);
     }
 }

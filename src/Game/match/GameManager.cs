@@ -63,7 +63,7 @@ public sealed class GameManager : IReceiver, IUnitViewFactory
         Instance = this;
         _matchEnd = false;
 
-        Grid.Create(-2600, -4000);
+        Grid.Create(d2.Field.MIN_X, d2.Field.MIN_Y);
         _minZ = Grid.MinY / 100f;
         _maxZ = Grid.MaxY / 100f;
         _minX = Grid.MinX / 100f;

@@ -68,20 +68,18 @@ public sealed class NetworkManager
         }
     }
 
-    public void Connect(string host, int port, CALLBACK cb)
+    /// <summary>Connects; a host name is looked up off the calling thread. Every outcome reaches <paramref name="cb"/>.</summary>
+    public void Connect(string host, int port, CALLBACK cb) => SocketSetup.Begin(host, () => ConnectNow(host, port, cb));
+
+    private void ConnectNow(string host, int port, CALLBACK cb)
     {
         Socket soc;
-        IPAddress address;
+        IPEndPoint remote;
         try
         {
-            address = Resolve(host);
-            soc = CreateSocket(address);
-            if (soc.AddressFamily == AddressFamily.InterNetworkV6 && address.AddressFamily == AddressFamily.InterNetwork)
-            {
-                address = address.MapToIPv6();
-            }
+            soc = SocketSetup.Create(host, port, out remote);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is SocketException or ArgumentException)
         {
             cb(e, null);
             return;
@@ -94,7 +92,7 @@ public sealed class NetworkManager
             _recvSize = 0;
         }
 
-        var args = new SocketAsyncEventArgs { RemoteEndPoint = new IPEndPoint(address, port) };
+        var args = new SocketAsyncEventArgs { RemoteEndPoint = remote };
         args.Completed += (_, a) => OnConnected(soc, a, cb);
         bool pending;
         try
@@ -112,55 +110,6 @@ public sealed class NetworkManager
             // Finished at once: still report from a worker thread, as every connect completion does.
             ThreadPool.UnsafeQueueUserWorkItem(_ => OnConnected(soc, args, cb), null);
         }
-    }
-
-    private static IPAddress Resolve(string host)
-    {
-        if (IPAddress.TryParse(host, out IPAddress? ip))
-        {
-            return ip;
-        }
-        IPAddress[] all = Dns.GetHostAddresses(host);
-        if (all.Length == 0)
-        {
-            throw new SocketException((int)SocketError.HostNotFound);
-        }
-        if (!Socket.OSSupportsIPv6)
-        {
-            foreach (IPAddress a in all)
-            {
-                if (a.AddressFamily == AddressFamily.InterNetwork)
-                {
-                    return a;
-                }
-            }
-        }
-        return all[0];
-    }
-
-    private static Socket CreateSocket(IPAddress target)
-    {
-        bool v6 = Socket.OSSupportsIPv6;
-        if (v6)
-        {
-            Log.Error("Socket.OSSupportsIPv6:" + v6);
-            var s = new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp);
-            if (target.AddressFamily == AddressFamily.InterNetworkV6)
-            {
-                return s;
-            }
-            try
-            {
-                // IPv4 servers are reached through IPv4-mapped addresses on the same socket.
-                s.DualMode = true;
-                return s;
-            }
-            catch (SocketException)
-            {
-                s.Dispose();
-            }
-        }
-        return new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
     }
 
     private void OnConnected(Socket soc, SocketAsyncEventArgs args, CALLBACK cb)

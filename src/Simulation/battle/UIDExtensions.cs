@@ -34,6 +34,28 @@ namespace game
             return uid >= UID.U_Fighter && uid <= UID.S_FighterBomb;
         }
 
+        /// <summary>A nation's air strikes: 1 its fighter, 2 its fighter-bomber; None for anything else.</summary>
+        public static UID AirStrike(NATION nation, int index)
+        {
+            UID fighter = nation switch
+            {
+                NATION.USA => UID.U_Fighter,
+                NATION.GER => UID.G_Fighter,
+                NATION.SOV => UID.S_Fighter,
+                _ => UID.None,
+            };
+            if (fighter == UID.None || (index != 1 && index != 2))
+            {
+                return UID.None;
+            }
+            return index == 1 ? fighter : fighter switch
+            {
+                UID.U_Fighter => UID.U_FighterBomb,
+                UID.G_Fighter => UID.G_FighterBomb,
+                _ => UID.S_FighterBomb,
+            };
+        }
+
         /// <summary>Neutral field objects placed before a battle.</summary>
         public static bool CheckObstacle(this UID uid)
         {

@@ -10,7 +10,7 @@ namespace d2
     /// </summary>
     public sealed partial class Grid
     {
-        private static Grid _inst = new Grid(-2600, -4000);
+        private static Grid _inst = new Grid(Field.MIN_X, Field.MIN_Y);
 
         public readonly int _minX;
         public readonly int _minY;

@@ -45,7 +45,7 @@ namespace Steelmarch.Platform.Prefs
             if (!_hooked)
             {
                 _hooked = true;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => Close();
+                Steelmarch.platform.GameExit.Add("profile", Close);
             }
             Log.Info("profile folder: " + storage.Folder);
             return storage;

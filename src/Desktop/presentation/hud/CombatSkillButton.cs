@@ -31,16 +31,7 @@ namespace Steelmarch.presentation.hud
         }
 
         /// <summary>The fighter (1) or fighter-bomber (2) of a nation; None for a side without one.</summary>
-        public static UID SkillKind(NATION nation, int index)
-        {
-            switch (nation)
-            {
-                case NATION.USA: return index == 1 ? UID.U_Fighter : UID.U_FighterBomb;
-                case NATION.GER: return index == 1 ? UID.G_Fighter : UID.G_FighterBomb;
-                case NATION.SOV: return index == 1 ? UID.S_Fighter : UID.S_FighterBomb;
-                default: return UID.None;
-            }
-        }
+        public static UID SkillKind(NATION nation, int index) => UIDExtensions.AirStrike(nation, index == 1 ? 1 : 2);
 
         /// <summary>"Skill" followed by 1 or 2.</summary>
         public string Name => "Skill" + _index.ToString(CultureInfo.InvariantCulture);

@@ -77,7 +77,7 @@ namespace Steelmarch.presentation.launcher
 
         public override void Start()
         {
-            _level = System.Math.Clamp(GameData.GetCurrentLevel(), 1, 90);
+            _level = System.Math.Clamp(GameData.GetCurrentLevel(), 1, GameData.MAX_LEVEL);
             _chosenNation = StartNation(_chosenNation, MatchInfo.Down._nation);
             Log.Info("launcher open, nation " + Nation);
             if (AutoOnline)
@@ -161,13 +161,13 @@ namespace Steelmarch.presentation.launcher
             }
             y += 56;
             if (ui.Button(M(x, y, 44, 50), "-"))
-                _level = _level > 1 ? _level - 1 : 90;
+                _level = _level > 1 ? _level - 1 : GameData.MAX_LEVEL;
             if (ui.Button(LevelButton(w, h), string.Format(CultureInfo.InvariantCulture, Lang.Get("Campaign level {0}"), _level)))
                 OpenLevel();
             if (ui.Button(M(x + 364, y, 44, 50), "+"))
-                _level = _level < 90 ? _level + 1 : 1;
+                _level = _level < GameData.MAX_LEVEL ? _level + 1 : 1;
             if (ui.Button(M(x + 416, y, 44, 50), "x10"))
-                _level = _level + 10 > 90 ? 1 : _level + 10;
+                _level = _level + 10 > GameData.MAX_LEVEL ? 1 : _level + 10;
             y += 62;
             if (ui.Button(M(x, y, 460, 50), Lang.Get("Custom battle")))
                 OpenCustom();
@@ -249,7 +249,7 @@ namespace Steelmarch.presentation.launcher
 
         private void FindMatch()
         {
-            _maker ??= new CombatMatchMaker("1.0.0", this, AnalyticsLog.INSTANCE);
+            _maker ??= new CombatMatchMaker(GameVersion.CURRENT, this, AnalyticsLog.INSTANCE);
             var player = new MatchMakerPlayer
             {
                 name = GameData.GetName().Length > 0 ? GameData.GetName() : "Player",

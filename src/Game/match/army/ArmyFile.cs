@@ -12,9 +12,9 @@ using game;
 /// </summary>
 public static class ArmyFile
 {
-    public const int MIN_X = -2600;
-    public const int MAX_X = 2600;
-    public const int MIN_Y = -4000;
+    public const int MIN_X = d2.Field.MIN_X;
+    public const int MAX_X = d2.Field.MAX_X;
+    public const int MIN_Y = d2.Field.MIN_Y;
     public const int MAX_Y = 0;
 
     private static readonly Dictionary<string, UID> _byName = BuildNames();

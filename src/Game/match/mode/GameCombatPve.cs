@@ -27,8 +27,8 @@ public class GameCombatPve : GameBase
     /// <summary>A called unit waits one second before it enters.</summary>
     public const int ENTRY_DELAY = 25;
 
-    public const int FIELD_HALF_WIDTH = 2600;
-    public const int FIELD_HALF_HEIGHT = 4000;
+    public const int FIELD_HALF_WIDTH = d2.Field.HALF_WIDTH;
+    public const int FIELD_HALF_HEIGHT = d2.Field.HALF_HEIGHT;
     public const int FIELD_MIN_X = -FIELD_HALF_WIDTH;
     public const int FIELD_MAX_X = FIELD_HALF_WIDTH;
 
@@ -106,13 +106,10 @@ public class GameCombatPve : GameBase
     private void InitSkills(NATION nation)
     {
         _skills.Clear();
-        UID fighter, bomber;
-        switch (nation)
+        UID fighter = UIDExtensions.AirStrike(nation, 1), bomber = UIDExtensions.AirStrike(nation, 2);
+        if (fighter == UID.None)
         {
-            case NATION.USA: fighter = UID.U_Fighter; bomber = UID.U_FighterBomb; break;
-            case NATION.GER: fighter = UID.G_Fighter; bomber = UID.G_FighterBomb; break;
-            case NATION.SOV: fighter = UID.S_Fighter; bomber = UID.S_FighterBomb; break;
-            default: return;
+            return;
         }
         _skills[fighter] = new SkillBudget(Stat.Get(fighter)?._attackCoolFrame ?? 0);
         _skills[bomber] = new SkillBudget(Stat.Get(bomber)?._attackCoolFrame ?? 0);
@@ -256,7 +253,7 @@ public class GameCombatPve : GameBase
         CombatUI?.ShowCursor(screenPos);
     }
 
-    public static bool IsSkill(UID uid) => (int)uid >= (int)UID.U_Fighter && (int)uid <= (int)UID.S_FighterBomb;
+    public static bool IsSkill(UID uid) => uid.CheckSkill();
 
     /// <summary>
     /// The entry point of a called unit: the tapped x on the side's baseline, kept on the field. A tap beyond

@@ -10,8 +10,8 @@ namespace Steelmarch.Rules
     /// </summary>
     public static class OrderRules
     {
-        public const int FIELD_HALF_WIDTH = 2600;
-        public const int FIELD_HALF_HEIGHT = 4000;
+        public const int FIELD_HALF_WIDTH = d2.Field.HALF_WIDTH;
+        public const int FIELD_HALF_HEIGHT = d2.Field.HALF_HEIGHT;
         public const int SYNC_FRAME = 6;
 
         public static bool OnField(int x, int y) =>
@@ -60,11 +60,10 @@ namespace Steelmarch.Rules
 
         public static bool IsNation(int nation) => nation >= (int)NATION.USA && nation <= (int)NATION.SOV;
 
-        public static bool IsAirStrike(UID uid) => uid >= UID.U_Fighter && uid <= UID.S_FighterBomb;
+        public static bool IsAirStrike(UID uid) => uid.CheckSkill();
 
-        /// <summary>The fighter of a nation; its fighter-bomber follows it.</summary>
-        public static UID Fighter(NATION nation) => (UID)((int)UID.U_Fighter + 2 * ((int)nation - (int)NATION.USA));
+        public static UID Fighter(NATION nation) => UIDExtensions.AirStrike(nation, 1);
 
-        public static UID FighterBomb(NATION nation) => (UID)((int)Fighter(nation) + 1);
+        public static UID FighterBomb(NATION nation) => UIDExtensions.AirStrike(nation, 2);
     }
 }

@@ -20,8 +20,8 @@ namespace stage
         public const int MAX_UNITS = 400;
         public const int MAX_SALARY = 1_000_000;
         public const int SCENERY_COUNT = 4;
-        public const int FIELD_HALF_WIDTH = 2600;
-        public const int FIELD_HALF_HEIGHT = 4000;
+        public const int FIELD_HALF_WIDTH = d2.Field.HALF_WIDTH;
+        public const int FIELD_HALF_HEIGHT = d2.Field.HALF_HEIGHT;
 
         public static string PathOf(int level) => PATH + level.ToString(CultureInfo.InvariantCulture);
 

@@ -37,7 +37,6 @@ public sealed class API
     private readonly object _lock = new object();
     private readonly int _timeoutMs;
     private Exchange? _current;
-    private Socket? _soc;
     private byte[] _sendBuf = new byte[BUFFER_SIZE];
     private int _sendSize;
     private readonly byte[] _recvBuf = new byte[BUFFER_SIZE];
@@ -63,20 +62,39 @@ public sealed class API
     public byte[]? ResponsePayload => _responsePayload;
 
     /// <summary>
-    /// Starts an exchange and returns at once. Name resolution and socket creation errors are thrown here;
-    /// every later outcome reaches <paramref name="callback"/> exactly once.
+    /// Starts an exchange and returns at once. For an address, socket creation errors are thrown here; a host name
+    /// is looked up off the calling thread and a failed lookup reaches <paramref name="callback"/> like every later
+    /// outcome, exactly once.
     /// </summary>
     public void Call(string host, int port, uint cmd, byte[] payload, CALLBACK callback)
     {
-        IPAddress address = Resolve(host);
-        Socket soc = CreateSocket(ref address);
+        if (IPAddress.TryParse(host, out _))
+        {
+            CallNow(host, port, cmd, payload, callback);
+            return;
+        }
+        SocketSetup.Begin(host, () =>
+        {
+            try
+            {
+                CallNow(host, port, cmd, payload, callback);
+            }
+            catch (SocketException e)
+            {
+                callback((int)e.SocketErrorCode, "cannot look up " + host + ": " + e.Message, 0, null);
+            }
+        });
+    }
+
+    private void CallNow(string host, int port, uint cmd, byte[] payload, CALLBACK callback)
+    {
+        Socket soc = SocketSetup.Create(host, port, out IPEndPoint remote);
 
         Exchange ex = new Exchange { soc = soc, callback = callback };
         lock (_lock)
         {
             Exchange? old = _current;
             _current = ex;
-            _soc = soc;
             _recvSize = 0;
             _responseCmd = 0;
             _responsePayload = null;
@@ -99,7 +117,7 @@ public sealed class API
         ex.timer = new Timer(_ => Fail(ex, (int)System.Net.Sockets.SocketError.TimedOut,
             "Timeout: no answer within " + _timeoutMs + " ms"), null, _timeoutMs, Timeout.Infinite);
 
-        SocketAsyncEventArgs connArgs = new SocketAsyncEventArgs { RemoteEndPoint = new IPEndPoint(address, port) };
+        SocketAsyncEventArgs connArgs = new SocketAsyncEventArgs { RemoteEndPoint = remote };
         connArgs.Completed += (_, a) => OnConnComplete(ex, a);
         bool pending;
         try
@@ -126,46 +144,12 @@ public sealed class API
         lock (_lock)
         {
             ex = _current;
-            _soc = null;
         }
         if (ex == null)
             return;
         Interlocked.Exchange(ref ex.finished, 1);
         ex.timer?.Dispose();
         ex.soc.Dispose();
-    }
-
-    private static IPAddress Resolve(string host)
-    {
-        if (IPAddress.TryParse(host, out IPAddress? ip))
-            return ip;
-        IPAddress[] all = Dns.GetHostAddresses(host);
-        if (all.Length == 0)
-            throw new SocketException((int)System.Net.Sockets.SocketError.HostNotFound);
-        return all[0];
-    }
-
-    private static Socket CreateSocket(ref IPAddress address)
-    {
-        if (Socket.OSSupportsIPv6)
-        {
-            Log.Error("Socket.OSSupportsIPv6:" + Socket.OSSupportsIPv6);
-            Socket s = new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp);
-            if (address.AddressFamily == AddressFamily.InterNetworkV6)
-                return s;
-            try
-            {
-                // An IPv4 server is reached through its IPv4-mapped address on the same socket.
-                s.DualMode = true;
-                address = address.MapToIPv6();
-                return s;
-            }
-            catch (SocketException)
-            {
-                s.Dispose();
-            }
-        }
-        return new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
     }
 
     private bool Stale(Exchange ex) => Volatile.Read(ref ex.finished) != 0;
@@ -331,11 +315,6 @@ public sealed class API
         finally
         {
             ex.soc.Dispose();
-            lock (_lock)
-            {
-                if (_current == ex)
-                    _soc = null;
-            }
         }
     }
 

@@ -10,10 +10,10 @@ using game;
 /// </summary>
 public sealed class CustomManager
 {
-    public const float MIN_X = -26f;
-    public const float MAX_X = 26f;
-    public const float MIN_Z = -40f;
-    public const float MAX_Z = 40f;
+    public const float MIN_X = d2.Field.MIN_X / 100f;
+    public const float MAX_X = d2.Field.MAX_X / 100f;
+    public const float MIN_Z = d2.Field.MIN_Y / 100f;
+    public const float MAX_Z = d2.Field.MAX_Y / 100f;
 
     private readonly SetupContext _ctx;
 

@@ -9,9 +9,9 @@ using game;
 /// </summary>
 public sealed class LobbyManager
 {
-    public const float MIN_X = -26f;
-    public const float MAX_X = 26f;
-    public const float MIN_Z = -40f;
+    public const float MIN_X = d2.Field.MIN_X / 100f;
+    public const float MAX_X = d2.Field.MAX_X / 100f;
+    public const float MIN_Z = d2.Field.MIN_Y / 100f;
     public const float MAX_Z = 0f;
 
     /// <summary>The advert's bonus as a share of the budget.</summary>

@@ -100,6 +100,9 @@ namespace Steelmarch.Tests.platform.startup
                 bot.BeginOutputReadLine();
                 bot.BeginErrorReadLine();
                 Finish(bot, LIMIT, "the bot", botLines);
+                // The bot has left: the player ends the game as a player may, with SIGTERM (it must stop cleanly).
+                if (!game.HasExited)
+                    LiveGame.Run("kill", "-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 Finish(game, LIMIT, "the published game", gameLines);
             }
             finally

@@ -17,7 +17,7 @@ namespace Steelmarch.presentation.screens.replays
         private DesktopReplays()
         {
             // A battle decided just before the window closed still reaches the disk.
-            System.AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
+            Steelmarch.platform.GameExit.Add("replays", Flush);
         }
 
         /// <summary>The replay folder of the open profile; null when the profile lives in memory only.</summary>
