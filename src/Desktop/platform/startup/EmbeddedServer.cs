@@ -102,7 +102,7 @@ namespace Steelmarch.platform.startup
             bool localGame = IsLocal(gameHost);
             int game = localGame && !await ListeningAsync(gameHost, gamePort).ConfigureAwait(false) ? gamePort : 0;
             int time = localGame && !await ListeningAsync(gameHost, timePort).ConfigureAwait(false) ? timePort : 0;
-            var settings = new ServerSettings { Bind = "127.0.0.1", GamePort = game, TimePort = time, HttpPort = settingsUrl.Port };
+            var settings = new ServerSettings { Bind = "127.0.0.1", GamePort = game, TimePort = time, HttpPort = settingsUrl.Port, DataFolder = DataFolder() };
             return await LaunchAsync(settings, host + ":" + settingsUrl.Port.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
         }
 
@@ -117,12 +117,14 @@ namespace Steelmarch.platform.startup
                 TimePort = timePort,
                 // Any free port for the HTTP endpoints: the game reaches its settings elsewhere.
                 HttpPort = 0,
-                // The server's database beside this player's profile.
-                DataFolder = System.IO.Path.Combine(Steelmarch.Platform.Prefs.DesktopProfile.Storage?.Folder
-                    ?? Steelmarch.Storage.ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable), "server"),
+                DataFolder = DataFolder(),
             };
             return await LaunchAsync(settings, host + ":" + port.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
         }
+
+        // The server's database beside this player's profile.
+        private static string DataFolder() => System.IO.Path.Combine(Steelmarch.Platform.Prefs.DesktopProfile.Storage?.Folder
+            ?? Steelmarch.Storage.ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable), "server");
 
         private static async Task<string?> LaunchAsync(ServerSettings settings, string where)
         {
