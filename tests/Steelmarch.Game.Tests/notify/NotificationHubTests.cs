@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Threading;
 using System.Threading.Tasks;
 
-namespace Steelmarch.Tests.notify
+namespace Steelmarch.Game.Tests.notify
 {
     public class NotificationHubTests
     {

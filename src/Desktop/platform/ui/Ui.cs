@@ -224,7 +224,7 @@ namespace Steelmarch.platform.ui
             style ??= ButtonStyle.Default;
             _controls.Add(r);
             AddButton(r);
-            bool live = interactable && Reachable(r);
+            bool live = interactable && Reachable();
             bool over = live && Contains(r, _in.Pointer);
             if (over && _in.Pressed)
             {
@@ -251,7 +251,7 @@ namespace Steelmarch.platform.ui
         {
             _controls.Add(r);
             AddButton(r);
-            bool over = Reachable(r) && Contains(r, _in.Pointer);
+            bool over = Reachable() && Contains(r, _in.Pointer);
             if (over && _in.Pressed)
             {
                 _pressConsumed = true;
@@ -279,7 +279,7 @@ namespace Steelmarch.platform.ui
         {
             _controls.Add(r);
             AddButton(r);
-            bool over = Reachable(r) && Contains(r, _in.Pointer);
+            bool over = Reachable() && Contains(r, _in.Pointer);
             if (over && _in.Pressed)
             {
                 _focus = id;
@@ -323,7 +323,7 @@ namespace Steelmarch.platform.ui
         {
             _controls.Add(r);
             AddButton(r);
-            bool over = Reachable(r) && Contains(r, _in.Pointer);
+            bool over = Reachable() && Contains(r, _in.Pointer);
             if (over && _in.Pressed)
             {
                 _pressConsumed = true;
@@ -433,11 +433,11 @@ namespace Steelmarch.platform.ui
 
         // While a popup is open only the controls drawn between its BeginPopup and EndPopup take input (they may lie
         // outside its frame, such as a camera button beside it).
-        private bool Reachable(Rectangle r) => _openPopup == null || _inPopup;
+        private bool Reachable() => _openPopup == null || _inPopup;
 
         private void AddButton(Rectangle r)
         {
-            if (Reachable(r))
+            if (Reachable())
             {
                 _buttons.Add(r);
             }

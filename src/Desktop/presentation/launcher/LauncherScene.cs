@@ -138,7 +138,7 @@ namespace Steelmarch.presentation.launcher
             switch (_page)
             {
                 case Page.Menu: DrawMenu(ui, w, h); break;
-                case Page.Online: DrawOnline(ui, w, h); break;
+                case Page.Online: DrawOnline(ui); break;
             }
         }
 
@@ -204,7 +204,7 @@ namespace Steelmarch.presentation.launcher
         /// <summary>The menu's campaign level button.</summary>
         public static Rectangle LevelButton(float w, float h) => new UiLayout(w, h).Canvas(Anchor.Top, 462, 156, 304, 50);
 
-        private void DrawOnline(Ui ui, float w, float h)
+        private void DrawOnline(Ui ui)
         {
             float x = 410, y = 120;
             ui.Label(M(x, y, 120, 44), Lang.Get("Server"), _l.Text(22), HudColours.TEXT);
