@@ -399,6 +399,9 @@ namespace Steelmarch.Server
             }
         }
 
+        /// <summary>The next match made is numbered <paramref name="id"/> (a cluster's match grain numbers its one match).</summary>
+        internal void NumberMatchesFrom(int id) => _nextMatchId = id - 1;
+
         private int NextMatchId()
         {
             int id = ++_nextMatchId;

@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Steelmarch.Server.cluster;
 using Steelmarch.Server.data;
 using Steelmarch.Server.http;
 
@@ -84,6 +85,7 @@ namespace Steelmarch.Server
                     s.AddSingleton(log);
                     HttpApi.AddEndpoints(s);
                 })
+                .UseCluster(settings)
                 .ConfigureWebHost(web => web
                     // The handlers never block, so they may run on the socket threads: one hop less per request.
                     .UseSockets(o => o.UnsafePreferInlineScheduling = settings.InlineScheduling)
@@ -94,7 +96,14 @@ namespace Steelmarch.Server
                         k.Listen(address, settings.GamePort, lo =>
                         {
                             game = lo;
-                            lo.UseConnectionHandler<MatchConnectionHandler>();
+                            if (ClusterSilo.IsOn(settings))
+                            {
+                                lo.UseConnectionHandler<ClusterConnectionHandler>();
+                            }
+                            else
+                            {
+                                lo.UseConnectionHandler<MatchConnectionHandler>();
+                            }
                         });
                         k.Listen(address, settings.TimePort, lo =>
                         {

@@ -137,6 +137,21 @@ namespace Steelmarch.Server
 
         public string BalanceFilePath => System.IO.Path.Combine(AppContext.BaseDirectory, BalanceFile);
 
+        /// <summary>"off" (one server on its own) or "dev" (a silo of a cluster on this machine).</summary>
+        public string Cluster { get; set; } = "off";
+
+        /// <summary>The silo-to-silo port of this server in a cluster.</summary>
+        public int SiloPort { get; set; } = 11111;
+
+        /// <summary>The cluster's client gateway port of this server.</summary>
+        public int GatewayPort { get; set; } = 30000;
+
+        /// <summary>ADDRESS:PORT of the primary silo (its SiloPort) in a "dev" cluster; empty: this one is the primary.</summary>
+        public string PrimarySilo { get; set; } = "";
+
+        /// <summary>The name the silos of one cluster share.</summary>
+        public string ClusterId { get; set; } = "steelmarch";
+
         /// <summary>Checksum mismatches logged per match before the rest are only counted.</summary>
         public int MaxMismatchLogs { get; set; } = 3;
 
@@ -149,6 +164,10 @@ namespace Steelmarch.Server
             ["--settings-file"] = nameof(SettingsFile),
             ["--database"] = nameof(DatabaseFile),
             ["--data-folder"] = nameof(DataFolder),
+            ["--cluster"] = nameof(Cluster),
+            ["--silo-port"] = nameof(SiloPort),
+            ["--gateway-port"] = nameof(GatewayPort),
+            ["--primary-silo"] = nameof(PrimarySilo),
         };
 
         public static ServerSettings Load(string[] args)
@@ -221,6 +240,7 @@ namespace Steelmarch.Server
             CheckSeconds(nameof(IdleTimeoutSeconds), IdleTimeoutSeconds);
             CheckSeconds(nameof(MatchSilenceSeconds), MatchSilenceSeconds);
             CheckSeconds(nameof(TimeRequestTimeoutSeconds), TimeRequestTimeoutSeconds);
+            cluster.ClusterSilo.Validate(this);
         }
 
         private static void CheckPort(string name, int port) => CheckRange(name, port, 0, 65535);

@@ -1,0 +1,71 @@
+using System;
+using System.Net;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Orleans.Configuration;
+using Orleans.Hosting;
+
+namespace Steelmarch.Server.cluster
+{
+    /// <summary>
+    /// Makes the server a silo of a cluster when the Cluster setting asks for one; with it off (the default) the
+    /// host is left exactly as a single server builds it.
+    /// </summary>
+    public static class ClusterSilo
+    {
+        public const string OFF = "off";
+
+        /// <summary>Several silos on one machine, membership kept by the primary silo (no database).</summary>
+        public const string DEV = "dev";
+
+        public static bool IsOn(ServerSettings s) => !string.Equals(s.Cluster, OFF, StringComparison.OrdinalIgnoreCase);
+
+        /// <summary>Throws <see cref="ArgumentException"/> for a cluster setting that cannot work.</summary>
+        public static void Validate(ServerSettings s)
+        {
+            if (!IsOn(s))
+            {
+                return;
+            }
+            if (!string.Equals(s.Cluster, DEV, StringComparison.OrdinalIgnoreCase))
+            {
+                throw new ArgumentException($"Cluster must be {OFF} or {DEV}, not {s.Cluster}");
+            }
+            if (s.SiloPort <= 0 || s.SiloPort > 65535 || s.GatewayPort <= 0 || s.GatewayPort > 65535 || s.SiloPort == s.GatewayPort)
+            {
+                throw new ArgumentException("SiloPort and GatewayPort must be two different ports in [1, 65535]");
+            }
+            if (s.PrimarySilo.Length > 0 && !IPEndPoint.TryParse(s.PrimarySilo, out _))
+            {
+                throw new ArgumentException("PrimarySilo is not ADDRESS:PORT: " + s.PrimarySilo);
+            }
+            if (string.IsNullOrWhiteSpace(s.ClusterId))
+            {
+                throw new ArgumentException("ClusterId must not be empty");
+            }
+        }
+
+        public static IHostBuilder UseCluster(this IHostBuilder host, ServerSettings s)
+        {
+            if (!IsOn(s))
+            {
+                return host;
+            }
+            return host
+                .ConfigureServices(services => services.AddSingleton<ClusterRelay>())
+                .UseOrleans(silo =>
+                {
+                    IPEndPoint? primary = s.PrimarySilo.Length > 0 ? IPEndPoint.Parse(s.PrimarySilo) : null;
+                    silo.UseLocalhostClustering(s.SiloPort, s.GatewayPort, primary, s.ClusterId, s.ClusterId);
+                    // A silo that stops answering is judged dead within seconds, so its matches end instead of hanging.
+                    silo.Configure<ClusterMembershipOptions>(o =>
+                    {
+                        o.ProbeTimeout = TimeSpan.FromSeconds(2);
+                        o.NumMissedProbesLimit = 2;
+                        o.NumVotesForDeathDeclaration = 1;
+                    });
+                    silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
+                });
+        }
+    }
+}

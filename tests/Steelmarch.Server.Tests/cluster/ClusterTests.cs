@@ -1,0 +1,143 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Linq;
+using System.Net;
+using System.Net.Sockets;
+using System.Threading;
+using System.Threading.Tasks;
+using pvp;
+
+namespace Steelmarch.Server.Tests.cluster
+{
+    /// <summary>Three silos of a development cluster in this process, on loopback ports of their own.</summary>
+    public sealed class ClusterTests : IAsyncLifetime
+    {
+        private readonly ConcurrentQueue<string> _lines = new();
+        private readonly List<ServerHost> _silos = new();
+
+        private static int FreePort()
+        {
+            using var l = new TcpListener(IPAddress.Loopback, 0);
+            l.Start();
+            return ((IPEndPoint)l.LocalEndpoint).Port;
+        }
+
+        public async Task InitializeAsync()
+        {
+            int primaryPort = 0;
+            for (int i = 0; i < 3; i++)
+            {
+                int siloPort = FreePort();
+                var s = new ServerSettings
+                {
+                    GamePort = 0, TimePort = 0, HttpPort = 0, DataFolder = TestServer.TempFolder(),
+                    Cluster = "dev", SiloPort = siloPort, GatewayPort = FreePort(), ClusterId = "test-" + Guid.NewGuid().ToString("N"),
+                    PrimarySilo = i == 0 ? "" : "127.0.0.1:" + primaryPort,
+                    MaxConnectionsPerAddress = 10000, MaxRefusedOrders = 100_000,
+                };
+                if (i == 0)
+                {
+                    primaryPort = siloPort;
+                    s.ClusterId = "test-" + Guid.NewGuid().ToString("N");
+                }
+                else
+                {
+                    s.ClusterId = _silos[0].Settings.ClusterId;
+                }
+                _silos.Add(await ServerHost.StartAsync(s, new ServerLog(_lines.Enqueue), null, Steelmarch.Rules.PriceList.Free()));
+            }
+        }
+
+        public async Task DisposeAsync()
+        {
+            for (int i = _silos.Count - 1; i >= 0; i--)
+            {
+                await _silos[i].DisposeAsync();
+            }
+        }
+
+        private void WaitForLine(string text)
+        {
+            for (int i = 0; i < 2000; i++)
+            {
+                if (_lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
+                {
+                    return;
+                }
+                Thread.Sleep(5);
+            }
+            throw new Xunit.Sdk.XunitException("never logged: " + text + "\n" + string.Join("\n", _lines.TakeLast(40)));
+        }
+
+        /// <summary>Plays one started match to its end; both sides must see each other's checksums equal to their own.</summary>
+        private static void Play(RawClient up, RawClient down, int id, int syncs)
+        {
+            for (int k = 0; k < syncs; k++)
+            {
+                int hash = id * 7919 + k;
+                var upUnits = k % 5 == 1 ? new[] { TestServer.Call(6 * k - 2, 19, 100, 3799, 0) } : Array.Empty<pvp.Unit>();
+                var downUnits = k % 7 == 2 ? new[] { TestServer.Call(6 * k - 4, 28) } : Array.Empty<pvp.Unit>();
+                up.Send(COMMAND.GAME, TestServer.Sync(id, k, hash, upUnits).Pack);
+                down.Send(COMMAND.GAME, TestServer.Sync(id, k, hash, downUnits).Pack);
+                GameRes a = up.Receive<GameRes>(COMMAND.GAME, r => r.Unpack);
+                GameRes b = down.Receive<GameRes>(COMMAND.GAME, r => r.Unpack);
+                Assert.True(a.result && b.result && a.online && b.online);
+                Assert.Equal((k, k), (a.syncframe, b.syncframe));
+                Assert.Equal((hash, hash), (a.checksum, b.checksum));
+                Assert.Equal(upUnits.Length + downUnits.Length, a.newbie.Count);
+                Assert.Equal(a.newbie.Select(u => (u.frame, u.uid, u.side)), b.newbie.Select(u => (u.frame, u.uid, u.side)));
+            }
+            up.Send(COMMAND.END, new EndReq { matchid = id, winside = 1 }.Pack);
+            down.Send(COMMAND.END, new EndReq { matchid = id, winside = 1 }.Pack);
+            Assert.True(up.Receive<EndRes>(COMMAND.END, r => r.Unpack).result);
+            Assert.True(down.Receive<EndRes>(COMMAND.END, r => r.Unpack).result);
+        }
+
+        [Fact]
+        public async Task Players_on_different_silos_are_paired_and_play_their_matches_to_the_end()
+        {
+            const int MATCHES = 30;
+            var games = new List<Task>();
+            var clients = new List<RawClient>();
+            for (int m = 0; m < MATCHES; m++)
+            {
+                ServerHost first = _silos[m % 3], second = _silos[(m + 1) % 3];
+                var up = new RawClient(first.GamePort);
+                var down = new RawClient(second.GamePort);
+                clients.Add(up);
+                clients.Add(down);
+                up.Send(COMMAND.MATCHMAKING, new MatchMakingReq { version = 100203, user = TestServer.MakeUser("up" + m, 1, TestServer.USA_DECK) }.Pack);
+                WaitForLine($"'up{m}' waits for an opponent");
+                down.Send(COMMAND.MATCHMAKING, new MatchMakingReq { version = 100203, user = TestServer.MakeUser("down" + m, 2, TestServer.GER_DECK) }.Pack);
+                MatchMakingRes a = up.Receive<MatchMakingRes>(COMMAND.MATCHMAKING, r => r.Unpack);
+                MatchMakingRes b = down.Receive<MatchMakingRes>(COMMAND.MATCHMAKING, r => r.Unpack);
+                Assert.True(a.result && b.result);
+                Assert.Equal(a.matchid, b.matchid);
+                Assert.Equal(new[] { "up" + m, "down" + m }, a.users.Select(u => u.name));
+                games.Add(Task.Run(() =>
+                {
+                    up.Send(COMMAND.START, new StartReq { matchid = a.matchid }.Pack);
+                    down.Send(COMMAND.START, new StartReq { matchid = a.matchid }.Pack);
+                    Assert.True(up.Receive<StartRes>(COMMAND.START, r => r.Unpack).result);
+                    Assert.True(down.Receive<StartRes>(COMMAND.START, r => r.Unpack).result);
+                    Play(up, down, a.matchid, 25);
+                }));
+            }
+            await Task.WhenAll(games).WaitAsync(TimeSpan.FromSeconds(120));
+            foreach (RawClient c in clients)
+            {
+                c.Dispose();
+            }
+            for (int i = 0; i < 2000 && _lines.Count(l => l.Contains(" over after ", StringComparison.Ordinal)) < MATCHES; i++)
+            {
+                Thread.Sleep(5);
+            }
+            List<string> over = _lines.Where(l => l.Contains(" over after ", StringComparison.Ordinal)).ToList();
+            Assert.Equal(MATCHES, over.Count);
+            Assert.All(over, l => Assert.Contains("after 25/25 sync points, results UP 1 DOWN 1, 0 checksum mismatches", l));
+            // The silos' own services held only the doors: every connection is closed there too.
+            Assert.All(_silos, s => Assert.Equal(0, s.Matches.Connections));
+        }
+    }
+}
