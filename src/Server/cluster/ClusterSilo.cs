@@ -57,6 +57,10 @@ namespace Steelmarch.Server.cluster
                 {
                     IPEndPoint? primary = s.PrimarySilo.Length > 0 ? IPEndPoint.Parse(s.PrimarySilo) : null;
                     silo.UseLocalhostClustering(s.SiloPort, s.GatewayPort, primary, s.ClusterId, s.ClusterId);
+                    // The default directory may activate a match twice while a silo leaves, and the copy knows no match.
+#pragma warning disable ORLEANSEXP003 // still marked for evaluation; the default directory's duplicates lose matches
+                    silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
                     // A silo that stops answering is judged dead within seconds, so its matches end instead of hanging.
                     silo.Configure<ClusterMembershipOptions>(o =>
                     {

@@ -6,6 +6,7 @@ using System.Threading;
 using System.Threading.Channels;
 using System.Threading.Tasks;
 using Orleans;
+using Orleans.Placement;
 using pvp;
 
 namespace Steelmarch.Server.cluster
@@ -16,6 +17,8 @@ namespace Steelmarch.Server.cluster
     /// silence limit behave exactly as on one server; only the peers differ: each is the player's connection
     /// on its own silo, reached through that silo's relay.
     /// </summary>
+    // On the silo of the player who came first: a match is lost only with a silo one of its players is on.
+    [PreferLocalPlacement]
     public sealed class MatchGrain : Grain, IMatchGrain
     {
         private readonly ConcurrentDictionary<Guid, RemoteSeat> _seats = new();

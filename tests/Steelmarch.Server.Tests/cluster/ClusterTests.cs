@@ -57,7 +57,7 @@ namespace Steelmarch.Server.Tests.cluster
             }
         }
 
-        private void WaitForLine(string text)
+        internal void WaitForLine(string text)
         {
             for (int i = 0; i < 2000; i++)
             {
@@ -138,6 +138,111 @@ namespace Steelmarch.Server.Tests.cluster
             Assert.All(over, l => Assert.Contains("after 25/25 sync points, results UP 1 DOWN 1, 0 checksum mismatches", l));
             // The silos' own services held only the doors: every connection is closed there too.
             Assert.All(_silos, s => Assert.Equal(0, s.Matches.Connections));
+        }
+
+        private static (RawClient Up, RawClient Down, int Id) Pair(ClusterTests t, int m, ServerHost first, ServerHost second)
+        {
+            var up = new RawClient(first.GamePort);
+            var down = new RawClient(second.GamePort);
+            up.Send(COMMAND.MATCHMAKING, new MatchMakingReq { version = 100203, user = TestServer.MakeUser("up" + m, 1, TestServer.USA_DECK) }.Pack);
+            t.WaitForLine($"'up{m}' waits for an opponent");
+            down.Send(COMMAND.MATCHMAKING, new MatchMakingReq { version = 100203, user = TestServer.MakeUser("down" + m, 2, TestServer.GER_DECK) }.Pack);
+            MatchMakingRes a = up.Receive<MatchMakingRes>(COMMAND.MATCHMAKING, r => r.Unpack);
+            MatchMakingRes b = down.Receive<MatchMakingRes>(COMMAND.MATCHMAKING, r => r.Unpack);
+            Assert.True(a.result && b.result);
+            up.Send(COMMAND.START, new StartReq { matchid = a.matchid }.Pack);
+            down.Send(COMMAND.START, new StartReq { matchid = a.matchid }.Pack);
+            Assert.True(up.Receive<StartRes>(COMMAND.START, r => r.Unpack).result);
+            Assert.True(down.Receive<StartRes>(COMMAND.START, r => r.Unpack).result);
+            return (up, down, a.matchid);
+        }
+
+        /// <summary>
+        /// Plays on alone after the opponent's silo went away: true once the match says the opponent is gone
+        /// (answers marked offline) or its connection closes; false if it goes on as if nothing happened.
+        /// </summary>
+        private static bool SeesOpponentGone(RawClient c, int id, int from)
+        {
+            try
+            {
+                for (int k = from; k < from + 20; k++)
+                {
+                    c.Send(COMMAND.GAME, TestServer.Sync(id, k, id * 7919 + k).Pack);
+                    GameRes r = c.Receive<GameRes>(COMMAND.GAME, x => x.Unpack);
+                    if (!r.online)
+                    {
+                        c.Send(COMMAND.END, new EndReq { matchid = id, winside = 1 }.Pack);
+                        return c.Receive<EndRes>(COMMAND.END, x => x.Unpack).result;
+                    }
+                }
+                return false;
+            }
+            catch (Exception e) when (e is System.IO.IOException or SocketException)
+            {
+                return c.IsClosedByServer() || e is System.IO.IOException;
+            }
+        }
+
+        [Fact]
+        public async Task A_silo_that_stops_ends_its_matches_for_the_other_side_and_the_rest_play_on()
+        {
+            const int MATCHES = 12, BEFORE = 5;
+            var pairs = new List<(RawClient Up, RawClient Down, int Id, int UpSilo, int DownSilo)>();
+            for (int m = 0; m < MATCHES; m++)
+            {
+                (RawClient up, RawClient down, int id) = Pair(this, m, _silos[m % 3], _silos[(m + 1) % 3]);
+                pairs.Add((up, down, id, m % 3, (m + 1) % 3));
+            }
+            foreach (var p in pairs)
+            {
+                for (int k = 0; k < BEFORE; k++)
+                {
+                    p.Up.Send(COMMAND.GAME, TestServer.Sync(p.Id, k, p.Id * 7919 + k).Pack);
+                    p.Down.Send(COMMAND.GAME, TestServer.Sync(p.Id, k, p.Id * 7919 + k).Pack);
+                    Assert.True(p.Up.Receive<GameRes>(COMMAND.GAME, r => r.Unpack).online);
+                    Assert.True(p.Down.Receive<GameRes>(COMMAND.GAME, r => r.Unpack).online);
+                }
+            }
+            ServerHost dying = _silos[2];
+            _silos.RemoveAt(2);
+            await dying.DisposeAsync();
+
+            var results = await Task.WhenAll(pairs.Select(p => Task.Run(() =>
+            {
+                if (p.UpSilo != 2 && p.DownSilo != 2)
+                {
+                    // Both players and their match on silos that stay: the match goes on to its end.
+                    for (int k = BEFORE; k < 25; k++)
+                    {
+                        p.Up.Send(COMMAND.GAME, TestServer.Sync(p.Id, k, p.Id * 7919 + k).Pack);
+                        p.Down.Send(COMMAND.GAME, TestServer.Sync(p.Id, k, p.Id * 7919 + k).Pack);
+                        GameRes a, b;
+                        try
+                        {
+                            a = p.Up.Receive<GameRes>(COMMAND.GAME, r => r.Unpack);
+                            b = p.Down.Receive<GameRes>(COMMAND.GAME, r => r.Unpack);
+                        }
+                        catch (Exception e) when (e is System.IO.IOException or SocketException)
+                        {
+                            return $"match {p.Id} on silos {p.UpSilo}/{p.DownSilo} closed at sync {k}: {e.Message}";
+                        }
+                        if (!a.online || !b.online || a.checksum != b.checksum)
+                        {
+                            return $"match {p.Id} on silos {p.UpSilo}/{p.DownSilo} broke at sync {k}";
+                        }
+                    }
+                    return null;
+                }
+                RawClient survivor = p.UpSilo == 2 ? p.Down : p.Up;
+                return SeesOpponentGone(survivor, p.Id, BEFORE) ? null : $"match {p.Id}: the survivor on silo {(p.UpSilo == 2 ? p.DownSilo : p.UpSilo)} never saw its opponent go";
+            }))).WaitAsync(TimeSpan.FromSeconds(120));
+            Assert.True(results.All(r => r == null), string.Join("\n", results.Where(r => r != null)) + "\n" +
+                string.Join("\n", _lines.Where(l => l.Contains("closing", StringComparison.Ordinal) || l.Contains("grain", StringComparison.Ordinal))));
+            foreach (var p in pairs)
+            {
+                p.Up.Dispose();
+                p.Down.Dispose();
+            }
         }
     }
 }
