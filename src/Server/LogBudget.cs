@@ -34,8 +34,12 @@ namespace Steelmarch.Server
         /// True when a line may be written now; <paramref name="skipped"/> is then the number of lines left out
         /// since the last one written (0 usually).
         /// </summary>
-        public bool Take(out long skipped)
+        public bool Take(out long skipped) => Take(out skipped, out _);
+
+        /// <param name="firstLeftOut">True for the first line refused since the last one written.</param>
+        public bool Take(out long skipped, out bool firstLeftOut)
         {
+            firstLeftOut = false;
             lock (_lock)
             {
                 long now = _nowMs();
@@ -46,6 +50,7 @@ namespace Steelmarch.Server
                 }
                 if (_used >= _lines)
                 {
+                    firstLeftOut = _dropped == 0;
                     _dropped++;
                     Interlocked.Increment(ref _droppedTotal);
                     skipped = 0;

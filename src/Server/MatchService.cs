@@ -30,7 +30,7 @@ namespace Steelmarch.Server
             Log = log;
             Prices = prices ?? LoadPrices(settings.BalanceFilePath);
             log.SetLinesPerSecond(settings.MaxLogLinesPerSecond);
-            // Connections refused at the door have no budget of their own: they share one.
+            // Connections refused at the door, or not yet in the queue, have no budget of their own: they share one.
             _refusals = new LogBudget(settings.ConnectionLogLinesPerMinute, TimeSpan.FromMinutes(1));
         }
 
@@ -102,7 +102,7 @@ namespace Steelmarch.Server
                 refusal = Settings.MaxConnections + " connections open";
                 return null;
             }
-            var p = new Player(peer, new LogBudget(Settings.ConnectionLogLinesPerMinute, TimeSpan.FromMinutes(1)));
+            var p = new Player(peer, _refusals);
             peer.Budget = p.Budget;
             // The hello time counts from the connection: nothing the client sends before MATCHMAKING extends it.
             p.Arm(TimeSpan.FromSeconds(Settings.HelloTimeoutSeconds));
@@ -168,7 +168,7 @@ namespace Steelmarch.Server
                 return;
             }
             _addresses.NoShow(p.Peer.Address, NowMs, Settings.MaxNoShows, (long)(Settings.NoShowWindowSeconds * 1000), (long)(Settings.NoShowHoldSeconds * 1000));
-            Log.Error(p.Budget, $"match {m.Id}: {p} {what}");
+            Log.Error($"match {m.Id}: {p} {what}");
             if (stranded != null)
             {
                 Strand(m, stranded);
@@ -293,6 +293,8 @@ namespace Steelmarch.Server
                 {
                     p.User = req.user;
                     p.Version = req.version;
+                    p.Budget = new LogBudget(Settings.ConnectionLogLinesPerMinute, TimeSpan.FromMinutes(1));
+                    p.Peer.Budget = p.Budget;
                     if (_waiting.Count == 0)
                     {
                         p.State = Player.STATE.WAITING;

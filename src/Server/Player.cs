@@ -27,8 +27,11 @@ namespace Steelmarch.Server
             Id = Interlocked.Increment(ref _nextId);
         }
 
-        /// <summary>The log lines this connection may cause.</summary>
-        public LogBudget? Budget { get; }
+        /// <summary>
+        /// The log lines this connection may cause: a budget shared by all connections that have not yet been
+        /// admitted to the queue (so a client that reconnects for every line gains nothing), then its own.
+        /// </summary>
+        public LogBudget? Budget { get; internal set; }
 
         /// <summary>The seat a player queued again after its opponent's no-show keeps (-1: none).</summary>
         internal int ReservedSeat { get; set; } = -1;

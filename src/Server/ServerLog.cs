@@ -16,6 +16,7 @@ namespace Steelmarch.Server
 
         private readonly Action<string>? _sink;
         private LogBudget _global;
+        private long _droppedBySources;
 
         public ServerLog(Action<string>? sink = null)
         {
@@ -27,7 +28,7 @@ namespace Steelmarch.Server
         public static ServerLog Silent { get; } = new(_ => { });
 
         /// <summary>Lines left out by all budgets together.</summary>
-        public long Dropped => _global.Dropped;
+        public long Dropped => _global.Dropped + System.Threading.Interlocked.Read(ref _droppedBySources);
 
         /// <summary>Sets the whole server's budget (the settings' <c>MaxLogLinesPerSecond</c>).</summary>
         public void SetLinesPerSecond(int lines) => _global = new LogBudget(lines, TimeSpan.FromSeconds(1));
@@ -44,8 +45,22 @@ namespace Steelmarch.Server
         private void Write(LogBudget? budget, string message, bool error)
         {
             long skippedHere = 0;
-            if (budget != null && !budget.Take(out skippedHere))
+            if (budget != null && !budget.Take(out skippedHere, out bool firstLeftOut))
             {
+                System.Threading.Interlocked.Increment(ref _droppedBySources);
+                if (firstLeftOut && _global.Take(out _))
+                {
+                    // Said once per run of left-out lines; the count comes with the source's next line.
+                    string note = "[log budget of a connection or match spent: its next lines are left out and counted]";
+                    if (_sink != null)
+                    {
+                        _sink(note);
+                    }
+                    else
+                    {
+                        d2.Log.Info(note);
+                    }
+                }
                 return;
             }
             if (!_global.Take(out long skippedAll))

@@ -207,6 +207,7 @@ namespace Steelmarch.Server.Tests
             Assert.True(bytes < 64 * 1024, bytes + " bytes of log");
             Assert.True(ts.Host.Matches.Log.Dropped > 0);
             Assert.Contains(log, l => l.Contains("left out", StringComparison.Ordinal));
+            Assert.Contains(log, l => l.StartsWith(">>>>> closing", StringComparison.Ordinal) || l.StartsWith("closing", StringComparison.Ordinal));
             up.Dispose();
             down.Dispose();
         }
