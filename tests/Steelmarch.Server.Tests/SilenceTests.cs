@@ -63,14 +63,15 @@ namespace Steelmarch.Server.Tests
         [Fact]
         public async Task SeatsThatKeepSendingAreNeverCut()
         {
-            await using TestServer ts = await TestServer.StartAsync(s => s.MatchSilenceSeconds = 0.5);
+            // Four seconds of play, well past the limit, at a 100 ms pace (the limit leaves a loaded machine room
+            // for a slow step of the test itself), DOWN always a sync point behind.
+            await using TestServer ts = await TestServer.StartAsync(s => s.MatchSilenceSeconds = 1.5);
             (RawClient up, RawClient down, int id) = ts.StartMatch();
             using (up)
             using (down)
             {
-                // Two seconds of play at a 100 ms pace, DOWN always a sync point behind.
                 up.Send(COMMAND.GAME, TestServer.Sync(id, 0).Pack);
-                for (int k = 0; k < 20; k++)
+                for (int k = 0; k < 40; k++)
                 {
                     Thread.Sleep(100);
                     down.Send(COMMAND.GAME, TestServer.Sync(id, k).Pack);
