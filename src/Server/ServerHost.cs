@@ -12,6 +12,7 @@ using Microsoft.Extensions.Logging;
 using Steelmarch.Server.cluster;
 using Steelmarch.Server.data;
 using Steelmarch.Server.http;
+using Steelmarch.Server.store;
 
 namespace Steelmarch.Server
 {
@@ -72,6 +73,8 @@ namespace Steelmarch.Server
             IPAddress address = settings.BindAddress;
             var settingsFile = new RemoteSettingsFile(settings.SettingsFilePath, log);
             ServerDatabase database = ServerDatabase.OpenOrUnavailable(settings.DatabaseFilePath, log);
+            ReceiptSigner signer = ReceiptSigner.OpenOrUnavailable(settings.StoreKeyFilePath, log);
+            var catalogue = new StoreCatalogue(settings.StoreCatalogueFilePath, log);
 
             IHost host = new HostBuilder()
                 .ConfigureLogging(l => l.ClearProviders())
@@ -81,6 +84,8 @@ namespace Steelmarch.Server
                     s.AddSingleton(time);
                     s.AddSingleton(settingsFile);
                     s.AddSingleton(database);
+                    s.AddSingleton(signer);
+                    s.AddSingleton(catalogue);
                     s.AddSingleton(settings);
                     s.AddSingleton(log);
                     HttpApi.AddEndpoints(s);
@@ -132,6 +137,10 @@ namespace Steelmarch.Server
             // Keys the operator leaves out point the game at this server's own services.
             settingsFile.SetBuiltIn(RemoteSettingKeys.GamePort, server.GamePort);
             settingsFile.SetBuiltIn(RemoteSettingKeys.TimePort, server.TimePort);
+            if (signer.Available)
+            {
+                settingsFile.SetBuiltIn(RemoteSettingKeys.StorePublicKey, signer.PublicKey);
+            }
             log.Info($"match service listening on {address}:{server.GamePort}");
             log.Info($"time service listening on {address}:{server.TimePort}");
             log.Info($"analytics collector at http://{address}:{server.HttpPort}{AnalyticsCollectorEndpoint.PATH}, database {database.Path}");

@@ -46,6 +46,18 @@ namespace Steelmarch.Server
         /// <summary>Events in one analytics batch.</summary>
         public int MaxAnalyticsBatchEvents { get; set; } = 500;
 
+        /// <summary>The operator's store catalogue (JSON); relative paths from the server's folder, where the example lies.</summary>
+        public string StoreCatalogueFile { get; set; } = "store-catalogue.json";
+
+        /// <summary>
+        /// The store's receipt signing key (PKCS#8 PEM); made on first start when missing. A relative path is taken
+        /// from the server's data folder. Only its public half leaves the server (remote setting StorePublicKey).
+        /// </summary>
+        public string StoreKeyFile { get; set; } = "store-signing-key.pem";
+
+        /// <summary>Largest store request body, in bytes.</summary>
+        public int MaxStoreRequestBytes { get; set; } = 4096;
+
         /// <summary>Open HTTP connections at once.</summary>
         public int MaxHttpConnections { get; set; } = 1000;
 
@@ -168,6 +180,8 @@ namespace Steelmarch.Server
             ["--silo-port"] = nameof(SiloPort),
             ["--gateway-port"] = nameof(GatewayPort),
             ["--primary-silo"] = nameof(PrimarySilo),
+            ["--store-catalogue"] = nameof(StoreCatalogueFile),
+            ["--store-key"] = nameof(StoreKeyFile),
         };
 
         public static ServerSettings Load(string[] args)
@@ -188,6 +202,10 @@ namespace Steelmarch.Server
         public string DataFolderPath => DataFolder.Length > 0
             ? System.IO.Path.GetFullPath(DataFolder)
             : System.IO.Path.Combine(Steelmarch.Storage.ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable), "server");
+
+        public string StoreCatalogueFilePath => System.IO.Path.Combine(AppContext.BaseDirectory, StoreCatalogueFile);
+
+        public string StoreKeyFilePath => System.IO.Path.Combine(DataFolderPath, StoreKeyFile);
 
         /// <summary>The database file's full path.</summary>
         public string DatabaseFilePath => System.IO.Path.Combine(DataFolderPath, DatabaseFile);

@@ -32,6 +32,21 @@ namespace Steelmarch.Server.data
                 params TEXT NOT NULL,
                 UNIQUE (installation, batch, seq));
               CREATE INDEX analytics_event_name ON analytics_event (name, received_ms);",
+
+            // 2: the store's ledger. A purchase is pending from the moment its receipt is issued until the game
+            // confirms it has granted it; pending ones are handed out again until then.
+            @"CREATE TABLE store_purchase (
+                transaction_id TEXT PRIMARY KEY,
+                installation TEXT NOT NULL,
+                product_id TEXT NOT NULL,
+                price TEXT NOT NULL,
+                currency TEXT NOT NULL,
+                state TEXT NOT NULL CHECK (state IN ('pending', 'confirmed')),
+                created_ms INTEGER NOT NULL,
+                confirmed_ms INTEGER,
+                payload TEXT NOT NULL,
+                signature TEXT NOT NULL);
+              CREATE INDEX store_purchase_installation ON store_purchase (installation, state, created_ms);",
         };
 
         private readonly string _connectionString;

@@ -15,6 +15,7 @@ namespace Steelmarch.Server.http
             services.AddRouting();
             services.AddSingleton<IHttpEndpoint, RemoteSettingsEndpoint>();
             services.AddSingleton<IHttpEndpoint, AnalyticsCollectorEndpoint>();
+            services.AddSingleton<IHttpEndpoint, StoreEndpoint>();
         }
 
         /// <summary>The request pipeline of the HTTP port: routing to the registered endpoints, 404 for the rest.</summary>

@@ -27,6 +27,9 @@ namespace Steelmarch
         public const string HouseAdLengthSeconds = "HouseAdLengthSeconds";
         public const string HouseAdSkipSeconds = "HouseAdSkipSeconds";
 
+        /// <summary>The store's receipt-checking public key (base64 SubjectPublicKeyInfo); the server sets it from its own key.</summary>
+        public const string StorePublicKey = "StorePublicKey";
+
         public const int DEFAULT_GAME_PORT = 9010;
         public const int DEFAULT_TIME_PORT = 9000;
         public const string DEFAULT_LASTEST_VERSION = "1.0.0";
@@ -46,6 +49,7 @@ namespace Steelmarch
             [HouseAdReadyMs] = RemoteSettingKind.Int,
             [HouseAdLengthSeconds] = RemoteSettingKind.Int,
             [HouseAdSkipSeconds] = RemoteSettingKind.Int,
+            [StorePublicKey] = RemoteSettingKind.Text,
         };
 
         public static bool IsKnown(string key) => KINDS.ContainsKey(key);
