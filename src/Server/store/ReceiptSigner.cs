@@ -46,36 +46,56 @@ namespace Steelmarch.Server.store
         /// <summary>Reads the key file, or makes a new key and writes it there when the file does not exist.</summary>
         public static ReceiptSigner Open(string path, ServerLog log)
         {
-            var key = ECDsa.Create();
-            if (File.Exists(path))
+            for (int attempt = 0; ; attempt++)
             {
-                key.ImportFromPem(File.ReadAllText(path));
-                if (key.KeySize != 256)
+                if (File.Exists(path))
+                {
+                    return Read(path);
+                }
+                var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+                string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (dir != null)
+                {
+                    Directory.CreateDirectory(dir);
+                }
+                // Several servers may start on one data folder at once: each writes its own file and moves it into
+                // place without replacing; the ones that lose read the winner's key.
+                string temp = path + "." + Guid.NewGuid().ToString("N") + ".new";
+                try
+                {
+                    using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                    {
+                        if (!OperatingSystem.IsWindows())
+                        {
+                            File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                        }
+                        f.Write(Encoding.ASCII.GetBytes(key.ExportPkcs8PrivateKeyPem()));
+                        f.Flush(true);
+                    }
+                    File.Move(temp, path, overwrite: false);
+                    log.Info("store: made a new receipt signing key in " + path);
+                    return new ReceiptSigner(key);
+                }
+                catch (IOException) when (File.Exists(path) && attempt < 3)
                 {
                     key.Dispose();
-                    throw new InvalidDataException(path + " is not a P-256 key");
                 }
-                return new ReceiptSigner(key);
-            }
-            key.GenerateKey(ECCurve.NamedCurves.nistP256);
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir != null)
-            {
-                Directory.CreateDirectory(dir);
-            }
-            string temp = path + ".new";
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                if (!OperatingSystem.IsWindows())
+                finally
                 {
-                    File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                    File.Delete(temp);
                 }
-                byte[] pem = Encoding.ASCII.GetBytes(key.ExportPkcs8PrivateKeyPem());
-                f.Write(pem);
-                f.Flush(true);
             }
-            File.Move(temp, path, overwrite: false);
-            log.Info("store: made a new receipt signing key in " + path);
+        }
+
+        private static ReceiptSigner Read(string path)
+        {
+            var key = ECDsa.Create();
+            key.ImportFromPem(File.ReadAllText(path));
+            if (key.KeySize != 256)
+            {
+                key.Dispose();
+                throw new InvalidDataException(path + " is not a P-256 key");
+            }
             return new ReceiptSigner(key);
         }
 
