@@ -112,6 +112,8 @@ namespace Steelmarch.platform.startup
                     return StartScenes.LAUNCHER;
                 case "sandbox":
                     return Scenes.EFFECT_SANDBOX;
+                case "shop":
+                    return Steelmarch.presentation.screens.shop.ShopScene.NAME;
                 case "deck":
                     GameData.IsBattlePvPMode = options.Pvp;
                     return Steelmarch.presentation.screens.deck.CombatDeckUI.SCENE;
@@ -203,6 +205,10 @@ namespace Steelmarch.platform.startup
             engine.Scenes.Register(SetupScenes.LOBBY, () => new LobbyScene(engine, load));
             engine.Scenes.Register(SetupScenes.CUSTOM, () => new CustomScene(engine, load));
             engine.Scenes.Register(SetupScenes.LEVEL_MAP, () => new LevelMapScene(engine, load));
+            Steelmarch.presentation.screens.shop.DesktopPurchaser.Install(engine, options.SettingsUrl, RemoteSettingsService.Instance!,
+                DesktopProfile.Storage?.Folder ?? Steelmarch.Storage.ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable),
+                () => EmbeddedServer.EnsureForSettingsAsync(options.SettingsUrl, MatchInfo._gameIp, MatchInfo._gamePort, MatchInfo._timePort).Wait(TimeSpan.FromSeconds(20)));
+            engine.Scenes.Register(Steelmarch.presentation.screens.shop.ShopScene.NAME, () => new Steelmarch.presentation.screens.shop.ShopScene(engine, load));
             GameUI.ClearCustomCache = CustomManager.ClearCache;
             if (options.Soak > 0)
             {
