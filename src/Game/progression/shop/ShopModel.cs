@@ -143,7 +143,12 @@ public static class EpicPurchase
     public static bool Buy(UID uid, IAnalyticsSink? analytics, out string toast)
     {
         int price = Stat.Get(uid)?._gem ?? int.MaxValue;
-        if (GameData.GetGem() < price || Stat.Get(uid)?._tier != TIER.E || GameData.CheckUnitPurchased(uid))
+        if (Stat.Get(uid)?._tier != TIER.E || GameData.CheckUnitPurchased(uid))
+        {
+            toast = "";
+            return false;
+        }
+        if (GameData.GetGem() < price)
         {
             toast = Lang.Get("Not enough gem.");
             return false;

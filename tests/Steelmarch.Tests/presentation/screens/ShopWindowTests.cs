@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Xunit;
+
+namespace Steelmarch.Tests.presentation.screens
+{
+    /// <summary>The shop in a real window over the store of the game's own server: real clicks, real purchases.</summary>
+    [Collection(WindowTestCollection.NAME)]
+    public sealed class ShopWindowTests : IDisposable
+    {
+        private readonly string _dir = Path.Combine(Path.GetTempPath(), "sm-shop-" + Guid.NewGuid().ToString("N"));
+
+        public ShopWindowTests() => Directory.CreateDirectory(_dir);
+
+        public void Dispose()
+        {
+            try
+            {
+                Directory.Delete(_dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+
+        private static int FreePort()
+        {
+            var l = new TcpListener(IPAddress.Loopback, 0);
+            l.Start();
+            int port = ((IPEndPoint)l.LocalEndpoint).Port;
+            l.Stop();
+            return port;
+        }
+
+        private static (int X, int Y)? Spot(LiveGame game, string id)
+        {
+            string? line = game.Last("ui " + id + " ");
+            if (line == null)
+            {
+                return null;
+            }
+            string[] xy = line.Substring(line.IndexOf("ui " + id + " ", StringComparison.Ordinal) + ("ui " + id + " ").Length).Split(' ');
+            return (int.Parse(xy[0], CultureInfo.InvariantCulture), int.Parse(xy[1], CultureInfo.InvariantCulture));
+        }
+
+        private void Screenshot(LiveGame game, string window, string file)
+        {
+            int before = game.Count("screenshot saved to ");
+            LiveGame.Run("xdotool", "keydown", "--window", window, "F12");
+            Thread.Sleep(70);
+            LiveGame.Run("xdotool", "keyup", "--window", window, "F12");
+            if (game.WaitFor(() => game.Count("screenshot saved to ") > before, TimeSpan.FromSeconds(10)))
+            {
+                string saved = game.Last("screenshot saved to ")!.Substring(game.Last("screenshot saved to ")!.IndexOf("screenshot saved to ", StringComparison.Ordinal) + "screenshot saved to ".Length);
+                File.Copy(saved, file, overwrite: true);
+            }
+        }
+
+        [Fact]
+        public void A_gem_pack_bought_through_the_store_sheet_shows_its_gems_and_they_buy_an_epic_unit()
+        {
+            Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
+            int http = FreePort();
+            using var game = new LiveGame("--start", "shop", "--profile", Path.Combine(_dir, "profile"),
+                "--settings-url", $"http://127.0.0.1:{http}/settings", "--server", $"127.0.0.1:{FreePort()}:{FreePort()}",
+                "--set", "report-ui=1", "--set", "shot-dir=" + Path.Combine(_dir, "shots"), "--frames", "20000");
+            string window = game.Window();
+            Assert.True(game.WaitFor(() => game.Said("ui shop-ready 1280x720/0/0/True"), TimeSpan.FromSeconds(60)), "the shop never got its prices: " + game.Log);
+            Screenshot(game, window, Path.Combine(GameProcess.ArtifactsDir, "shop-gems.png"));
+
+            // The biggest pack: three times its 6,000 before the first purchase.
+            Assert.True(game.ClickUntil(window, () => Spot(game, "gem3"), "store sheet: iap.kovrel.gem.4"), "no store sheet: " + game.Log);
+            Assert.True(game.WaitFor(() => Spot(game, "sheet-buy") != null, TimeSpan.FromSeconds(10)), "sheet buttons never reported: " + game.Log);
+            Screenshot(game, window, Path.Combine(GameProcess.ArtifactsDir, "shop-store-sheet.png"));
+            Assert.True(game.ClickUntil(window, () => Spot(game, "sheet-buy"), "store sheet: buy iap.kovrel.gem.4"), "no buy: " + game.Log);
+            Assert.True(game.WaitFor(() => game.Said("shop: purchase iap.kovrel.gem.4 SUCCESS, gems 18,000"), TimeSpan.FromSeconds(30)), "never granted: " + game.Log);
+            Assert.Equal(1, game.Count("ProcessPurchase: PASS. Product: 'iap.kovrel.gem.4'"));
+            Screenshot(game, window, Path.Combine(GameProcess.ArtifactsDir, "shop-after-purchase.png"));
+
+            // Cancel on the sheet is a failed purchase: nothing granted.
+            Assert.True(game.ClickUntil(window, () => Spot(game, "gem0"), () => game.Count("store sheet: iap.kovrel.gem.1") >= 1), "no second sheet: " + game.Log);
+            Assert.True(game.ClickUntil(window, () => Spot(game, "sheet-cancel"), "shop: purchase iap.kovrel.gem.1 FAIL, reason UserCancelled"), "no cancel: " + game.Log);
+
+            // The gems buy an epic unit of the USA.
+            Assert.True(game.ClickUntil(window, () => Spot(game, "tab2"), "shop: tab 2"), "no USA tab: " + game.Log);
+            Assert.True(game.WaitFor(() => game.Last("ui epic-") != null, TimeSpan.FromSeconds(20)), "no epic cards: " + game.Log);
+            string card = game.Last("ui epic-")!;
+            string id = card.Substring(card.IndexOf("ui ", StringComparison.Ordinal) + 3).Split(' ')[0];
+            Screenshot(game, window, Path.Combine(GameProcess.ArtifactsDir, "shop-epics.png"));
+            Assert.True(game.ClickUntil(window, () => Spot(game, id), "shop: " + id.Replace("epic-", "epic ", StringComparison.Ordinal) + " bought"), "no epic bought: " + game.Log);
+        }
+    }
+}
