@@ -114,6 +114,8 @@ namespace Steelmarch.platform.startup
                     return Scenes.EFFECT_SANDBOX;
                 case "shop":
                     return Steelmarch.presentation.screens.shop.ShopScene.NAME;
+                case "stat":
+                    return StatUI.SCENE;
                 case "deck":
                     GameData.IsBattlePvPMode = options.Pvp;
                     return Steelmarch.presentation.screens.deck.CombatDeckUI.SCENE;
@@ -209,6 +211,7 @@ namespace Steelmarch.platform.startup
                 DesktopProfile.Storage?.Folder ?? Steelmarch.Storage.ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable),
                 () => EmbeddedServer.EnsureForSettingsAsync(options.SettingsUrl, MatchInfo._gameIp, MatchInfo._gamePort, MatchInfo._timePort).Wait(TimeSpan.FromSeconds(20)));
             engine.Scenes.Register(Steelmarch.presentation.screens.shop.ShopScene.NAME, () => new Steelmarch.presentation.screens.shop.ShopScene(engine, load));
+            engine.Scenes.Register(StatUI.SCENE, () => new Steelmarch.presentation.screens.shop.StatScene(engine, load));
             GameUI.ClearCustomCache = CustomManager.ClearCache;
             if (options.Soak > 0)
             {

@@ -11,7 +11,7 @@ namespace Steelmarch.platform.startup
     /// </summary>
     public sealed class StartOptions
     {
-        public static readonly string[] MODES = { "home", "dev", "lobby", "level", "custom", "combat", "online", "tactics", "sandbox", "deck", "shop" };
+        public static readonly string[] MODES = { "home", "dev", "lobby", "level", "custom", "combat", "online", "tactics", "sandbox", "deck", "shop", "stat" };
 
         /// <summary>Where the remote settings come from unless --settings-url says otherwise: the game's own local server.</summary>
         public const string DEFAULT_SETTINGS_URL = "http://127.0.0.1:9020/settings";

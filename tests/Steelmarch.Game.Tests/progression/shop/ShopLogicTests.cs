@@ -85,5 +85,32 @@ namespace Steelmarch.Game.Tests.progression.shop
                 Assert.True(Stat.LoadData(File.ReadAllBytes(RepoFiles.Get("assets", "Data", "balance"))));
             }
         }
+
+        [Theory]
+        [InlineData(0, "U_")]
+        [InlineData(1, "G_")]
+        [InlineData(2, "S_")]
+        public void The_stat_screen_shows_each_card_of_a_nation_but_its_air_strikes_and_a_buy_button_only_for_unbought_epics(int nation, string prefix)
+        {
+            var stat = new StatUI();
+            stat.OnNationChanged(nation);
+            List<UID> expected = CardList.MakeCardList(prefix).Where(u => !u.CheckSkill()).ToList();
+            Assert.True(expected.Count <= StatUI.UNIT_BUTTON_COUNT);
+            Assert.Equal(expected, stat._uidList);
+            Assert.Equal(0, stat._selected);
+            UID epic = stat._uidList.First(u => Stat.Get(u)!._tier == TIER.E);
+            UID plain = stat._uidList.First(u => Stat.Get(u)!._tier != TIER.E);
+            Assert.True(StatUI.CheckBuyButton(epic));
+            Assert.False(StatUI.CheckBuyButton(plain));
+            GameData.AddUnitPurchased(epic);
+            Assert.False(StatUI.CheckBuyButton(epic));
+
+            List<StatDisplay> rows = StatDisplay.Get(plain);
+            Assert.Equal(StatUI.STAT_DISPLAY_COUNT, rows.Count);
+            Props p = Stat.Get(plain)!;
+            Assert.Equal((p._maxRange / 100).ToString(System.Globalization.CultureInfo.InvariantCulture), rows[7].val);
+            Assert.Equal((p._attackCoolFrame / 25f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " " + Lang.Get("SEC"), rows[8].val);
+            Assert.EndsWith(" %", rows[11].val, StringComparison.Ordinal);
+        }
     }
 }

@@ -1,0 +1,181 @@
+using System;
+using System.Collections.Generic;
+using d2;
+using game;
+using Raylib_cs;
+using Steelmarch.platform;
+using Steelmarch.platform.input;
+using Steelmarch.platform.startup;
+using Steelmarch.platform.ui;
+using Steelmarch.presentation.hud;
+using Steelmarch.presentation.render;
+
+namespace Steelmarch.presentation.screens.shop
+{
+    /// <summary>
+    /// The unit stats screen: a nation's cards (up to 20), the chosen kind's picture, description and twelve
+    /// statistics, and a buy button for an epic kind not bought yet.
+    /// </summary>
+    public sealed class StatScene : Scene
+    {
+        private static readonly Color HIGHLIGHT = new(0, 255, 65, 255);
+        private static readonly Color PLAIN = new(255, 255, 255, 255);
+
+        private readonly Engine _engine;
+        private readonly Func<string, bool> _load;
+        private readonly StatUI _ui = new();
+        private RenderedUnitIcons? _icons;
+        private int _iconsNation = -1;
+        private readonly Dictionary<string, Rectangle> _places = new(StringComparer.Ordinal);
+        private string _reported = "";
+
+        public StatScene(Engine engine, Func<string, bool> load)
+        {
+            _engine = engine;
+            _load = load;
+        }
+
+        public override string Name => StatUI.SCENE;
+
+        public StatUI Model => _ui;
+
+        public override void Start()
+        {
+            _ui.OnNationChanged(0);
+            Log.Info("stat: " + _ui._uidList.Count + " cards");
+        }
+
+        public override void Stop()
+        {
+            _icons?.Dispose();
+            _icons = null;
+            _iconsNation = -1;
+        }
+
+        public override void Update(float dt)
+        {
+            if (KeyPresses.Pressed(KeyboardKey.Escape) && _engine.Ui.OpenPopupId == null)
+                Back();
+        }
+
+        private void Back()
+        {
+            if (!_load("Home"))
+                _load(StartScenes.LAUNCHER);
+        }
+
+        private static readonly NATION[] NATIONS = { NATION.USA, NATION.GER, NATION.SOV };
+
+        public override void Draw()
+        {
+            Ui ui = _engine.Ui;
+            UiLayout L = ui.Layout;
+            Raylib.ClearBackground(new Color(26, 30, 24, 255));
+            if (_iconsNation != _ui.Nation || _icons == null)
+            {
+                _icons?.Dispose();
+                _icons = RenderedUnitIcons.Render(CardList.Make(NATIONS[_ui.Nation]), ModelCatalogue.Create);
+                _iconsNation = _ui.Nation;
+            }
+            if (ui.Button(Place("back", L.Place(Anchor.TopLeft, 130, 46, 16, 14)), Lang.Get("Back")))
+                Back();
+            ui.Label(L.Place(Anchor.Top, 500, 46, 0, 14), Lang.Get("Units"), L.Text(34), HudColours.GOLD, TextAlign.Centre);
+            Rectangle gem = L.Place(Anchor.TopRight, 240, 46, 16, 14);
+            ui.Panel(gem, HudColours.PANEL, HudColours.BORDER);
+            ui.Label(Rects.Inset(gem, L.Px(12), 0, L.Px(12), 0), Lang.Get("Gems") + "  " + GameData.GetGemStr(), L.Text(24), HudColours.GOLD, TextAlign.Right);
+
+            string[] nations = { Lang.Get("USA"), Lang.Get("Germany"), Lang.Get("Soviet Union") };
+            Rectangle chooser = L.Place(Anchor.TopLeft, 600, 46, 16, 76);
+            for (int i = 0; i < 3; i++)
+            {
+                if (ui.Button(Place("nation" + i, Rects.Column(chooser, i, 3, L.Px(10))), nations[i], null, true, i == _ui.Nation) && i != _ui.Nation)
+                {
+                    _ui.OnNationChanged(i);
+                    Log.Info("stat: nation " + i + ", " + _ui._uidList.Count + " cards");
+                }
+            }
+
+            // 20 card slots, 5 by 4.
+            Rectangle grid = L.Place(Anchor.TopLeft, 600, 560, 16, 136);
+            for (int i = 0; i < StatUI.UNIT_BUTTON_COUNT; i++)
+            {
+                Rectangle slot = Rects.Row(Rects.Column(grid, i % 5, 5, L.Px(8)), i / 5, 4, L.Px(8));
+                if (i >= _ui._uidList.Count)
+                    continue;
+                UID uid = _ui._uidList[i];
+                if (ui.Button(Place("UnitButton" + i, slot), ""))
+                {
+                    _ui.OnButtonClicked(i);
+                    Log.Info("stat: card " + i + " " + uid);
+                }
+                ui.Panel(slot, new Color(0, 0, 0, 0), i == _ui._selected ? HIGHLIGHT : PLAIN, L.Px(i == _ui._selected ? 3 : 1));
+                Rectangle pic = Rects.Inset(slot, L.Px(8), L.Px(6), L.Px(8), L.Px(26));
+                float side = System.Math.Min(pic.Width, pic.Height);
+                bool locked = StatUI.Locked(uid);
+                if (_icons != null && _icons.Has(uid))
+                    _icons.Draw(uid, Rects.Centred(pic, side, side), locked ? new Color(110, 110, 110, 255) : Color.White);
+                ui.Label(Rects.Bottom(slot, L.Px(24)), locked ? Lang.Get("Epic") : Lang.Get(LangKeys.UnitName(uid)), L.Text(13), locked ? HudColours.GOLD : HudColours.TEXT, TextAlign.Centre);
+            }
+
+            DrawStat(ui, L);
+            ReportPlaces(L);
+        }
+
+        private void DrawStat(Ui ui, UiLayout L)
+        {
+            UID uid = _ui.Selected;
+            if (uid == UID.None)
+                return;
+            Rectangle panel = Rects.Inset(L.Screen, L.Px(636), L.Px(76), L.Px(16), L.Px(16));
+            ui.Panel(panel, HudColours.PANEL_SOLID, HudColours.BORDER, L.Px(2));
+            Rectangle inner = Rects.Inset(panel, L.Px(16));
+            ui.Label(Rects.Top(inner, L.Px(40)), Lang.Get(LangKeys.UnitName(uid)), L.Text(30), HudColours.GOLD);
+            Rectangle pic = new(inner.X, inner.Y + L.Px(46), L.Px(150), L.Px(150));
+            if (_icons != null && _icons.Has(uid))
+                _icons.Draw(uid, pic, Color.White);
+            ui.Paragraph(new Rectangle(pic.X + pic.Width + L.Px(12), pic.Y, inner.Width - pic.Width - L.Px(12), pic.Height),
+                Lang.Get("DETAIL_" + uid), L.Text(16), HudColours.TEXT);
+            List<StatDisplay> rows = StatDisplay.Get(uid);
+            Rectangle table = new(inner.X, pic.Y + pic.Height + L.Px(10), inner.Width, L.Px(6 * 30));
+            for (int i = 0; i < StatUI.STAT_DISPLAY_COUNT && i < rows.Count; i++)
+            {
+                Rectangle cell = Rects.Row(Rects.Column(table, i / 6, 2, L.Px(16)), i % 6, 6, 0);
+                ui.Label(Rects.Left(cell, cell.Width * 0.62f), rows[i].key, L.Text(16), new Color(190, 184, 160, 255));
+                ui.Label(Rects.Right(cell, cell.Width * 0.38f), rows[i].val, L.Text(16), HudColours.TEXT, TextAlign.Right);
+            }
+            if (StatUI.CheckBuyButton(uid))
+            {
+                Rectangle buy = Rects.Anchored(panel, Anchor.Bottom, L.Px(280), L.Px(56), 0, L.Px(16));
+                if (ui.Button(Place("buy", buy), Lang.Get("Buy") + "  " + EpicPurchase.PriceText(uid)))
+                {
+                    bool ok = _ui.Buy(AnalyticsLog.INSTANCE, out string toast);
+                    if (toast.Length > 0)
+                        ui.ShowToast(toast, 2.5f);
+                    Log.Info("stat: epic " + uid + (ok ? " bought" : " refused") + ", gems " + GameData.GetGemStr());
+                }
+            }
+        }
+
+        private Rectangle Place(string id, Rectangle r)
+        {
+            _places[id] = r;
+            return r;
+        }
+
+        private void ReportPlaces(UiLayout l)
+        {
+            string key = l.Width + "x" + l.Height + "/" + _ui.Nation + "/" + _ui._selected + "/" + StatUI.CheckBuyButton(_ui.Selected);
+            if (key == _reported || !_engine.Options.Settings.TryGetValue("report-ui", out string? on) || on != "1")
+            {
+                _places.Clear();
+                return;
+            }
+            _reported = key;
+            foreach (KeyValuePair<string, Rectangle> p in _places)
+                Log.Info("ui " + p.Key + " " + (int)(p.Value.X + p.Value.Width / 2) + " " + (int)(p.Value.Y + p.Value.Height / 2));
+            int locked = _ui._uidList.FindIndex(StatUI.Locked);
+            Log.Info("ui stat-ready " + key + " locked " + (locked >= 0 ? "UnitButton" + locked : "none"));
+            _places.Clear();
+        }
+    }
+}
