@@ -18,6 +18,8 @@ namespace Steelmarch.presentation.screens.shop
     /// </summary>
     public sealed class StatScene : Scene
     {
+        /// <summary>The card slots' names ("UnitButton0" to "UnitButton19").</summary>
+        private const string SLOT = "UnitButton";
         private static readonly Color HIGHLIGHT = new(0, 255, 65, 255);
         private static readonly Color PLAIN = new(255, 255, 255, 255);
 
@@ -103,7 +105,7 @@ namespace Steelmarch.presentation.screens.shop
                 if (i >= _ui._uidList.Count)
                     continue;
                 UID uid = _ui._uidList[i];
-                if (ui.Button(Place("UnitButton" + i, slot), ""))
+                if (ui.Button(Place(SLOT + i, slot), ""))
                 {
                     _ui.OnButtonClicked(i);
                     Log.Info("stat: card " + i + " " + uid);
@@ -134,7 +136,7 @@ namespace Steelmarch.presentation.screens.shop
             if (_icons != null && _icons.Has(uid))
                 _icons.Draw(uid, pic, Color.White);
             ui.Paragraph(new Rectangle(pic.X + pic.Width + L.Px(12), pic.Y, inner.Width - pic.Width - L.Px(12), pic.Height),
-                Lang.Get("DETAIL_" + uid), L.Text(16), HudColours.TEXT);
+                Lang.Get(LangKeys.UnitDetail(uid)), L.Text(16), HudColours.TEXT);
             List<StatDisplay> rows = StatDisplay.Get(uid);
             Rectangle table = new(inner.X, pic.Y + pic.Height + L.Px(10), inner.Width, L.Px(6 * 30));
             for (int i = 0; i < StatUI.STAT_DISPLAY_COUNT && i < rows.Count; i++)
@@ -174,7 +176,7 @@ namespace Steelmarch.presentation.screens.shop
             foreach (KeyValuePair<string, Rectangle> p in _places)
                 Log.Info("ui " + p.Key + " " + (int)(p.Value.X + p.Value.Width / 2) + " " + (int)(p.Value.Y + p.Value.Height / 2));
             int locked = _ui._uidList.FindIndex(StatUI.Locked);
-            Log.Info("ui stat-ready " + key + " locked " + (locked >= 0 ? "UnitButton" + locked : "none"));
+            Log.Info("ui stat-ready " + key + " locked " + (locked >= 0 ? SLOT + locked : "none"));
             _places.Clear();
         }
     }
