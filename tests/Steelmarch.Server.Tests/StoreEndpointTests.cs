@@ -9,7 +9,7 @@ using System.Text.Json;
 using System.Threading.Tasks;
 using Microsoft.Data.Sqlite;
 using Steelmarch.Server.http;
-using Steelmarch.Shop;
+using Steelmarch.progression.shop;
 using Xunit;
 
 namespace Steelmarch.Server.Tests

@@ -9,7 +9,7 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Data.Sqlite;
 using Steelmarch.Server.data;
 using Steelmarch.Server.store;
-using Steelmarch.Shop;
+using Steelmarch.progression.shop;
 
 namespace Steelmarch.Server.http
 {

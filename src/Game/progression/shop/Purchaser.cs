@@ -2,7 +2,7 @@ using System.Globalization;
 using d2;
 using game;
 using Steelmarch;
-using Steelmarch.Shop;
+using Steelmarch.progression.shop;
 
 /// <summary>
 /// The in-app purchase wrapper, one per process. It talks to the purchase service (<see cref="IStoreService"/>) on

@@ -1,7 +1,7 @@
 using System.Globalization;
 using game;
 using Steelmarch;
-using Steelmarch.Shop;
+using Steelmarch.progression.shop;
 
 /// <summary>One gem pack of a shop popup.</summary>
 public sealed class ShopGemItem

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
-namespace Steelmarch.Shop
+namespace Steelmarch.progression.shop
 {
     /// <summary>
     /// A purchase receipt as the store server signs it: the payload is a small JSON object (transaction id,

@@ -4,7 +4,7 @@ using System.Net.Http;
 using System.Text;
 using System.Text.Json;
 
-namespace Steelmarch.Shop
+namespace Steelmarch.progression.shop
 {
     /// <summary>One product as the store reports it.</summary>
     public sealed class IAPItem

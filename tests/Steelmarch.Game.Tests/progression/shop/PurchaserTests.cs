@@ -1,7 +1,7 @@
 using game;
 using Microsoft.Data.Sqlite;
 using Steelmarch.Server;
-using Steelmarch.Shop;
+using Steelmarch.progression.shop;
 
 namespace Steelmarch.Game.Tests.progression.shop
 {

@@ -10,7 +10,7 @@ using Steelmarch.platform.ui;
 using Steelmarch.presentation.hud;
 using Steelmarch.platform.startup;
 using Steelmarch.presentation.render;
-using Steelmarch.Shop;
+using Steelmarch.progression.shop;
 
 namespace Steelmarch.presentation.screens.shop
 {

@@ -9,7 +9,7 @@ using Steelmarch.platform.input;
 using Steelmarch.platform.ui;
 using Steelmarch.presentation.hud;
 using Steelmarch.platform.startup;
-using Steelmarch.Shop;
+using Steelmarch.progression.shop;
 
 namespace Steelmarch.presentation.screens.shop
 {
