@@ -6,6 +6,8 @@ using pvp;
 namespace Steelmarch.Server.Tests
 {
     /// <summary>A seat of a running match that falls silent is treated as gone; a seat that waits on it is not.</summary>
+    // Half-second silence limits: alone, so other tests' servers starting meanwhile cannot stall a healthy seat.
+    [Collection(AloneCollection.NAME)]
     public sealed class SilenceTests
     {
         [Fact]

@@ -15,6 +15,7 @@ using Xunit;
 namespace Steelmarch.Server.Tests
 {
     /// <summary>The store on the server's HTTP port: catalogue, signed receipts, the pending ledger and confirmation.</summary>
+    [Collection(AloneCollection.NAME)]
     public sealed class StoreEndpointTests : IDisposable
     {
         private const string INSTALLATION = "0123456789abcdef0123456789abcdef";
