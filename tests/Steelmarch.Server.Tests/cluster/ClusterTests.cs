@@ -25,28 +25,24 @@ namespace Steelmarch.Server.Tests.cluster
 
         public async Task InitializeAsync()
         {
-            int primaryPort = 0;
             for (int i = 0; i < 3; i++)
             {
-                int siloPort = FreePort();
-                var s = new ServerSettings
-                {
-                    GamePort = 0, TimePort = 0, HttpPort = 0, DataFolder = TestServer.TempFolder(),
-                    Cluster = "dev", SiloPort = siloPort, GatewayPort = FreePort(), ClusterId = "test-" + Guid.NewGuid().ToString("N"),
-                    PrimarySilo = i == 0 ? "" : "127.0.0.1:" + primaryPort,
-                    MaxConnectionsPerAddress = 10000, MaxRefusedOrders = 100_000,
-                };
-                if (i == 0)
-                {
-                    primaryPort = siloPort;
-                    s.ClusterId = "test-" + Guid.NewGuid().ToString("N");
-                }
-                else
-                {
-                    s.ClusterId = _silos[0].Settings.ClusterId;
-                }
-                _silos.Add(await ServerHost.StartAsync(s, new ServerLog(_lines.Enqueue), null, Steelmarch.Rules.PriceList.Free()));
+                _silos.Add(await StartSilo());
             }
+        }
+
+        /// <summary>A silo of the test's cluster: the first one is the primary, the others join it.</summary>
+        private async Task<ServerHost> StartSilo()
+        {
+            var s = new ServerSettings
+            {
+                GamePort = 0, TimePort = 0, HttpPort = 0, DataFolder = TestServer.TempFolder(),
+                Cluster = "dev", SiloPort = FreePort(), GatewayPort = FreePort(),
+                ClusterId = _silos.Count == 0 ? "test-" + Guid.NewGuid().ToString("N") : _silos[0].Settings.ClusterId,
+                PrimarySilo = _silos.Count == 0 ? "" : "127.0.0.1:" + _silos[0].Settings.SiloPort,
+                MaxConnectionsPerAddress = 10000, MaxRefusedOrders = 100_000,
+            };
+            return await ServerHost.StartAsync(s, new ServerLog(_lines.Enqueue), null, Steelmarch.Rules.PriceList.Free());
         }
 
         public async Task DisposeAsync()
@@ -184,7 +180,7 @@ namespace Steelmarch.Server.Tests.cluster
         }
 
         [Fact]
-        public async Task A_silo_that_stops_ends_its_matches_for_the_other_side_and_the_rest_play_on()
+        public async Task A_silo_that_stops_ends_its_matches_for_the_other_side_the_rest_play_on_and_a_new_silo_takes_players()
         {
             const int MATCHES = 12, BEFORE = 5;
             var pairs = new List<(RawClient Up, RawClient Down, int Id, int UpSilo, int DownSilo)>();
@@ -236,6 +232,12 @@ namespace Steelmarch.Server.Tests.cluster
                 RawClient survivor = p.UpSilo == 2 ? p.Down : p.Up;
                 return SeesOpponentGone(survivor, p.Id, BEFORE) ? null : $"match {p.Id}: the survivor on silo {(p.UpSilo == 2 ? p.DownSilo : p.UpSilo)} never saw its opponent go";
             }))).WaitAsync(TimeSpan.FromSeconds(120));
+            // A silo that joins afterwards takes players at once, and pairs them with players elsewhere.
+            _silos.Add(await StartSilo());
+            (RawClient nu, RawClient old, int nid) = Pair(this, 100, _silos[2], _silos[0]);
+            Play(nu, old, nid, 10);
+            nu.Dispose();
+            old.Dispose();
             Assert.True(results.All(r => r == null), string.Join("\n", results.Where(r => r != null)) + "\n" +
                 string.Join("\n", _lines.Where(l => l.Contains("closing", StringComparison.Ordinal) || l.Contains("grain", StringComparison.Ordinal))));
             foreach (var p in pairs)
