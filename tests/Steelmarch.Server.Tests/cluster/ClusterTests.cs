@@ -53,6 +53,11 @@ namespace Steelmarch.Server.Tests.cluster
             }
         }
 
+        // The clients block on their sockets: on threads of their own, so the silos' thread pool is never starved.
+        private static Task Blocking(Action a) => Task.Factory.StartNew(a, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+        private static Task<T> Blocking<T>(Func<T> f) => Task.Factory.StartNew(f, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
         internal void WaitForLine(string text)
         {
             for (int i = 0; i < 2000; i++)
@@ -111,7 +116,7 @@ namespace Steelmarch.Server.Tests.cluster
                 Assert.True(a.result && b.result);
                 Assert.Equal(a.matchid, b.matchid);
                 Assert.Equal(new[] { "up" + m, "down" + m }, a.users.Select(u => u.name));
-                games.Add(Task.Run(() =>
+                games.Add(Blocking(() =>
                 {
                     up.Send(COMMAND.START, new StartReq { matchid = a.matchid }.Pack);
                     down.Send(COMMAND.START, new StartReq { matchid = a.matchid }.Pack);
@@ -203,7 +208,7 @@ namespace Steelmarch.Server.Tests.cluster
             _silos.RemoveAt(2);
             await dying.DisposeAsync();
 
-            var results = await Task.WhenAll(pairs.Select(p => Task.Run(() =>
+            var results = await Task.WhenAll(pairs.Select(p => Blocking(() =>
             {
                 if (p.UpSilo != 2 && p.DownSilo != 2)
                 {
