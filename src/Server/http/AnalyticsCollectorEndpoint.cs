@@ -52,20 +52,20 @@ namespace Steelmarch.Server.http
         {
             if (!_db.Available)
             {
-                await Answer(ctx, StatusCodes.Status503ServiceUnavailable, "the server's database is unavailable").ConfigureAwait(false);
+                await HttpBodies.Error(ctx, StatusCodes.Status503ServiceUnavailable, "the server's database is unavailable").ConfigureAwait(false);
                 return;
             }
-            byte[]? body = await ReadBounded(ctx.Request.Body, _settings.MaxAnalyticsBatchBytes, ctx.RequestAborted).ConfigureAwait(false);
+            byte[]? body = await HttpBodies.ReadBounded(ctx.Request.Body, _settings.MaxAnalyticsBatchBytes, ctx.RequestAborted).ConfigureAwait(false);
             if (body == null)
             {
-                await Answer(ctx, StatusCodes.Status413PayloadTooLarge, "batch larger than " + _settings.MaxAnalyticsBatchBytes + " bytes").ConfigureAwait(false);
+                await HttpBodies.Error(ctx, StatusCodes.Status413PayloadTooLarge, "batch larger than " + _settings.MaxAnalyticsBatchBytes + " bytes").ConfigureAwait(false);
                 return;
             }
             string? error = Parse(body, out string installation, out string batch, out List<Event> events);
             if (error != null)
             {
                 _log.Error("analytics batch refused: " + error);
-                await Answer(ctx, StatusCodes.Status400BadRequest, error).ConfigureAwait(false);
+                await HttpBodies.Error(ctx, StatusCodes.Status400BadRequest, error).ConfigureAwait(false);
                 return;
             }
             int stored = Store(installation, batch, events);
@@ -227,29 +227,6 @@ namespace Steelmarch.Server.http
                 }
             }
             return true;
-        }
-
-        private static async Task<byte[]?> ReadBounded(Stream body, int limit, CancellationToken token)
-        {
-            using var ms = new MemoryStream();
-            byte[] buffer = new byte[8192];
-            int read;
-            while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
-            {
-                if (ms.Length + read > limit)
-                {
-                    return null;
-                }
-                ms.Write(buffer, 0, read);
-            }
-            return ms.ToArray();
-        }
-
-        private static Task Answer(HttpContext ctx, int status, string error)
-        {
-            ctx.Response.StatusCode = status;
-            ctx.Response.ContentType = "application/json; charset=utf-8";
-            return ctx.Response.WriteAsync(JsonSerializer.Serialize(new Dictionary<string, string> { ["error"] = error }));
         }
     }
 }

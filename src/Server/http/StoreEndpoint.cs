@@ -57,7 +57,7 @@ namespace Steelmarch.Server.http
         {
             if (!_db.Available || !_signer.Available)
             {
-                return Error(ctx, StatusCodes.Status503ServiceUnavailable, "the store is unavailable: " + (_db.Problem ?? _signer.Problem));
+                return HttpBodies.Error(ctx, StatusCodes.Status503ServiceUnavailable, "the store is unavailable: " + (_db.Problem ?? _signer.Problem));
             }
             return handler(ctx);
         }
@@ -77,7 +77,7 @@ namespace Steelmarch.Server.http
                     ["currency"] = p.Currency,
                 });
             }
-            return Json(ctx, StatusCodes.Status200OK, new Dictionary<string, object> { ["test"] = true, ["products"] = list });
+            return HttpBodies.Json(ctx, StatusCodes.Status200OK, new Dictionary<string, object> { ["test"] = true, ["products"] = list });
         }
 
         private async Task Purchase(HttpContext ctx)
@@ -90,7 +90,7 @@ namespace Steelmarch.Server.http
             StoreProduct? product = _catalogue.Find(body["product"]);
             if (product == null)
             {
-                await Error(ctx, StatusCodes.Status404NotFound, "no such product").ConfigureAwait(false);
+                await HttpBodies.Error(ctx, StatusCodes.Status404NotFound, "no such product").ConfigureAwait(false);
                 return;
             }
             string transaction = Guid.NewGuid().ToString("N");
@@ -113,7 +113,7 @@ namespace Steelmarch.Server.http
                 insert.ExecuteNonQuery();
             }
             _log.Info("store: test purchase " + transaction + " of " + product.Id + " pending");
-            await Json(ctx, StatusCodes.Status200OK, Receipt(payload, signature)).ConfigureAwait(false);
+            await HttpBodies.Json(ctx, StatusCodes.Status200OK, Receipt(payload, signature)).ConfigureAwait(false);
         }
 
         private Task Pending(HttpContext ctx)
@@ -121,7 +121,7 @@ namespace Steelmarch.Server.http
             string? installation = ctx.Request.Query["installation"];
             if (!StoreReceipt.IsId(installation))
             {
-                return Error(ctx, StatusCodes.Status400BadRequest, "installation must be an id of 1 to 64 letters, digits or dashes");
+                return HttpBodies.Error(ctx, StatusCodes.Status400BadRequest, "installation must be an id of 1 to 64 letters, digits or dashes");
             }
             var list = new List<Dictionary<string, string>>();
             using (SqliteConnection c = _db.Open())
@@ -135,7 +135,7 @@ namespace Steelmarch.Server.http
                     list.Add(Receipt(r.GetString(0), r.GetString(1)));
                 }
             }
-            return Json(ctx, StatusCodes.Status200OK, new Dictionary<string, object> { ["purchases"] = list });
+            return HttpBodies.Json(ctx, StatusCodes.Status200OK, new Dictionary<string, object> { ["purchases"] = list });
         }
 
         private async Task Confirm(HttpContext ctx)
@@ -158,12 +158,12 @@ namespace Steelmarch.Server.http
             }
             if (state == null)
             {
-                await Error(ctx, StatusCodes.Status404NotFound, "no such purchase").ConfigureAwait(false);
+                await HttpBodies.Error(ctx, StatusCodes.Status404NotFound, "no such purchase").ConfigureAwait(false);
                 return;
             }
             if (state == "confirmed")
             {
-                await Error(ctx, StatusCodes.Status409Conflict, "purchase already confirmed").ConfigureAwait(false);
+                await HttpBodies.Error(ctx, StatusCodes.Status409Conflict, "purchase already confirmed").ConfigureAwait(false);
                 return;
             }
             using (SqliteCommand u = c.CreateCommand())
@@ -176,7 +176,7 @@ namespace Steelmarch.Server.http
             }
             t.Commit();
             _log.Info("store: purchase " + body["transaction"] + " confirmed");
-            await Json(ctx, StatusCodes.Status200OK, new Dictionary<string, object> { ["confirmed"] = true }).ConfigureAwait(false);
+            await HttpBodies.Json(ctx, StatusCodes.Status200OK, new Dictionary<string, object> { ["confirmed"] = true }).ConfigureAwait(false);
         }
 
         private static Dictionary<string, string> Receipt(string payload, string signature) =>
@@ -185,10 +185,10 @@ namespace Steelmarch.Server.http
         /// <summary>The request's JSON object of id texts, or null once an error has been answered.</summary>
         private async Task<Dictionary<string, string>?> ReadRequest(HttpContext ctx, params string[] keys)
         {
-            byte[]? bytes = await ReadBounded(ctx.Request.Body, _settings.MaxStoreRequestBytes, ctx.RequestAborted).ConfigureAwait(false);
+            byte[]? bytes = await HttpBodies.ReadBounded(ctx.Request.Body, _settings.MaxStoreRequestBytes, ctx.RequestAborted).ConfigureAwait(false);
             if (bytes == null)
             {
-                await Error(ctx, StatusCodes.Status413PayloadTooLarge, "request larger than " + _settings.MaxStoreRequestBytes + " bytes").ConfigureAwait(false);
+                await HttpBodies.Error(ctx, StatusCodes.Status413PayloadTooLarge, "request larger than " + _settings.MaxStoreRequestBytes + " bytes").ConfigureAwait(false);
                 return null;
             }
             var result = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -214,38 +214,11 @@ namespace Steelmarch.Server.http
                 if (!result.TryGetValue(k, out string? v) || !StoreReceipt.IsId(v.Replace('.', '-')))
                 {
                     _log.Error("store: request refused (no good " + k + ")");
-                    await Error(ctx, StatusCodes.Status400BadRequest, "expected a JSON object with " + string.Join(", ", keys) + " as ids").ConfigureAwait(false);
+                    await HttpBodies.Error(ctx, StatusCodes.Status400BadRequest, "expected a JSON object with " + string.Join(", ", keys) + " as ids").ConfigureAwait(false);
                     return null;
                 }
             }
             return result;
-        }
-
-        private static async Task<byte[]?> ReadBounded(Stream body, int limit, CancellationToken token)
-        {
-            using var ms = new MemoryStream();
-            byte[] buffer = new byte[4096];
-            int read;
-            while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
-            {
-                if (ms.Length + read > limit)
-                {
-                    return null;
-                }
-                ms.Write(buffer, 0, read);
-            }
-            return ms.ToArray();
-        }
-
-        private static Task Error(HttpContext ctx, int status, string error) =>
-            Json(ctx, status, new Dictionary<string, object> { ["error"] = error });
-
-        private static Task Json(HttpContext ctx, int status, object value)
-        {
-            ctx.Response.StatusCode = status;
-            ctx.Response.ContentType = "application/json; charset=utf-8";
-            ctx.Response.Headers.CacheControl = "no-store";
-            return ctx.Response.WriteAsync(JsonSerializer.Serialize(value));
         }
     }
 }
