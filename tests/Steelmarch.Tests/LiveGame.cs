@@ -143,6 +143,20 @@ namespace Steelmarch.Tests
         /// <summary>Lines that contain the text.</summary>
         public int Count(string text) => _lines.Count(l => l.Contains(text, StringComparison.Ordinal));
 
+        /// <summary>
+        /// Where a screen last reported a control ("ui ID X Y", logged with --set report-ui=1), or null before it has.
+        /// </summary>
+        public (int X, int Y)? Spot(string id)
+        {
+            string? line = Last("ui " + id + " ");
+            if (line == null)
+            {
+                return null;
+            }
+            string[] xy = line.Substring(("ui " + id + " ").Length).Split(' ');
+            return (int.Parse(xy[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(xy[1], System.Globalization.CultureInfo.InvariantCulture));
+        }
+
         public bool HasExited => _game.HasExited;
 
         public int ExitCode => _game.ExitCode;

@@ -14,17 +14,6 @@ namespace Steelmarch.Tests.presentation.screens
 
         public void Dispose() => Directory.Delete(_dir, true);
 
-        private static (int X, int Y)? Spot(LiveGame game, string id)
-        {
-            string? line = game.Last("ui " + id + " ");
-            if (line == null)
-            {
-                return null;
-            }
-            string[] xy = line.Substring(("ui " + id + " ").Length).Split(' ');
-            return (int.Parse(xy[0], CultureInfo.InvariantCulture), int.Parse(xy[1], CultureInfo.InvariantCulture));
-        }
-
         private static (int, int) Centre(Raylib_cs.Rectangle r) => ((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2));
 
         private static int StoredGems(string profile)
@@ -52,12 +41,12 @@ namespace Steelmarch.Tests.presentation.screens
                 Assert.True(game.WaitFor(() => game.Said("result: DOWN won, 20 gems"), TimeSpan.FromSeconds(120)), "no win: " + game.Log);
                 Assert.True(game.ClickUntil(window, () => Centre(Steelmarch.presentation.hud.HudLayout.AdButton(1280, 720)), "house advert playing", 10),
                     "the advert did not start: " + game.Log);
-                Assert.True(game.WaitFor(() => Spot(game, "advert-skip") != null, TimeSpan.FromSeconds(20)), "no skip button: " + game.Log);
+                Assert.True(game.WaitFor(() => game.Spot("advert-skip") != null, TimeSpan.FromSeconds(20)), "no skip button: " + game.Log);
                 LiveGame.Run("xdotool", "key", "--window", window, "F12");
                 Assert.True(game.WaitFor(() => game.Said("screenshot saved to "), TimeSpan.FromSeconds(10)), "no screenshot");
                 File.Copy(game.Last("screenshot saved to ")!.Substring("screenshot saved to ".Length), shot, true);
-                Assert.True(game.WaitFor(() => Spot(game, "advert-close") != null, TimeSpan.FromSeconds(20)), "the clip did not end: " + game.Log);
-                Assert.True(game.ClickUntil(window, () => Spot(game, "advert-close"), "advert reward: 240 gems, 260 in all"), "no reward: " + game.Log);
+                Assert.True(game.WaitFor(() => game.Spot("advert-close") != null, TimeSpan.FromSeconds(20)), "the clip did not end: " + game.Log);
+                Assert.True(game.ClickUntil(window, () => game.Spot("advert-close"), "advert reward: 240 gems, 260 in all"), "no reward: " + game.Log);
                 Assert.Contains("house advert rewardedVideo finished", game.Log);
             }
             Assert.Equal(260, StoredGems(profile));
@@ -74,8 +63,8 @@ namespace Steelmarch.Tests.presentation.screens
                 Assert.True(game.WaitFor(() => game.Said("result: DOWN won, 20 gems"), TimeSpan.FromSeconds(120)), "no win: " + game.Log);
                 Assert.True(game.ClickUntil(window, () => Centre(Steelmarch.presentation.hud.HudLayout.AdButton(1280, 720)), "house advert playing", 10),
                     "the advert did not start: " + game.Log);
-                Assert.True(game.WaitFor(() => Spot(game, "advert-skip") != null, TimeSpan.FromSeconds(20)), "no skip button: " + game.Log);
-                Assert.True(game.ClickUntil(window, () => Spot(game, "advert-skip"), "house advert rewardedVideo skipped"), "no skip: " + game.Log);
+                Assert.True(game.WaitFor(() => game.Spot("advert-skip") != null, TimeSpan.FromSeconds(20)), "no skip button: " + game.Log);
+                Assert.True(game.ClickUntil(window, () => game.Spot("advert-skip"), "house advert rewardedVideo skipped"), "no skip: " + game.Log);
                 Thread.Sleep(1000);
                 Assert.DoesNotContain("advert reward:", game.Log);
             }
@@ -103,8 +92,8 @@ namespace Steelmarch.Tests.presentation.screens
                     Assert.True(game.ClickUntil(window, () => (640, 532), "popup closed: attendance"), "the popup did not close: " + game.Log);
                 }
                 Assert.True(game.ClickUntil(window, () => (166, 112), "house advert playing", 10), "the advert did not start: " + game.Log);
-                Assert.True(game.WaitFor(() => Spot(game, "advert-close") != null, TimeSpan.FromSeconds(20)), "the clip did not end: " + game.Log);
-                Assert.True(game.ClickUntil(window, () => Spot(game, "advert-close"), "house advert rewardedVideo finished"), "no close: " + game.Log);
+                Assert.True(game.WaitFor(() => game.Spot("advert-close") != null, TimeSpan.FromSeconds(20)), "the clip did not end: " + game.Log);
+                Assert.True(game.ClickUntil(window, () => game.Spot("advert-close"), "house advert rewardedVideo finished"), "no close: " + game.Log);
                 Thread.Sleep(1500);
             }
             ProfileStorage stored = ProfileStorage.Open(profile, null, DateTime.UtcNow);

@@ -16,18 +16,6 @@ namespace Steelmarch.Tests.presentation.screens
 
         public void Dispose() => Directory.Delete(_dir, true);
 
-        /// <summary>Where the screen reported a slot, card or button ("ui ID X Y" with --set report-ui=1).</summary>
-        private static (int X, int Y)? Spot(LiveGame game, string id)
-        {
-            string? line = game.Last("ui " + id + " ");
-            if (line == null)
-            {
-                return null;
-            }
-            string[] xy = line.Substring(("ui " + id + " ").Length).Split(' ');
-            return (int.Parse(xy[0], CultureInfo.InvariantCulture), int.Parse(xy[1], CultureInfo.InvariantCulture));
-        }
-
         /// <summary>F12 in the game writes the frame into the shot folder; the newest one becomes <paramref name="file"/>.</summary>
         private void Screenshot(LiveGame game, string window, string file)
         {
@@ -114,10 +102,10 @@ namespace Steelmarch.Tests.presentation.screens
             string shot = Path.Combine(GameProcess.ArtifactsDir, "deck-screen-name-popup.png");
             using var game = new LiveGame("--start", "deck", "--profile", Path.Combine(_dir, "profile"), "--set", "report-ui=1", "--set", "shot-dir=" + Path.Combine(_dir, "shots"), "--frames", "20000");
             string window = game.Window();
-            Assert.True(game.WaitFor(() => Spot(game, "slot3") != null, TimeSpan.FromSeconds(60)), "the deck screen never showed: " + game.Log);
+            Assert.True(game.WaitFor(() => game.Spot("slot3") != null, TimeSpan.FromSeconds(60)), "the deck screen never showed: " + game.Log);
 
-            Assert.True(game.ClickUntil(window, () => Spot(game, "slot3"), "deck slot 3 emptied (U_Sniper)"), "no slot click: " + game.Log);
-            Assert.True(game.ClickUntil(window, () => Spot(game, "card-U_Bar"), "deck card U_Bar added"), "no card click: " + game.Log);
+            Assert.True(game.ClickUntil(window, () => game.Spot("slot3"), "deck slot 3 emptied (U_Sniper)"), "no slot click: " + game.Log);
+            Assert.True(game.ClickUntil(window, () => game.Spot("card-U_Bar"), "deck card U_Bar added"), "no card click: " + game.Log);
 
             // While the game is connected: a virtual X server forgets a changed key map once its last client leaves.
             List<string> restore = MapLetters(NAME);
@@ -133,7 +121,7 @@ namespace Steelmarch.Tests.presentation.screens
                 }
             }
 
-            Assert.True(game.ClickUntil(window, () => Spot(game, "start"), "battle scene GameCombat"), "no start: " + game.Log);
+            Assert.True(game.ClickUntil(window, () => game.Spot("start"), "battle scene GameCombat"), "no start: " + game.Log);
             Assert.Contains("deck screen: match against the computer, USA against", game.Log);
             Assert.Contains("COMBAT_PVE, 8 against 8", game.Log);
             Assert.DoesNotContain("Exception", game.Log);
@@ -142,7 +130,7 @@ namespace Steelmarch.Tests.presentation.screens
 
         private void Rename(LiveGame game, string window, string shot)
         {
-            Assert.True(game.ClickUntil(window, () => Spot(game, "name"), "name popup opened"), "no name popup: " + game.Log);
+            Assert.True(game.ClickUntil(window, () => game.Spot("name"), "name popup opened"), "no name popup: " + game.Log);
             Thread.Sleep(300);
             Keys(window, "End");
             for (int i = 0; i < NAME_MAX + 4; i++)
@@ -177,10 +165,10 @@ namespace Steelmarch.Tests.presentation.screens
             using var game = new LiveGame("--start", "deck", "--pvp", "--server", "127.0.0.1:" + port + ":" + timePort,
                 "--profile", Path.Combine(_dir, "profile"), "--set", "report-ui=1", "--set", "shot-dir=" + Path.Combine(_dir, "shots"), "--frames", "20000");
             string window = game.Window();
-            Assert.True(game.WaitFor(() => Spot(game, "start") != null, TimeSpan.FromSeconds(60)), "the deck screen never showed: " + game.Log);
+            Assert.True(game.WaitFor(() => game.Spot("start") != null, TimeSpan.FromSeconds(60)), "the deck screen never showed: " + game.Log);
             Thread.Sleep(500);
             Screenshot(game, window, shot);
-            Assert.True(game.ClickUntil(window, () => Spot(game, "start"), "deck screen: matchmaking at"), "no matchmaking: " + game.Log);
+            Assert.True(game.ClickUntil(window, () => game.Spot("start"), "deck screen: matchmaking at"), "no matchmaking: " + game.Log);
             Assert.True(game.WaitFor(() => game.Said("waits for an opponent"), TimeSpan.FromSeconds(60)), "the game never waited: " + game.Log);
 
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -33,17 +33,6 @@ namespace Steelmarch.Tests.presentation.screens
             return port;
         }
 
-        private static (int X, int Y)? Spot(LiveGame game, string id)
-        {
-            string? line = game.Last("ui " + id + " ");
-            if (line == null)
-            {
-                return null;
-            }
-            string[] xy = line.Substring(line.IndexOf("ui " + id + " ", StringComparison.Ordinal) + ("ui " + id + " ").Length).Split(' ');
-            return (int.Parse(xy[0], CultureInfo.InvariantCulture), int.Parse(xy[1], CultureInfo.InvariantCulture));
-        }
-
         private void Screenshot(LiveGame game, string window, string file)
         {
             int before = game.Count("screenshot saved to ");
@@ -72,25 +61,25 @@ namespace Steelmarch.Tests.presentation.screens
                 Screenshot(game, window, Path.Combine(GameProcess.ArtifactsDir, "shop-gems.png"));
 
                 // The biggest pack: three times its 6,000 before the first purchase.
-                Assert.True(game.ClickUntil(window, () => Spot(game, "gem3"), "store sheet: iap.kovrel.gem.4"), "no store sheet: " + game.Log);
-                Assert.True(game.WaitFor(() => Spot(game, "sheet-buy") != null, TimeSpan.FromSeconds(10)), "sheet buttons never reported: " + game.Log);
+                Assert.True(game.ClickUntil(window, () => game.Spot("gem3"), "store sheet: iap.kovrel.gem.4"), "no store sheet: " + game.Log);
+                Assert.True(game.WaitFor(() => game.Spot("sheet-buy") != null, TimeSpan.FromSeconds(10)), "sheet buttons never reported: " + game.Log);
                 Screenshot(game, window, Path.Combine(GameProcess.ArtifactsDir, "shop-store-sheet.png"));
-                Assert.True(game.ClickUntil(window, () => Spot(game, "sheet-buy"), "store sheet: buy iap.kovrel.gem.4"), "no buy: " + game.Log);
+                Assert.True(game.ClickUntil(window, () => game.Spot("sheet-buy"), "store sheet: buy iap.kovrel.gem.4"), "no buy: " + game.Log);
                 Assert.True(game.WaitFor(() => game.Said("shop: purchase iap.kovrel.gem.4 SUCCESS, gems 18,000"), TimeSpan.FromSeconds(30)), "never granted: " + game.Log);
                 Assert.Equal(1, game.Count("ProcessPurchase: PASS. Product: 'iap.kovrel.gem.4'"));
                 Screenshot(game, window, Path.Combine(GameProcess.ArtifactsDir, "shop-after-purchase.png"));
 
                 // Cancel on the sheet is a failed purchase: nothing granted.
-                Assert.True(game.ClickUntil(window, () => Spot(game, "gem0"), () => game.Count("store sheet: iap.kovrel.gem.1") >= 1), "no second sheet: " + game.Log);
-                Assert.True(game.ClickUntil(window, () => Spot(game, "sheet-cancel"), "shop: purchase iap.kovrel.gem.1 FAIL, reason UserCancelled"), "no cancel: " + game.Log);
+                Assert.True(game.ClickUntil(window, () => game.Spot("gem0"), () => game.Count("store sheet: iap.kovrel.gem.1") >= 1), "no second sheet: " + game.Log);
+                Assert.True(game.ClickUntil(window, () => game.Spot("sheet-cancel"), "shop: purchase iap.kovrel.gem.1 FAIL, reason UserCancelled"), "no cancel: " + game.Log);
 
                 // The gems buy an epic unit of the USA.
-                Assert.True(game.ClickUntil(window, () => Spot(game, "tab2"), "shop: tab 2"), "no USA tab: " + game.Log);
+                Assert.True(game.ClickUntil(window, () => game.Spot("tab2"), "shop: tab 2"), "no USA tab: " + game.Log);
                 Assert.True(game.WaitFor(() => game.Last("ui epic-") != null, TimeSpan.FromSeconds(20)), "no epic cards: " + game.Log);
                 string card = game.Last("ui epic-")!;
                 string id = card.Substring(card.IndexOf("ui ", StringComparison.Ordinal) + 3).Split(' ')[0];
                 Screenshot(game, window, Path.Combine(GameProcess.ArtifactsDir, "shop-epics.png"));
-                Assert.True(game.ClickUntil(window, () => Spot(game, id), "shop: " + id.Replace("epic-", "epic ", StringComparison.Ordinal) + " bought"), "no epic bought: " + game.Log);
+                Assert.True(game.ClickUntil(window, () => game.Spot(id), "shop: " + id.Replace("epic-", "epic ", StringComparison.Ordinal) + " bought"), "no epic bought: " + game.Log);
             }
 
             // The stat screen of the same profile: the next locked epic bought with what is left.
@@ -102,10 +91,10 @@ namespace Steelmarch.Tests.presentation.screens
             string ready = stat.Last("ui stat-ready")!;
             string slot = ready.Substring(ready.LastIndexOf(' ') + 1);
             Assert.StartsWith("UnitButton", slot, StringComparison.Ordinal);
-            Assert.True(stat.ClickUntil(statWindow, () => Spot(stat, slot), "stat: card " + slot.Substring("UnitButton".Length) + " "), "no card click: " + stat.Log);
-            Assert.True(stat.WaitFor(() => Spot(stat, "buy") != null && stat.Last("ui stat-ready")!.Contains("/True", StringComparison.Ordinal), TimeSpan.FromSeconds(10)), "no buy button: " + stat.Log);
+            Assert.True(stat.ClickUntil(statWindow, () => stat.Spot(slot), "stat: card " + slot.Substring("UnitButton".Length) + " "), "no card click: " + stat.Log);
+            Assert.True(stat.WaitFor(() => stat.Spot("buy") != null && stat.Last("ui stat-ready")!.Contains("/True", StringComparison.Ordinal), TimeSpan.FromSeconds(10)), "no buy button: " + stat.Log);
             Screenshot(stat, statWindow, Path.Combine(GameProcess.ArtifactsDir, "stat-screen.png"));
-            Assert.True(stat.ClickUntil(statWindow, () => Spot(stat, "buy"), " bought, gems "), "no epic bought on the stat screen: " + stat.Log);
+            Assert.True(stat.ClickUntil(statWindow, () => stat.Spot("buy"), " bought, gems "), "no epic bought on the stat screen: " + stat.Log);
             Assert.True(stat.WaitFor(() => stat.Last("ui stat-ready")!.Contains("/False", StringComparison.Ordinal), TimeSpan.FromSeconds(10)), "the buy button stayed: " + stat.Log);
         }
     }
