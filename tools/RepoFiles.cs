@@ -2,7 +2,7 @@ using System;
 using System.IO;
 using System.Runtime.CompilerServices;
 
-namespace Steelmarch
+namespace Steelmarch.Tools
 {
     /// <summary>
     /// The checked-out tree, for the developer tools and the tests (the game itself never looks for it). Tried in

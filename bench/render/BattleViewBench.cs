@@ -4,7 +4,7 @@ using d2;
 using game;
 using Raylib_cs;
 using Steelmarch.platform;
-using Steelmarch.Storage;
+using Steelmarch.progression.storage;
 using Steelmarch.presentation.render;
 using Steelmarch.presentation.views;
 using Vector = d2.Vector;

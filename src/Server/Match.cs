@@ -1,6 +1,6 @@
 using System.Collections.Generic;
 using pvp;
-using Steelmarch.Rules;
+using Steelmarch.match.rules;
 
 namespace Steelmarch.Server
 {

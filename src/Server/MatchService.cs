@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Threading;
 using pvp;
-using Steelmarch.Rules;
+using Steelmarch.match.rules;
 
 namespace Steelmarch.Server
 {

@@ -13,6 +13,7 @@ using Steelmarch.Server.cluster;
 using Steelmarch.Server.data;
 using Steelmarch.Server.http;
 using Steelmarch.Server.store;
+using Steelmarch.progression.startup;
 
 namespace Steelmarch.Server
 {
@@ -64,7 +65,7 @@ namespace Steelmarch.Server
 
         /// <param name="prices">Prices to charge instead of the balance table's (tests of the relay alone).</param>
         internal static async Task<ServerHost> StartAsync(ServerSettings settings, ServerLog log, TimeProvider? clock,
-            Steelmarch.Rules.PriceList? prices, CancellationToken token = default)
+            Steelmarch.match.rules.PriceList? prices, CancellationToken token = default)
         {
             settings.Validate();
             var matches = new MatchService(settings, log, prices);

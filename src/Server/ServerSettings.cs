@@ -201,7 +201,7 @@ namespace Steelmarch.Server
         /// <summary>The server's data folder (created when first needed).</summary>
         public string DataFolderPath => DataFolder.Length > 0
             ? System.IO.Path.GetFullPath(DataFolder)
-            : System.IO.Path.Combine(Steelmarch.Storage.ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable), "server");
+            : System.IO.Path.Combine(Steelmarch.progression.storage.ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable), "server");
 
         public string StoreCatalogueFilePath => System.IO.Path.Combine(AppContext.BaseDirectory, StoreCatalogueFile);
 

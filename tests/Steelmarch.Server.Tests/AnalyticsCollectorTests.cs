@@ -187,7 +187,7 @@ namespace Steelmarch.Server.Tests
             int port = FreePort();
             TestServer? s = await TestServer.StartAsync(o => { o.DataFolder = serverFolder; o.HttpPort = port; });
             string db = s.Host.Settings.DatabaseFilePath;
-            var pipeline = new Steelmarch.AnalyticsPipeline(gameFolder, new System.Uri("http://127.0.0.1:" + port + AnalyticsCollectorEndpoint.PATH),
+            var pipeline = new Steelmarch.progression.analytics.AnalyticsPipeline(gameFolder, new System.Uri("http://127.0.0.1:" + port + AnalyticsCollectorEndpoint.PATH),
                 interval: TimeSpan.FromMilliseconds(50), sealAfter: TimeSpan.FromMilliseconds(50));
             try
             {
@@ -199,7 +199,7 @@ namespace Steelmarch.Server.Tests
                 s = null;
                 pipeline.Send("level_start", ps);
                 pipeline.Send("level_end", ps);
-                WaitUntil(() => Directory.GetFiles(Path.Combine(gameFolder, Steelmarch.AnalyticsPipeline.OUTBOX), "*.json").Length > 0,
+                WaitUntil(() => Directory.GetFiles(Path.Combine(gameFolder, Steelmarch.progression.analytics.AnalyticsPipeline.OUTBOX), "*.json").Length > 0,
                     "the unsent batch was not kept");
 
                 s = await TestServer.StartAsync(o => { o.DataFolder = serverFolder; o.HttpPort = port; });
@@ -207,8 +207,8 @@ namespace Steelmarch.Server.Tests
                 WaitUntil(() => Rows(db).Count == 3, "events were lost across the restart");
                 Assert.Equal(new[] { "attendance", "level_start", "level_end" }, Rows(db).Select(r => r.Name));
                 Assert.All(Rows(db), r => Assert.Equal(pipeline.Installation, r.Installation));
-                Assert.Empty(Directory.GetFiles(Path.Combine(gameFolder, Steelmarch.AnalyticsPipeline.OUTBOX), "*.json"));
-                Assert.Equal(3, File.ReadAllLines(Path.Combine(gameFolder, Steelmarch.AnalyticsPipeline.LOG_FILE)).Length);
+                Assert.Empty(Directory.GetFiles(Path.Combine(gameFolder, Steelmarch.progression.analytics.AnalyticsPipeline.OUTBOX), "*.json"));
+                Assert.Equal(3, File.ReadAllLines(Path.Combine(gameFolder, Steelmarch.progression.analytics.AnalyticsPipeline.LOG_FILE)).Length);
             }
             finally
             {

@@ -11,6 +11,7 @@ using Microsoft.Data.Sqlite;
 using Steelmarch.Server.http;
 using Steelmarch.progression.shop;
 using Xunit;
+using Steelmarch.progression.startup;
 
 namespace Steelmarch.Server.Tests
 {

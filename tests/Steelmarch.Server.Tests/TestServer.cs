@@ -29,7 +29,7 @@ namespace Steelmarch.Server.Tests
             tune?.Invoke(settings);
             var ts = new TestServer();
             ts.Host = await ServerHost.StartAsync(settings, new ServerLog(ts.Lines.Enqueue), clock,
-                realPrices ? null : Steelmarch.Rules.PriceList.Free());
+                realPrices ? null : Steelmarch.match.rules.PriceList.Free());
             return ts;
         }
 

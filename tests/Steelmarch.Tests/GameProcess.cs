@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Steelmarch.Tools;
 
 namespace Steelmarch.Tests
 {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Steelmarch.Tools;
 
 namespace Steelmarch.Tools.campaign
 {

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Reflection;
-using Steelmarch.Storage;
+using Steelmarch.progression.storage;
+using Steelmarch.contracts;
 
 namespace Steelmarch.Tools.profile
 {

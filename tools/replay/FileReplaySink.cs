@@ -1,4 +1,4 @@
-using Steelmarch.Storage;
+using Steelmarch.progression.storage;
 
 namespace Steelmarch.Tools.replay
 {

@@ -3,6 +3,7 @@ using d2;
 using Raylib_cs;
 using Steelmarch.platform.input;
 using Steelmarch.platform.ui;
+using Steelmarch.notify;
 
 namespace Steelmarch.platform
 {
@@ -208,13 +209,13 @@ namespace Steelmarch.platform
         // A profile that cannot be written is told to the player once per session, over whatever screen is up.
         private void ShowSaveAlert()
         {
-            string? reason = Steelmarch.Storage.SaveAlert.TakeNotice();
+            string? reason = Steelmarch.progression.storage.SaveAlert.TakeNotice();
             if (reason == null)
             {
                 return;
             }
             Log.Info("save alert shown: " + reason);
-            Ui.ShowToast(Lang.Get(Steelmarch.Storage.SaveAlert.NOTICE_KEY), 10f);
+            Ui.ShowToast(Lang.Get(Steelmarch.progression.storage.SaveAlert.NOTICE_KEY), 10f);
         }
 
         /// <summary>Ends the main loop after the current frame (with the screenshot the options ask for).</summary>
@@ -228,7 +229,7 @@ namespace Steelmarch.platform
         {
             string dir = _options.Settings.TryGetValue("shot-dir", out string? d) && d.Length > 0
                 ? d
-                : Path.Combine(Steelmarch.Storage.ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable), "screenshots");
+                : Path.Combine(Steelmarch.progression.storage.ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable), "screenshots");
             try
             {
                 Directory.CreateDirectory(dir);

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using d2;
 using Raylib_cs;
+using Steelmarch.contracts;
 
 namespace Steelmarch.platform
 {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using d2;
+using Steelmarch.progression.startup;
 
 namespace Steelmarch.platform
 {

@@ -1,4 +1,4 @@
-namespace Steelmarch
+namespace Steelmarch.contracts
 {
     /// <summary>Where analytics events go: an event name and its named parameters.</summary>
     public interface IAnalyticsSink

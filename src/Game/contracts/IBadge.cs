@@ -1,4 +1,4 @@
-namespace Steelmarch
+namespace Steelmarch.contracts
 {
     /// <summary>A notification badge on a screen (for example the home screen's mission button).</summary>
     public interface IBadge

@@ -1,4 +1,4 @@
-namespace Steelmarch
+namespace Steelmarch.contracts
 {
     /// <summary>
     /// A key-value preferences store. Ints and 64-bit ints are kept as decimal text; every read takes the

@@ -1,4 +1,4 @@
-namespace Steelmarch
+namespace Steelmarch.contracts
 {
     /// <summary>
     /// The remote settings service: typed values by key, each read with the default that applies when the service

@@ -1,4 +1,4 @@
-namespace Steelmarch
+namespace Steelmarch.contracts
 {
     /// <summary>The completion notification of a remote settings refresh and its payload keys.</summary>
     public static class RemoteSettingsUpdate

@@ -1,4 +1,4 @@
-namespace Steelmarch
+namespace Steelmarch.contracts
 {
     /// <summary>The real clock of the machine.</summary>
     public sealed class SystemClock : IClock

@@ -1,4 +1,4 @@
-namespace Steelmarch
+namespace Steelmarch.notify
 {
     /// <summary>One posted notification: its name and its payload (empty when the poster gave none).</summary>
     public sealed class Notification

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Steelmarch
+namespace Steelmarch.notify
 {
     /// <summary>
     /// Screens and services talk through named notifications with a dictionary payload. Anyone may post from any

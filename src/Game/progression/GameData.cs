@@ -1,7 +1,8 @@
 using System.Globalization;
 using game;
 using Steelmarch;
-using Steelmarch.Storage;
+using Steelmarch.progression.storage;
+using Steelmarch.contracts;
 
 /// <summary>
 /// The player's saved profile, the only state of the game that outlives the process. Every item is kept in the

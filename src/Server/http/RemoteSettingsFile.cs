@@ -1,4 +1,5 @@
 using System.IO;
+using Steelmarch.progression.startup;
 
 namespace Steelmarch.Server.http
 {

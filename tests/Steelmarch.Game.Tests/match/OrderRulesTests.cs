@@ -1,5 +1,5 @@
 using game;
-using Steelmarch.Rules;
+using Steelmarch.match.rules;
 
 [Collection(MatchStatics.NAME)]
 public class OrderRulesTests
@@ -21,7 +21,7 @@ public class OrderRulesTests
     [Fact]
     public void Prices_read_from_the_balance_bytes_match_the_loaded_table_and_leave_it_alone()
     {
-        byte[] bytes = File.ReadAllBytes(Steelmarch.RepoFiles.Get("assets", "Data", "balance"));
+        byte[] bytes = File.ReadAllBytes(Steelmarch.Tools.RepoFiles.Get("assets", "Data", "balance"));
         PriceList fromBytes = PriceList.FromBalance(bytes);
         Assert.True(Stat.LoadData(bytes));
         PriceList fromTable = PriceList.FromStat();

@@ -122,7 +122,7 @@ public class StageDataTests
     {
         for (int level = 1; level <= 90; level++)
         {
-            byte[] bytes = File.ReadAllBytes(Steelmarch.RepoFiles.Get("assets", "Data", "Stage", level.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            byte[] bytes = File.ReadAllBytes(Steelmarch.Tools.RepoFiles.Get("assets", "Data", "Stage", level.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             Assert.True(StageLoader.TryParse(level, bytes, out _, out string error), error);
         }
     }

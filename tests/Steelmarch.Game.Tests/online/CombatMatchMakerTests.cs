@@ -3,6 +3,7 @@ using System.IO;
 using d2;
 using game;
 using Steelmarch;
+using Steelmarch.contracts;
 
 [Collection(MatchStatics.NAME)]
 public class CombatMatchMakerTests
@@ -23,7 +24,7 @@ public class CombatMatchMakerTests
         public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters)
         {
             // Every event a real flow sends must match the game's table of events.
-            Assert.Null(Steelmarch.AnalyticsCustomEvent.Check(eventName, parameters));
+            Assert.Null(Steelmarch.progression.analytics.AnalyticsCustomEvent.Check(eventName, parameters));
             List<string> p = new List<string>();
             foreach (KeyValuePair<string, object> kv in parameters)
                 p.Add(kv.Key + "=" + kv.Value);

@@ -1,4 +1,5 @@
 using game;
+using Steelmarch.contracts;
 
 namespace Steelmarch.Game.Tests.progression
 {

@@ -1,5 +1,6 @@
 using System.Text;
 using d2;
+using Steelmarch.Tools;
 
 namespace Steelmarch.Game.Tests.progression
 {

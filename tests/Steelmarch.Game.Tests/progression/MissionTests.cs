@@ -1,3 +1,5 @@
+using Steelmarch.contracts;
+
 namespace Steelmarch.Game.Tests.progression
 {
     [Collection(ProfileCollection.NAME)]
@@ -17,7 +19,7 @@ namespace Steelmarch.Game.Tests.progression
             public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters)
             {
                 // Every event a real flow sends must match the game's table of events.
-                Assert.Null(Steelmarch.AnalyticsCustomEvent.Check(eventName, parameters));
+                Assert.Null(Steelmarch.progression.analytics.AnalyticsCustomEvent.Check(eventName, parameters));
                 Events.Add((eventName, new Dictionary<string, object>(parameters)));
             }
         }

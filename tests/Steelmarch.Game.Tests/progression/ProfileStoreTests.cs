@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using d2;
-using Steelmarch.Storage;
+using Steelmarch.progression.storage;
 
 namespace Steelmarch.Game.Tests.progression
 {

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using Steelmarch.Storage;
+using Steelmarch.progression.storage;
 
 namespace Steelmarch.Game.Tests.progression
 {

@@ -1,4 +1,5 @@
-using Steelmarch.Storage;
+using Steelmarch.progression.storage;
+using Steelmarch.contracts;
 
 namespace Steelmarch.Game.Tests.progression
 {

@@ -1,3 +1,5 @@
+using Steelmarch.contracts;
+
 namespace Steelmarch.Game.Tests.progression
 {
     /// <summary>A clock the test moves by hand, in a fixed time zone.</summary>

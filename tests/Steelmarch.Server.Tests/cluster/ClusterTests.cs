@@ -42,7 +42,7 @@ namespace Steelmarch.Server.Tests.cluster
                 PrimarySilo = _silos.Count == 0 ? "" : "127.0.0.1:" + _silos[0].Settings.SiloPort,
                 MaxConnectionsPerAddress = 10000, MaxRefusedOrders = 100_000,
             };
-            return await ServerHost.StartAsync(s, new ServerLog(_lines.Enqueue), null, Steelmarch.Rules.PriceList.Free());
+            return await ServerHost.StartAsync(s, new ServerLog(_lines.Enqueue), null, Steelmarch.match.rules.PriceList.Free());
         }
 
         public async Task DisposeAsync()

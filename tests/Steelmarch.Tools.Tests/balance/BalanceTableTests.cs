@@ -1,5 +1,6 @@
 using game;
 using Steelmarch.Tools.balance;
+using Steelmarch.Tools;
 
 namespace Steelmarch.Tools.Tests.balance
 {

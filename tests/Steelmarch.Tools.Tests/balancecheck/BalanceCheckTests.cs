@@ -3,6 +3,7 @@ using Steelmarch.Tools.balancecheck;
 using Steelmarch.Tools.battle;
 using Steelmarch.Tools.campaign;
 using Steelmarch.Tools.Tests.balance;
+using Steelmarch.Tools;
 
 namespace Steelmarch.Tools.Tests.balancecheck
 {

@@ -4,6 +4,7 @@ using game;
 using Steelmarch.Tools.balance;
 using Steelmarch.Tools.battle;
 using Steelmarch.Tools.Tests.balance;
+using Steelmarch.Tools;
 
 namespace Steelmarch.Tools.Tests.battle
 {

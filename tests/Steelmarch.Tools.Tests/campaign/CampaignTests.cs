@@ -1,6 +1,7 @@
 using game;
 using Steelmarch.Tools.campaign;
 using Steelmarch.Tools.Tests.balance;
+using Steelmarch.Tools;
 
 namespace Steelmarch.Tools.Tests.campaign
 {

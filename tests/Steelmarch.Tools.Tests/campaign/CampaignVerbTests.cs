@@ -1,5 +1,6 @@
 using Steelmarch.Tools.campaign;
 using Steelmarch.Tools.Tests.balance;
+using Steelmarch.Tools;
 
 namespace Steelmarch.Tools.Tests.campaign
 {

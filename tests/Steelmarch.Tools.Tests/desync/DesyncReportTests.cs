@@ -6,6 +6,7 @@ using Steelmarch.Tools.campaign;
 using Steelmarch.Tools.desync;
 using Steelmarch.Tools.Tests.balance;
 using Steelmarch.Tools.Tests.bot;
+using Steelmarch.Tools;
 
 namespace Steelmarch.Tools.Tests.desync
 {

@@ -2,6 +2,7 @@ using game;
 using Steelmarch.Tools.campaign;
 using Steelmarch.Tools.replay;
 using Steelmarch.Tools.Tests.balance;
+using Steelmarch.Tools;
 
 namespace Steelmarch.Tools.Tests.replay
 {

@@ -1,5 +1,6 @@
 using d2;
-using Steelmarch.Storage;
+using Steelmarch.progression.storage;
+using Steelmarch.contracts;
 
 namespace Steelmarch.Platform.Prefs
 {

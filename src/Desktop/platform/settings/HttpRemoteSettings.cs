@@ -1,5 +1,8 @@
 using System.Net.Http;
 using d2;
+using Steelmarch.contracts;
+using Steelmarch.notify;
+using Steelmarch.progression.startup;
 
 namespace Steelmarch.platform.settings
 {

@@ -1,3 +1,6 @@
+using Steelmarch.contracts;
+using Steelmarch.notify;
+
 namespace Steelmarch.platform.settings
 {
     /// <summary>The game's one remote settings client, made at start-up from the --settings-url option.</summary>

@@ -2,6 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Text;
+using Steelmarch.contracts;
+using Steelmarch.progression.analytics;
 
 namespace Steelmarch.platform.startup
 {

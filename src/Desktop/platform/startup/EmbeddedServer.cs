@@ -124,7 +124,7 @@ namespace Steelmarch.platform.startup
 
         // The server's database beside this player's profile.
         private static string DataFolder() => System.IO.Path.Combine(Steelmarch.Platform.Prefs.DesktopProfile.Storage?.Folder
-            ?? Steelmarch.Storage.ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable), "server");
+            ?? Steelmarch.progression.storage.ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable), "server");
 
         private static async Task<string?> LaunchAsync(ServerSettings settings, string where)
         {

@@ -14,6 +14,9 @@ using Steelmarch.presentation.screens.splash;
 using Steelmarch.presentation.screens.custom;
 using Steelmarch.presentation.screens.levelmap;
 using Steelmarch.presentation.screens.lobby;
+using Steelmarch.contracts;
+using Steelmarch.notify;
+using Steelmarch.progression.startup;
 
 namespace Steelmarch.platform.startup
 {
@@ -45,11 +48,11 @@ namespace Steelmarch.platform.startup
             try
             {
                 if (options.Profile != null)
-                    DesktopProfile.Open(options.Profile, Environment.GetEnvironmentVariable(Steelmarch.Storage.ProfileKey.SETTING), SystemClock.INSTANCE);
+                    DesktopProfile.Open(options.Profile, Environment.GetEnvironmentVariable(Steelmarch.progression.storage.ProfileKey.SETTING), SystemClock.INSTANCE);
                 else
                     DesktopProfile.Open(SystemClock.INSTANCE);
             }
-            catch (Steelmarch.Storage.ProfileInUseException e)
+            catch (Steelmarch.progression.storage.ProfileInUseException e)
             {
                 // Two games on one profile would each overwrite the other's progress.
                 errors.Add(e.Message);
@@ -57,7 +60,7 @@ namespace Steelmarch.platform.startup
             }
             GameData.CheckMigration();
             AnalyticsLog.Install(DesktopProfile.Storage?.Folder
-                ?? Steelmarch.Storage.ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable), Environment.GetEnvironmentVariable);
+                ?? Steelmarch.progression.storage.ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable), Environment.GetEnvironmentVariable);
             Initializer.ReadResource = Assets.ReadBytes;
             Initializer.ApplyFrameSettings = Engine.ApplyFrameSettings;
             Initializer.VSyncWanted = () => FrontSettings.VSync;
@@ -208,7 +211,7 @@ namespace Steelmarch.platform.startup
             engine.Scenes.Register(SetupScenes.CUSTOM, () => new CustomScene(engine, load));
             engine.Scenes.Register(SetupScenes.LEVEL_MAP, () => new LevelMapScene(engine, load));
             Steelmarch.presentation.screens.shop.DesktopPurchaser.Install(engine, options.SettingsUrl, RemoteSettingsService.Instance!,
-                DesktopProfile.Storage?.Folder ?? Steelmarch.Storage.ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable),
+                DesktopProfile.Storage?.Folder ?? Steelmarch.progression.storage.ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable),
                 () => EmbeddedServer.EnsureForSettingsAsync(options.SettingsUrl, MatchInfo._gameIp, MatchInfo._gamePort, MatchInfo._timePort).Wait(TimeSpan.FromSeconds(20)));
             engine.Scenes.Register(Steelmarch.presentation.screens.shop.ShopScene.NAME, () => new Steelmarch.presentation.screens.shop.ShopScene(engine, load));
             engine.Scenes.Register(StatUI.SCENE, () => new Steelmarch.presentation.screens.shop.StatScene(engine, load));

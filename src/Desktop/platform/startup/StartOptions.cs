@@ -21,7 +21,7 @@ namespace Steelmarch.platform.startup
 
         internal void SetSettingsUrl(string v, List<string> errors)
         {
-            if (Steelmarch.RemoteSettingKeys.IsWebAddress(v) && Uri.TryCreate(v, UriKind.Absolute, out Uri? url))
+            if (Steelmarch.progression.startup.RemoteSettingKeys.IsWebAddress(v) && Uri.TryCreate(v, UriKind.Absolute, out Uri? url))
                 SettingsUrl = url;
             else
                 errors.Add("--settings-url must be an http:// or https:// address (not \"" + v + "\")");

@@ -9,6 +9,8 @@ using Steelmarch.platform.input;
 using Steelmarch.presentation.hud;
 using Steelmarch.presentation.render;
 using Steelmarch.presentation.views;
+using Steelmarch.contracts;
+using Steelmarch.presentation.launcher;
 
 namespace Steelmarch.presentation.battle
 {

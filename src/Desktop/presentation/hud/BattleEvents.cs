@@ -1,4 +1,5 @@
 using game;
+using Steelmarch.progression.analytics;
 
 namespace Steelmarch.presentation.hud
 {

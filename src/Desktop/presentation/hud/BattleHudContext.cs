@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
 using game;
+using Steelmarch.contracts;
+using Steelmarch.progression.analytics;
 
 namespace Steelmarch.presentation.hud
 {

@@ -1,4 +1,4 @@
-namespace Steelmarch.presentation
+namespace Steelmarch.presentation.launcher
 {
     /// <summary>The scene the game opens on, and where screens without a destination yet lead.</summary>
     public static class StartScenes

@@ -7,6 +7,7 @@ using Steelmarch.presentation.hud;
 using Steelmarch.presentation.render;
 using d2;
 using game;
+using Steelmarch.presentation.launcher;
 
 namespace Steelmarch.presentation.screens
 {

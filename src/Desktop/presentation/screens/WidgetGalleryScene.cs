@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Steelmarch.platform;
 using Steelmarch.platform.ui;
+using Steelmarch.presentation.launcher;
 
 namespace Steelmarch.presentation.screens
 {

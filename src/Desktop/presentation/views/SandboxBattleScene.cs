@@ -6,6 +6,7 @@ using Raylib_cs;
 using Steelmarch.platform;
 using Steelmarch.platform.ui;
 using Steelmarch.presentation.render;
+using Steelmarch.presentation.launcher;
 
 namespace Steelmarch.presentation.views
 {

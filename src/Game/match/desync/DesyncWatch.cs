@@ -4,7 +4,7 @@ using System.Globalization;
 using System.IO;
 using d2;
 using game;
-using Steelmarch.Storage;
+using Steelmarch.progression.storage;
 
 /// <summary>
 /// Keeps the last <see cref="KEEP"/> sync points of an online match (full state, hashes, checksums, orders)

@@ -45,7 +45,7 @@ public class GameCombatPvp : GameCombatPve
     private readonly List<NewUnit> _received = new List<NewUnit>();
     private readonly List<int> _receivedSync = new List<int>();
     // The order rules over what the server relays, one per seat (UP, DOWN): both players judge the same lists.
-    private readonly Steelmarch.Rules.SeatLedger?[] _ledgers = new Steelmarch.Rules.SeatLedger?[2];
+    private readonly Steelmarch.match.rules.SeatLedger?[] _ledgers = new Steelmarch.match.rules.SeatLedger?[2];
     private readonly List<int> _deadUnits = new List<int>();
     // The local player's calls sent and not yet seen back, by sync point, and those seen back and not yet settled.
     private readonly Queue<(int sync, NewUnit unit)> _awaiting = new Queue<(int, NewUnit)>();
@@ -116,7 +116,7 @@ public class GameCombatPvp : GameCombatPve
     {
         _link.Open(MatchInfo._net, MatchInfo._matchid);
         _matchError = false;
-        var prices = Steelmarch.Rules.PriceList.FromStat();
+        var prices = Steelmarch.match.rules.PriceList.FromStat();
         _ledgers[(int)SIDE.UP] = NewLedger(SIDE.UP, prices);
         _ledgers[(int)SIDE.DOWN] = NewLedger(SIDE.DOWN, prices);
         string? reports = Services.DesyncFolder;
@@ -177,7 +177,7 @@ public class GameCombatPvp : GameCombatPve
         Rand.Init(_host.GetRandSeed());
         for (int i = 0; i < drawn; i++)
             Rand.Next();
-        _ledgers[(int)opp] = NewLedger(opp, Steelmarch.Rules.PriceList.FromStat());
+        _ledgers[(int)opp] = NewLedger(opp, Steelmarch.match.rules.PriceList.FromStat());
         Log.Info("the opponent never started; match " + matchId.ToString(CultureInfo.InvariantCulture) + " against " + u.name);
         _serverWaitCount = 0;
         _link.SendStart();
@@ -348,13 +348,13 @@ public class GameCombatPvp : GameCombatPve
         return -1;
     }
 
-    private static Steelmarch.Rules.SeatLedger NewLedger(SIDE side, Steelmarch.Rules.PriceList prices)
+    private static Steelmarch.match.rules.SeatLedger NewLedger(SIDE side, Steelmarch.match.rules.PriceList prices)
     {
         PlayerInfo seat = MatchInfo.Info(side);
         var deck = new List<int>();
         foreach (UnitInfo u in seat._unitInfos)
             deck.Add((int)u.uid);
-        return new Steelmarch.Rules.SeatLedger(side, seat._nation, deck, prices);
+        return new Steelmarch.match.rules.SeatLedger(side, seat._nation, deck, prices);
     }
 
     /// <summary>

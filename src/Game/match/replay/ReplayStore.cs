@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using d2;
-using Steelmarch.Storage;
+using Steelmarch.progression.storage;
 
 /// <summary>
 /// The replay folder ("replays" in the game's data folder): every decided battle is written there atomically

@@ -1,6 +1,6 @@
 using game;
 
-namespace Steelmarch.Rules
+namespace Steelmarch.match.rules
 {
     /// <summary>
     /// The fixed rules of a real-time match that decide which orders a seat may give: the field, each side's

@@ -1,6 +1,6 @@
 using game;
 
-namespace Steelmarch.Rules
+namespace Steelmarch.match.rules
 {
     /// <summary>
     /// What the order rules need of the balance table: each kind's price in coins and its cool-down (the

@@ -1,7 +1,7 @@
 using System.Collections.Generic;
 using game;
 
-namespace Steelmarch.Rules
+namespace Steelmarch.match.rules
 {
     /// <summary>
     /// One seat's orders in a real-time match, as the rules see them: judges each call in call-frame order and

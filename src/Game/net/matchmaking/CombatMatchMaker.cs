@@ -5,6 +5,8 @@ using System.Security.Cryptography;
 using d2;
 using game;
 using Steelmarch;
+using Steelmarch.contracts;
+using Steelmarch.progression.analytics;
 
 /// <summary>
 /// Finds an opponent for an online battle: connects to the match server, sends the player and the deck,

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using d2;
 using Steelmarch;
+using Steelmarch.notify;
 
 /// <summary>
 /// The game's one advert manager: it hides the advertising networks behind one interface, loads and shows adverts

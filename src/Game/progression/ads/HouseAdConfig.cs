@@ -1,5 +1,7 @@
 using System.Collections.Generic;
 using Steelmarch;
+using Steelmarch.contracts;
+using Steelmarch.progression.startup;
 
 /// <summary>How the house advert network behaves, from the remote settings.</summary>
 public sealed class HouseAdConfig

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using d2;
 using Steelmarch;
+using Steelmarch.notify;
 
 /// <summary>
 /// Our own advert network: "house adverts", short clips the game plays itself. How often a load finds an advert and

@@ -1,7 +1,8 @@
 using System;
 using System.Collections.Generic;
+using Steelmarch.contracts;
 
-namespace Steelmarch
+namespace Steelmarch.progression.analytics
 {
     /// <summary>
     /// The game's analytics events: one operation per event, each sending its parameters under the names and types

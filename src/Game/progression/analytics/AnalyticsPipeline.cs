@@ -10,8 +10,9 @@ using System.Threading;
 using System.Threading.Tasks;
 using d2;
 using Math = System.Math;
+using Steelmarch.contracts;
 
-namespace Steelmarch
+namespace Steelmarch.progression.analytics
 {
     /// <summary>
     /// Where the game's analytics events go: every event becomes one JSON line of <c>analytics.jsonl</c> in the

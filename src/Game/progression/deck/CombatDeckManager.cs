@@ -4,6 +4,8 @@ using System.Globalization;
 using d2;
 using game;
 using Steelmarch;
+using Steelmarch.contracts;
+using Steelmarch.progression.analytics;
 
 /// <summary>
 /// The deck screen's logic: the eight slots of the deck being edited (one stored deck per nation), the card list,

@@ -178,7 +178,7 @@ public sealed class CustomManager
         MatchSetup.Custom(left, right, MatchInfo._mapNo);
         MatchInfo.UpMoney = upMoney;
         MatchInfo.DownMoney = downMoney;
-        Steelmarch.AnalyticsCustomEvent.CustomStart(_ctx.Analytics, MatchInfo.Down._nation.ToString(), downMoney, MatchInfo.Up._nation.ToString(), upMoney, _adMovieFlag);
+        Steelmarch.progression.analytics.AnalyticsCustomEvent.CustomStart(_ctx.Analytics, MatchInfo.Down._nation.ToString(), downMoney, MatchInfo.Up._nation.ToString(), upMoney, _adMovieFlag);
         _ctx.LoadScene(SetupScenes.GAME);
     }
 

@@ -217,7 +217,7 @@ public sealed class LobbyManager
             return;
         MatchSetup.Level(_stageData, myNation, GetMyUnitInfos());
         MatchInfo.AdMovie = _adMovieFlag;
-        Steelmarch.AnalyticsCustomEvent.LevelStart(_ctx.Analytics, GameData.GetCurrentLevel(), GameData.GetLastLevel(), myNation.ToString(), _adMovieFlag, CurrentMoney);
+        Steelmarch.progression.analytics.AnalyticsCustomEvent.LevelStart(_ctx.Analytics, GameData.GetCurrentLevel(), GameData.GetLastLevel(), myNation.ToString(), _adMovieFlag, CurrentMoney);
         _ctx.LoadScene(SetupScenes.GAME);
     }
 

@@ -1,5 +1,6 @@
 using System;
 using Steelmarch;
+using Steelmarch.contracts;
 
 /// <summary>What a set-up screen's logic reaches outside itself: data files, previews, scenery, analytics, scenes, clock.</summary>
 public sealed class SetupContext

@@ -1,4 +1,5 @@
 using Steelmarch;
+using Steelmarch.contracts;
 
 /// <summary>
 /// The four daily missions, loaded from the profile the first time they are used. A day is a rolling 24 hours

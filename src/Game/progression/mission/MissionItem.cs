@@ -1,5 +1,7 @@
 using System.Globalization;
 using Steelmarch;
+using Steelmarch.contracts;
+using Steelmarch.progression.analytics;
 
 /// <summary>
 /// One row of the mission popup: what it shows for its mission and what its reward button does. The widgets

@@ -3,6 +3,8 @@ using d2;
 using game;
 using Steelmarch;
 using Steelmarch.progression.shop;
+using Steelmarch.contracts;
+using Steelmarch.notify;
 
 /// <summary>
 /// The in-app purchase wrapper, one per process. It talks to the purchase service (<see cref="IStoreService"/>) on

@@ -1,4 +1,6 @@
 using Steelmarch;
+using Steelmarch.contracts;
+using Steelmarch.progression.startup;
 
 /// <summary>
 /// The home screen's store offers: the first-purchase button and the anniversary button, driven by the remote

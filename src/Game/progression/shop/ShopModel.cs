@@ -2,6 +2,9 @@ using System.Globalization;
 using game;
 using Steelmarch;
 using Steelmarch.progression.shop;
+using Steelmarch.contracts;
+using Steelmarch.notify;
+using Steelmarch.progression.analytics;
 
 /// <summary>One gem pack of a shop popup.</summary>
 public sealed class ShopGemItem

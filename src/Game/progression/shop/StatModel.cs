@@ -1,6 +1,7 @@
 using System.Globalization;
 using game;
 using Steelmarch;
+using Steelmarch.contracts;
 
 /// <summary>One statistic row of the unit stats screen: its translated label and its value text.</summary>
 public readonly record struct StatDisplay(string key, string val)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Steelmarch;
+using Steelmarch.contracts;
 
 /// <summary>
 /// The cool-down of the home screen's free-gem advert button: available 1800 seconds after the last watched

@@ -1,4 +1,4 @@
-namespace Steelmarch
+namespace Steelmarch.progression.startup
 {
     /// <summary>What the splash logic needs from its screen.</summary>
     public interface ISplashView

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Steelmarch;
+using Steelmarch.contracts;
 
 /// <summary>
 /// The home screen's rules: the gem and version labels, the popups of the first visit, the daily mission badge

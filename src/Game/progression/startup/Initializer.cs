@@ -1,6 +1,7 @@
 using d2;
 using game;
 using Steelmarch;
+using Steelmarch.progression.startup;
 
 /// <summary>
 /// What every entry screen calls first: the frame set-up and the data loading, each once per process.

@@ -1,5 +1,7 @@
 using d2;
 using Steelmarch;
+using Steelmarch.contracts;
+using Steelmarch.progression.startup;
 
 /// <summary>The latest-version popup's button: the game's store page, then quit.</summary>
 public static class LastestVersionPopup

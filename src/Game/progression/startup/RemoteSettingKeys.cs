@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Steelmarch
+namespace Steelmarch.progression.startup
 {
     /// <summary>
     /// The remote settings the game reads, with their types and the checks a value must pass. The server applies

@@ -1,4 +1,4 @@
-namespace Steelmarch
+namespace Steelmarch.progression.startup
 {
     /// <summary>The value type of one remote setting.</summary>
     public enum RemoteSettingKind

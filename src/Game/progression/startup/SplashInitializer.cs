@@ -3,6 +3,9 @@ using System.Net.Sockets;
 using d2;
 using game;
 using Steelmarch;
+using Steelmarch.contracts;
+using Steelmarch.notify;
+using Steelmarch.progression.startup;
 
 /// <summary>
 /// The splash's rules: remote settings, the update check, the server's clock and the daily attendance reward,

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Steelmarch
+namespace Steelmarch.progression.startup
 {
     /// <summary>The dotted-version comparison of the update check.</summary>
     public static class VersionCompare

@@ -1,6 +1,6 @@
 using d2;
 
-namespace Steelmarch.Storage
+namespace Steelmarch.progression.storage
 {
     /// <summary>
     /// Whole-file writes that a crash or a power cut cannot tear: the bytes go to a temporary file beside the

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Steelmarch.Storage
+namespace Steelmarch.progression.storage
 {
     /// <summary>
     /// The profile store. Each key is kept only as a keyed hash (HMAC-SHA256), each value encrypted with AES-GCM

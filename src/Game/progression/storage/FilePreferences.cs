@@ -1,7 +1,8 @@
 using System.Globalization;
 using d2;
+using Steelmarch.contracts;
 
-namespace Steelmarch.Storage
+namespace Steelmarch.progression.storage
 {
     /// <summary>
     /// A preferences store held in memory and written whole to one file. The file is read once when the store

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Steelmarch.contracts;
 
-namespace Steelmarch.Storage
+namespace Steelmarch.progression.storage
 {
     /// <summary>A store that lives in memory only: what the profile uses until the game installs its files.</summary>
     public sealed class MemoryPreferences : IPreferences

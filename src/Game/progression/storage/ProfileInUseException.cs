@@ -1,4 +1,4 @@
-namespace Steelmarch.Storage
+namespace Steelmarch.progression.storage
 {
     /// <summary>Another game process has the profile folder open; a second one must not write beside it.</summary>
     public sealed class ProfileInUseException : IOException

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using d2;
 
-namespace Steelmarch.Storage
+namespace Steelmarch.progression.storage
 {
     /// <summary>
     /// The installation's master key for the profile: taken from the setting when one is given (base64 of

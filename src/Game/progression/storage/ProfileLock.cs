@@ -1,4 +1,4 @@
-namespace Steelmarch.Storage
+namespace Steelmarch.progression.storage
 {
     /// <summary>
     /// One game process at a time per profile folder: the process holds "profile.lock" open with no sharing

@@ -1,4 +1,6 @@
-namespace Steelmarch.Storage
+using Steelmarch.contracts;
+
+namespace Steelmarch.progression.storage
 {
     /// <summary>
     /// The two preferences files of one player, in one folder: the encrypted profile ("profile.dat", its key

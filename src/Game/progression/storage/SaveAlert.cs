@@ -1,4 +1,4 @@
-namespace Steelmarch.Storage
+namespace Steelmarch.progression.storage
 {
     /// <summary>
     /// The storage side of "your progress cannot be saved": the stores report here whenever they cannot keep

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Steelmarch.Storage
+namespace Steelmarch.progression.storage
 {
     /// <summary>Splits a store file into its body and its closing check line ("prefix" + hex, then a line feed).</summary>
     internal static class SignedText

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Steelmarch.Storage
+namespace Steelmarch.progression.storage
 {
     /// <summary>Backslash escapes for tabs, line breaks and backslashes, so any text fits in one field of a line.</summary>
     internal static class TextEscape

@@ -1,5 +1,6 @@
 using System.Text;
 using game;
+using Steelmarch.Tools;
 
 namespace Steelmarch.Game.Tests.match.army
 {

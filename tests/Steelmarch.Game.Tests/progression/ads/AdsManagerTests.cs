@@ -1,3 +1,5 @@
+using Steelmarch.notify;
+
 namespace Steelmarch.Game.Tests.progression.ads
 {
     public sealed class AdsManagerTests

@@ -1,3 +1,5 @@
+using Steelmarch.progression.analytics;
+
 namespace Steelmarch.Game.Tests.progression.analytics
 {
     public sealed class AnalyticsCustomEventTests

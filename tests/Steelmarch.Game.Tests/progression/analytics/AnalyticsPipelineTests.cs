@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Steelmarch.progression.analytics;
 
 namespace Steelmarch.Game.Tests.progression.analytics
 {

@@ -1,4 +1,6 @@
 using game;
+using Steelmarch.Tools;
+using Steelmarch.contracts;
 
 namespace Steelmarch.Game.Tests.progression.deck
 {
@@ -193,7 +195,7 @@ namespace Steelmarch.Game.Tests.progression.deck
             public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters)
             {
                 // Every event a real flow sends must match the game's table of events.
-                Assert.Null(Steelmarch.AnalyticsCustomEvent.Check(eventName, parameters));
+                Assert.Null(Steelmarch.progression.analytics.AnalyticsCustomEvent.Check(eventName, parameters));
                 Events.Add((eventName, parameters.ToList()));
             }
         }

@@ -4,7 +4,8 @@ using System.IO;
 using System.Numerics;
 using game;
 using Steelmarch;
-using Steelmarch.Storage;
+using Steelmarch.progression.storage;
+using Steelmarch.contracts;
 
 /// <summary>
 /// A lobby and a custom setup over a small balance table, stage files in memory, previews that record what
@@ -44,7 +45,7 @@ public sealed class LobbyFixture : IDisposable
         public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters)
         {
             // Every event a real flow sends must match the game's table of events.
-            Assert.Null(Steelmarch.AnalyticsCustomEvent.Check(eventName, parameters));
+            Assert.Null(Steelmarch.progression.analytics.AnalyticsCustomEvent.Check(eventName, parameters));
             var d = new Dictionary<string, object>();
             foreach (var kv in parameters)
                 d[kv.Key] = kv.Value;

@@ -2,6 +2,9 @@ using game;
 using Microsoft.Data.Sqlite;
 using Steelmarch.Server;
 using Steelmarch.progression.shop;
+using Steelmarch.Tools;
+using Steelmarch.notify;
+using Steelmarch.progression.startup;
 
 namespace Steelmarch.Game.Tests.progression.shop
 {

@@ -1,4 +1,6 @@
 using Steelmarch.Game.Tests.progression.startup;
+using Steelmarch.notify;
+using Steelmarch.progression.startup;
 
 namespace Steelmarch.Game.Tests.progression.shop
 {

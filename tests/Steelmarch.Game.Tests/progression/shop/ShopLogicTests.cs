@@ -1,5 +1,8 @@
 using System.Text;
 using game;
+using Steelmarch.Tools;
+using Steelmarch.contracts;
+using Steelmarch.notify;
 
 namespace Steelmarch.Game.Tests.progression.shop
 {

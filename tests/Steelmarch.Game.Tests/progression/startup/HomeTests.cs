@@ -1,5 +1,8 @@
 using System.Text;
 using game;
+using Steelmarch.Tools;
+using Steelmarch.notify;
+using Steelmarch.progression.startup;
 
 namespace Steelmarch.Game.Tests.progression.startup
 {

@@ -2,6 +2,9 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Steelmarch.contracts;
+using Steelmarch.notify;
+using Steelmarch.progression.startup;
 
 namespace Steelmarch.Game.Tests.progression.startup
 {
@@ -61,7 +64,7 @@ namespace Steelmarch.Game.Tests.progression.startup
         public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters)
         {
             // Every event a real flow sends must match the game's table of events.
-            Assert.Null(Steelmarch.AnalyticsCustomEvent.Check(eventName, parameters));
+            Assert.Null(Steelmarch.progression.analytics.AnalyticsCustomEvent.Check(eventName, parameters));
             Events.Add((eventName, parameters.ToDictionary(p => p.Key, p => p.Value)));
         }
 

@@ -2,6 +2,9 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using game;
+using Steelmarch.Tools;
+using Steelmarch.notify;
+using Steelmarch.progression.startup;
 
 namespace Steelmarch.Game.Tests.progression.startup
 {

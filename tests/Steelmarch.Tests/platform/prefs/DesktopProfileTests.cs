@@ -1,5 +1,6 @@
 using Steelmarch.Platform.Prefs;
-using Steelmarch.Storage;
+using Steelmarch.progression.storage;
+using Steelmarch.contracts;
 
 namespace Steelmarch.Tests.platform.prefs
 {

@@ -2,7 +2,10 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Steelmarch.platform.settings;
-using Steelmarch.Storage;
+using Steelmarch.progression.storage;
+using Steelmarch.contracts;
+using Steelmarch.notify;
+using Steelmarch.progression.startup;
 
 namespace Steelmarch.Tests.platform.settings
 {

@@ -1,6 +1,9 @@
 using Steelmarch.platform.settings;
 using Steelmarch.Server;
-using Steelmarch.Storage;
+using Steelmarch.progression.storage;
+using Steelmarch.contracts;
+using Steelmarch.notify;
+using Steelmarch.progression.startup;
 
 namespace Steelmarch.Tests.platform.settings
 {

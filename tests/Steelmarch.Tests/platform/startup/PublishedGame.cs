@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Steelmarch.Tools;
 
 namespace Steelmarch.Tests.platform.startup
 {

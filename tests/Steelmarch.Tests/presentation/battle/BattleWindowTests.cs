@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Steelmarch.Storage;
+using Steelmarch.progression.storage;
 using Xunit;
 
 namespace Steelmarch.Tests.presentation.battle

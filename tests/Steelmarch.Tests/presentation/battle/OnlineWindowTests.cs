@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Xunit;
+using Steelmarch.Tools;
 
 namespace Steelmarch.Tests.presentation.battle
 {

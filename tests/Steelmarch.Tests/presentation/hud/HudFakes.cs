@@ -1,8 +1,9 @@
 using System;
 using System.Collections.Generic;
 using game;
-using Steelmarch.Storage;
+using Steelmarch.progression.storage;
 using Steelmarch.presentation.hud;
+using Steelmarch.contracts;
 
 namespace Steelmarch.Tests.presentation.hud
 {
@@ -30,7 +31,7 @@ namespace Steelmarch.Tests.presentation.hud
         public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters)
         {
             // Every event a real flow sends must match the game's table of events.
-            Assert.Null(Steelmarch.AnalyticsCustomEvent.Check(eventName, parameters));
+            Assert.Null(Steelmarch.progression.analytics.AnalyticsCustomEvent.Check(eventName, parameters));
             var d = new Dictionary<string, object>();
             foreach (var kv in parameters)
                 d[kv.Key] = kv.Value;

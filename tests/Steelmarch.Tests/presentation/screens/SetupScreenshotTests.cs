@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Steelmarch.platform.ui;
 using Steelmarch.presentation.screens.lobby;
-using Steelmarch.Storage;
+using Steelmarch.progression.storage;
 using Xunit;
 
 namespace Steelmarch.Tests.presentation.screens

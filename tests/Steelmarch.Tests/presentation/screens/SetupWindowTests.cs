@@ -5,7 +5,7 @@ using Steelmarch.platform.ui;
 using Steelmarch.presentation.hud;
 using Steelmarch.presentation.screens.levelmap;
 using Steelmarch.presentation.screens.lobby;
-using Steelmarch.Storage;
+using Steelmarch.progression.storage;
 using Xunit;
 
 namespace Steelmarch.Tests.presentation.screens

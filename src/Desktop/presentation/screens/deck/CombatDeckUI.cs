@@ -11,6 +11,8 @@ using Steelmarch.platform.startup;
 using Steelmarch.platform.ui;
 using Steelmarch.presentation.hud;
 using Steelmarch.presentation.render;
+using Steelmarch.contracts;
+using Steelmarch.presentation.launcher;
 
 namespace Steelmarch.presentation.screens.deck
 {

@@ -9,6 +9,7 @@ using Steelmarch.platform.ui;
 using Steelmarch.presentation.hud;
 using Steelmarch.presentation.launcher;
 using Steelmarch.presentation.screens.replays;
+using Steelmarch.contracts;
 
 namespace Steelmarch.presentation.screens.home
 {

@@ -9,6 +9,7 @@ using Steelmarch.platform.startup;
 using Steelmarch.platform.ui;
 using Steelmarch.presentation.hud;
 using Steelmarch.presentation.screens.lobby;
+using Steelmarch.presentation.launcher;
 
 namespace Steelmarch.presentation.screens.levelmap
 {

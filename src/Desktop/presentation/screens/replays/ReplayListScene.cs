@@ -7,6 +7,7 @@ using Steelmarch.platform;
 using Steelmarch.platform.input;
 using Steelmarch.platform.ui;
 using Steelmarch.presentation.hud;
+using Steelmarch.presentation.launcher;
 
 namespace Steelmarch.presentation.screens.replays
 {

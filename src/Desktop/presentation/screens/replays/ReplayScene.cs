@@ -11,6 +11,7 @@ using Steelmarch.presentation.battle;
 using Steelmarch.presentation.hud;
 using Steelmarch.presentation.render;
 using Steelmarch.presentation.views;
+using Steelmarch.presentation.launcher;
 
 namespace Steelmarch.presentation.screens.replays
 {

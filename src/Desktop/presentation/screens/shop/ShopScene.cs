@@ -11,6 +11,8 @@ using Steelmarch.presentation.hud;
 using Steelmarch.platform.startup;
 using Steelmarch.presentation.render;
 using Steelmarch.progression.shop;
+using Steelmarch.notify;
+using Steelmarch.presentation.launcher;
 
 namespace Steelmarch.presentation.screens.shop
 {

@@ -10,6 +10,9 @@ using Steelmarch.platform.ui;
 using Steelmarch.presentation.hud;
 using Steelmarch.platform.startup;
 using Steelmarch.progression.shop;
+using Steelmarch.contracts;
+using Steelmarch.progression.analytics;
+using Steelmarch.progression.startup;
 
 namespace Steelmarch.presentation.screens.shop
 {

@@ -4,6 +4,9 @@ using Steelmarch.platform.input;
 using Steelmarch.platform.settings;
 using Steelmarch.platform.startup;
 using Steelmarch.platform.ui;
+using Steelmarch.contracts;
+using Steelmarch.notify;
+using Steelmarch.progression.startup;
 
 namespace Steelmarch.presentation.screens.splash
 {
