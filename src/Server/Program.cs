@@ -32,6 +32,11 @@ namespace Steelmarch.Server
                 log.Error("cannot listen: " + e.Message);
                 return 1;
             }
+            catch (System.Data.Common.DbException e)
+            {
+                log.Error("cannot use the cluster database: " + e.Message);
+                return 1;
+            }
             await using (host)
             {
                 await host.WaitForShutdownAsync();

@@ -73,7 +73,12 @@ namespace Steelmarch.Server
             ListenOptions? game = null, timeListen = null, http = null;
             IPAddress address = settings.BindAddress;
             var settingsFile = new RemoteSettingsFile(settings.SettingsFilePath, log);
-            ServerDatabase database = ServerDatabase.OpenOrUnavailable(settings.DatabaseFilePath, log);
+            if (ClusterSilo.IsAdoNet(settings))
+            {
+                // The silos find each other through these tables: without them this silo cannot start at all.
+                ServerDatabase.EnsureClusterMembership(settings.ClusterDatabase);
+            }
+            ServerDatabase database = ServerDatabase.OpenOrUnavailable(settings, log);
             ReceiptSigner signer = ReceiptSigner.OpenOrUnavailable(settings.StoreKeyFilePath, log);
             var catalogue = new StoreCatalogue(settings.StoreCatalogueFilePath, log);
 

@@ -149,8 +149,26 @@ namespace Steelmarch.Server
 
         public string BalanceFilePath => System.IO.Path.Combine(AppContext.BaseDirectory, BalanceFile);
 
-        /// <summary>"off" (one server on its own) or "dev" (a silo of a cluster on this machine).</summary>
+        /// <summary>
+        /// "off" (one server on its own), "dev" (a silo of a cluster on this machine, membership kept by the primary
+        /// silo) or "adonet" (a silo of a cluster whose membership lives in the PostgreSQL database of
+        /// <see cref="ClusterDatabase"/>).
+        /// </summary>
         public string Cluster { get; set; } = "off";
+
+        /// <summary>
+        /// The cluster's PostgreSQL database, as an Npgsql connection string (<c>Host=..;Port=..;Database=..;
+        /// Username=..;Password=..</c>); needed by "adonet". When set, the store's ledger and the analytics events live
+        /// there instead of the SQLite file, so every silo serves every player. It holds a password: give it through
+        /// the environment (SM_SERVER_ClusterDatabase) rather than the command line, which others may read.
+        /// </summary>
+        public string ClusterDatabase { get; set; } = "";
+
+        /// <summary>
+        /// The address the other silos reach this one at in an "adonet" cluster; empty: <see cref="Bind"/> (which must
+        /// then be one address, not all of them).
+        /// </summary>
+        public string SiloAddress { get; set; } = "";
 
         /// <summary>The silo-to-silo port of this server in a cluster.</summary>
         public int SiloPort { get; set; } = 11111;
@@ -180,6 +198,8 @@ namespace Steelmarch.Server
             ["--silo-port"] = nameof(SiloPort),
             ["--gateway-port"] = nameof(GatewayPort),
             ["--primary-silo"] = nameof(PrimarySilo),
+            ["--cluster-db"] = nameof(ClusterDatabase),
+            ["--silo-address"] = nameof(SiloAddress),
             ["--store-catalogue"] = nameof(StoreCatalogueFile),
             ["--store-key"] = nameof(StoreKeyFile),
         };

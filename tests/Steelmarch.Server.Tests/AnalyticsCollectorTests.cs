@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Data.Common;
 using System.IO;
 using System.Linq;
 using System.Net;
@@ -124,8 +125,8 @@ namespace Steelmarch.Server.Tests
             ServerDatabase first = ServerDatabase.Open(path);
             Assert.Equal(ServerDatabase.MIGRATIONS.Count, first.Version);
             Assert.Equal(first.Version, ServerDatabase.Open(path).Version);
-            using (SqliteConnection c = first.Open())
-            using (SqliteCommand bump = c.CreateCommand())
+            using (DbConnection c = first.Open())
+            using (DbCommand bump = c.CreateCommand())
             {
                 bump.CommandText = "PRAGMA user_version = 999";
                 bump.ExecuteNonQuery();
@@ -138,8 +139,8 @@ namespace Steelmarch.Server.Tests
         {
             string folder = Folder();
             ServerDatabase newer = ServerDatabase.Open(Path.Combine(folder, "steelmarch-server.db"));
-            using (SqliteConnection c = newer.Open())
-            using (SqliteCommand bump = c.CreateCommand())
+            using (DbConnection c = newer.Open())
+            using (DbCommand bump = c.CreateCommand())
             {
                 bump.CommandText = "PRAGMA user_version = 999";
                 bump.ExecuteNonQuery();

@@ -42,5 +42,34 @@ namespace Steelmarch.Server.Tests
             var e = Assert.Throws<ArgumentException>(() => ServerSettings.Load(new[] { option, value }));
             Assert.Contains(option.TrimStart('-').Replace("-", "").Replace("port", "Port"), e.Message, StringComparison.OrdinalIgnoreCase);
         }
+
+        [Theory]
+        [InlineData("--cluster mesh", "Cluster must be off, dev or adonet")]
+        [InlineData("--cluster adonet", "ClusterDatabase")]
+        [InlineData("--cluster adonet --cluster-db Host=db --bind 0.0.0.0", "SiloAddress")]
+        [InlineData("--cluster adonet --cluster-db Host=db --silo-address db.example", "SiloAddress")]
+        public void ClusterSettingsThatCannotWorkAreRefused(string args, string named)
+        {
+            var e = Assert.Throws<ArgumentException>(() => ServerSettings.Load(args.Split(' ')));
+            Assert.Contains(named, e.Message, StringComparison.Ordinal);
+        }
+
+        [Fact]
+        public void AnAdoNetSiloTakesItsDatabaseFromTheEnvironmentAndAdvertisesItsBindAddress()
+        {
+            Environment.SetEnvironmentVariable("SM_SERVER_ClusterDatabase", "Host=127.0.0.1;Database=steelmarch");
+            try
+            {
+                ServerSettings s = ServerSettings.Load(new[] { "--cluster", "adonet", "--bind", "127.0.0.2" });
+                Assert.Equal("Host=127.0.0.1;Database=steelmarch", s.ClusterDatabase);
+                Assert.Equal("127.0.0.2", Steelmarch.Server.cluster.ClusterSilo.AdvertisedAddress(s).ToString());
+                Assert.Equal("192.0.2.10", Steelmarch.Server.cluster.ClusterSilo.AdvertisedAddress(ServerSettings.Load(
+                    new[] { "--cluster", "adonet", "--bind", "0.0.0.0", "--silo-address", "192.0.2.10" })).ToString());
+            }
+            finally
+            {
+                Environment.SetEnvironmentVariable("SM_SERVER_ClusterDatabase", null);
+            }
+        }
     }
 }

@@ -18,7 +18,18 @@ namespace Steelmarch.Server.cluster
         /// <summary>Several silos on one machine, membership kept by the primary silo (no database).</summary>
         public const string DEV = "dev";
 
+        /// <summary>Silos anywhere, membership kept in the PostgreSQL database of the ClusterDatabase setting.</summary>
+        public const string ADONET = "adonet";
+
+        /// <summary>The ADO.NET provider the membership tables are reached through.</summary>
+        public const string INVARIANT = "Npgsql";
+
         public static bool IsOn(ServerSettings s) => !string.Equals(s.Cluster, OFF, StringComparison.OrdinalIgnoreCase);
+
+        public static bool IsAdoNet(ServerSettings s) => string.Equals(s.Cluster, ADONET, StringComparison.OrdinalIgnoreCase);
+
+        /// <summary>The address this silo is reached at by the others in an adonet cluster.</summary>
+        public static IPAddress AdvertisedAddress(ServerSettings s) => IPAddress.Parse(s.SiloAddress.Length > 0 ? s.SiloAddress : s.Bind);
 
         /// <summary>Throws <see cref="ArgumentException"/> for a cluster setting that cannot work.</summary>
         public static void Validate(ServerSettings s)
@@ -27,9 +38,21 @@ namespace Steelmarch.Server.cluster
             {
                 return;
             }
-            if (!string.Equals(s.Cluster, DEV, StringComparison.OrdinalIgnoreCase))
+            if (!string.Equals(s.Cluster, DEV, StringComparison.OrdinalIgnoreCase) && !IsAdoNet(s))
             {
-                throw new ArgumentException($"Cluster must be {OFF} or {DEV}, not {s.Cluster}");
+                throw new ArgumentException($"Cluster must be {OFF}, {DEV} or {ADONET}, not {s.Cluster}");
+            }
+            if (IsAdoNet(s))
+            {
+                if (s.ClusterDatabase.Length == 0)
+                {
+                    throw new ArgumentException($"Cluster {ADONET} needs ClusterDatabase (the PostgreSQL connection string)");
+                }
+                string address = s.SiloAddress.Length > 0 ? s.SiloAddress : s.Bind;
+                if (!IPAddress.TryParse(address, out IPAddress? ip) || ip.Equals(IPAddress.Any) || ip.Equals(IPAddress.IPv6Any))
+                {
+                    throw new ArgumentException("SiloAddress must be the one address the other silos reach this one at, not " + address);
+                }
             }
             if (s.SiloPort <= 0 || s.SiloPort > 65535 || s.GatewayPort <= 0 || s.GatewayPort > 65535 || s.SiloPort == s.GatewayPort)
             {
@@ -55,8 +78,25 @@ namespace Steelmarch.Server.cluster
                 .ConfigureServices(services => services.AddSingleton<ClusterRelay>())
                 .UseOrleans(silo =>
                 {
-                    IPEndPoint? primary = s.PrimarySilo.Length > 0 ? IPEndPoint.Parse(s.PrimarySilo) : null;
-                    silo.UseLocalhostClustering(s.SiloPort, s.GatewayPort, primary, s.ClusterId, s.ClusterId);
+                    if (IsAdoNet(s))
+                    {
+                        silo.UseAdoNetClustering(o =>
+                        {
+                            o.Invariant = INVARIANT;
+                            o.ConnectionString = s.ClusterDatabase;
+                        });
+                        silo.Configure<ClusterOptions>(o =>
+                        {
+                            o.ClusterId = s.ClusterId;
+                            o.ServiceId = s.ClusterId;
+                        });
+                        silo.ConfigureEndpoints(AdvertisedAddress(s), s.SiloPort, s.GatewayPort);
+                    }
+                    else
+                    {
+                        IPEndPoint? primary = s.PrimarySilo.Length > 0 ? IPEndPoint.Parse(s.PrimarySilo) : null;
+                        silo.UseLocalhostClustering(s.SiloPort, s.GatewayPort, primary, s.ClusterId, s.ClusterId);
+                    }
                     // The default directory may activate a match twice while a silo leaves, and the copy knows no match.
 #pragma warning disable ORLEANSEXP003 // still marked for evaluation; the default directory's duplicates lose matches
                     silo.AddDistributedGrainDirectory();

@@ -1,21 +1,25 @@
 using System;
 using System.Collections.Generic;
+using System.Data.Common;
 using System.IO;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace Steelmarch.Server.data
 {
     /// <summary>
-    /// The server's one SQLite database file. Its schema is a list of numbered migrations; opening the file applies
-    /// the ones it has not had yet, each in a transaction, and records the version in the file itself, so an old
-    /// file is brought forward and a new one built from nothing. Every caller opens its own connection
-    /// (<see cref="Open"/>): SQLite serialises writers, and write-ahead logging lets readers go on meanwhile.
+    /// The server's database: one SQLite file for a server on its own, or the cluster's PostgreSQL database, shared by
+    /// every silo, when the ClusterDatabase setting names one. Its schema is a list of numbered migrations (one list
+    /// for each kind, the same tables); opening the database applies the ones it has not had yet and records the
+    /// version in the database itself, so an old one is brought forward and a new one built from nothing. Every
+    /// caller opens its own pooled connection (<see cref="Open"/>). The store and the collector write SQL both kinds
+    /// read alike: named parameters (<c>@name</c>), <c>ON CONFLICT DO NOTHING</c>.
     /// </summary>
     public sealed class ServerDatabase
     {
         /// <summary>
-        /// The schema, oldest first. Append new steps; never edit a step that has shipped (files in the field have
-        /// run it already).
+        /// The SQLite schema, oldest first. Append new steps; never edit a step that has shipped (files in the field
+        /// have run it already).
         /// </summary>
         public static readonly IReadOnlyList<string> MIGRATIONS = new[]
         {
@@ -49,10 +53,55 @@ namespace Steelmarch.Server.data
               CREATE INDEX store_purchase_installation ON store_purchase (installation, state, created_ms);",
         };
 
+        /// <summary>The PostgreSQL schema, oldest first, the same tables as <see cref="MIGRATIONS"/>; the same rule holds.</summary>
+        public static readonly IReadOnlyList<string> POSTGRES_MIGRATIONS = new[]
+        {
+            // 1: analytics events (see the SQLite step 1).
+            @"CREATE TABLE analytics_event (
+                id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                received_ms BIGINT NOT NULL,
+                installation TEXT NOT NULL,
+                batch TEXT NOT NULL,
+                seq INTEGER NOT NULL,
+                name TEXT NOT NULL,
+                event_time TEXT NOT NULL,
+                params TEXT NOT NULL,
+                UNIQUE (installation, batch, seq));
+              CREATE INDEX analytics_event_name ON analytics_event (name, received_ms);",
+
+            // 2: the store's ledger (see the SQLite step 2).
+            @"CREATE TABLE store_purchase (
+                transaction_id TEXT PRIMARY KEY,
+                installation TEXT NOT NULL,
+                product_id TEXT NOT NULL,
+                price TEXT NOT NULL,
+                currency TEXT NOT NULL,
+                state TEXT NOT NULL CHECK (state IN ('pending', 'confirmed')),
+                created_ms BIGINT NOT NULL,
+                confirmed_ms BIGINT,
+                payload TEXT NOT NULL,
+                signature TEXT NOT NULL);
+              CREATE INDEX store_purchase_installation ON store_purchase (installation, state, created_ms);",
+        };
+
+        // Every silo may migrate at once: the steps run under this transaction-scoped lock, one silo after another.
+        private const long MIGRATION_LOCK = 0x5374_6565_6C00_0001;
+        private const long MEMBERSHIP_LOCK = 0x5374_6565_6C00_0002;
+
+        // After a failed start a PostgreSQL database is tried again at most this often (it may only have been down).
+        private static readonly TimeSpan RETRY = TimeSpan.FromSeconds(5);
+
         private readonly string _connectionString;
+        private readonly NpgsqlDataSource? _postgres;
+        private readonly ServerLog? _log;
+        private readonly object _retryLock = new();
+        private string? _problem;
+        private bool _final;
+        private DateTime _nextTry;
 
         private ServerDatabase(string path)
         {
+            Kind = DatabaseKind.Sqlite;
             Path = path;
             _connectionString = new SqliteConnectionStringBuilder
             {
@@ -63,12 +112,37 @@ namespace Steelmarch.Server.data
             }.ToString();
         }
 
+        private ServerDatabase(NpgsqlDataSource? source, ServerLog? log)
+        {
+            Kind = DatabaseKind.PostgreSql;
+            _postgres = source;
+            _log = log;
+            _connectionString = "";
+            Path = source == null ? "postgresql (no valid connection string)" : Describe(source.ConnectionString);
+        }
+
+        public DatabaseKind Kind { get; }
+
+        /// <summary>The SQLite file, or for PostgreSQL its server and database (never the password).</summary>
         public string Path { get; }
 
-        /// <summary>False when the file could not be opened or is newer than this server; <see cref="Problem"/> says why.</summary>
-        public bool Available => Problem == null;
+        /// <summary>
+        /// False when the database could not be opened or is newer than this server; <see cref="Problem"/> says why.
+        /// A PostgreSQL database that could not be reached is tried again when asked, every few seconds at most.
+        /// </summary>
+        public bool Available
+        {
+            get
+            {
+                RetryIfDue();
+                return _problem == null;
+            }
+        }
 
-        public string? Problem { get; private init; }
+        public string? Problem => _problem;
+
+        /// <summary>The schema version the database is at.</summary>
+        public int Version { get; private set; }
 
         /// <summary>
         /// Opens the file, or, when that fails, a database that is not available: the match and time services need
@@ -83,12 +157,42 @@ namespace Steelmarch.Server.data
             catch (Exception e) when (e is InvalidDataException or SqliteException or IOException or UnauthorizedAccessException)
             {
                 log.Error("database " + path + " cannot be used (" + e.Message + "): analytics and the store are unavailable");
-                return new ServerDatabase(path) { Problem = e.Message };
+                return new ServerDatabase(path) { _problem = e.Message, _final = true };
             }
         }
 
-        /// <summary>The schema version the file is at.</summary>
-        public int Version { get; private set; }
+        /// <summary>The cluster's database when the settings name one, else the data folder's SQLite file.</summary>
+        public static ServerDatabase OpenOrUnavailable(ServerSettings settings, ServerLog log) =>
+            settings.ClusterDatabase.Length > 0
+                ? OpenPostgresOrUnavailable(settings.ClusterDatabase, log)
+                : OpenOrUnavailable(settings.DatabaseFilePath, log);
+
+        /// <summary>As <see cref="OpenOrUnavailable(string, ServerLog)"/>, for the cluster's PostgreSQL database.</summary>
+        public static ServerDatabase OpenPostgresOrUnavailable(string connectionString, ServerLog log)
+        {
+            NpgsqlDataSource source;
+            try
+            {
+                source = NpgsqlDataSource.Create(connectionString);
+            }
+            catch (ArgumentException e)
+            {
+                // The message may quote the string, password and all: say only what kind of fault it is.
+                log.Error("the cluster database's connection string is not valid (" + e.GetType().Name + "): analytics and the store are unavailable");
+                return new ServerDatabase(null, log) { _problem = "the connection string is not valid", _final = true };
+            }
+            var db = new ServerDatabase(source, log);
+            db.TryMigrate();
+            return db;
+        }
+
+        /// <summary>Opens and migrates the cluster's PostgreSQL database; throws when it cannot be used.</summary>
+        public static ServerDatabase OpenPostgres(string connectionString, ServerLog? log = null)
+        {
+            var db = new ServerDatabase(NpgsqlDataSource.Create(connectionString), log);
+            db.MigratePostgres();
+            return db;
+        }
 
         /// <summary>Opens (creating it and its folder when missing) and migrates the database file.</summary>
         public static ServerDatabase Open(string path, ServerLog? log = null)
@@ -99,7 +203,7 @@ namespace Steelmarch.Server.data
                 Directory.CreateDirectory(dir);
             }
             var db = new ServerDatabase(path);
-            using SqliteConnection c = db.Open();
+            using SqliteConnection c = db.OpenSqlite();
             using (SqliteCommand wal = c.CreateCommand())
             {
                 wal.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;";
@@ -135,12 +239,134 @@ namespace Steelmarch.Server.data
         }
 
         /// <summary>A new open connection (pooled); the caller disposes it.</summary>
-        public SqliteConnection Open()
+        public DbConnection Open()
         {
-            if (Problem != null)
+            if (_problem != null)
             {
-                throw new InvalidOperationException("the database " + Path + " is unavailable: " + Problem);
+                throw new InvalidOperationException("the database " + Path + " is unavailable: " + _problem);
             }
+            return _postgres != null ? _postgres.OpenConnection() : OpenSqlite();
+        }
+
+        /// <summary>
+        /// Makes the cluster's membership tables and the queries the membership provider reads (the script
+        /// cluster-membership.sql, run as it is: it is safe to run again), one silo at a time.
+        /// </summary>
+        public static void EnsureClusterMembership(string connectionString)
+        {
+            using NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
+            using NpgsqlConnection c = source.OpenConnection();
+            using NpgsqlTransaction t = c.BeginTransaction();
+            using (NpgsqlCommand lockCommand = new("SELECT pg_advisory_xact_lock(@key)", c, t))
+            {
+                lockCommand.Parameters.AddWithValue("key", MEMBERSHIP_LOCK);
+                lockCommand.ExecuteNonQuery();
+            }
+            using (NpgsqlCommand script = new(MembershipScript(), c, t))
+            {
+                script.ExecuteNonQuery();
+            }
+            t.Commit();
+        }
+
+        /// <summary>The membership set-up script shipped inside the server.</summary>
+        public static string MembershipScript()
+        {
+            using Stream? s = typeof(ServerDatabase).Assembly.GetManifestResourceStream(MEMBERSHIP_RESOURCE);
+            if (s == null)
+            {
+                throw new InvalidOperationException("the server was built without " + MEMBERSHIP_RESOURCE);
+            }
+            using var r = new StreamReader(s);
+            return r.ReadToEnd();
+        }
+
+        public const string MEMBERSHIP_RESOURCE = "Steelmarch.Server.data.cluster-membership.sql";
+
+        /// <summary>host:port/database of a connection string, for the log.</summary>
+        private static string Describe(string connectionString)
+        {
+            var b = new NpgsqlConnectionStringBuilder(connectionString);
+            return "postgresql " + b.Host + ":" + b.Port + "/" + b.Database;
+        }
+
+        private void RetryIfDue()
+        {
+            if (_problem == null || _final || _postgres == null || DateTime.UtcNow < _nextTry)
+            {
+                return;
+            }
+            lock (_retryLock)
+            {
+                if (_problem != null && DateTime.UtcNow >= _nextTry)
+                {
+                    TryMigrate();
+                    if (_problem == null)
+                    {
+                        _log?.Info("database " + Path + " reached: analytics and the store are available");
+                    }
+                }
+            }
+        }
+
+        private void TryMigrate()
+        {
+            try
+            {
+                MigratePostgres();
+                _problem = null;
+            }
+            catch (InvalidDataException e)
+            {
+                _problem = e.Message;
+                _final = true;
+                _log?.Error("database " + Path + " cannot be used (" + e.Message + "): analytics and the store are unavailable");
+            }
+            catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException)
+            {
+                _problem = e.Message;
+                _nextTry = DateTime.UtcNow + RETRY;
+                _log?.Error("database " + Path + " cannot be reached (" + e.Message + "): analytics and the store are unavailable until it is");
+            }
+        }
+
+        /// <summary>Applies the steps the database lacks, all in one transaction under the migration lock.</summary>
+        private void MigratePostgres()
+        {
+            using NpgsqlConnection c = _postgres!.OpenConnection();
+            using NpgsqlTransaction t = c.BeginTransaction();
+            using (NpgsqlCommand prepare = new("SELECT pg_advisory_xact_lock(@key); " +
+                "CREATE TABLE IF NOT EXISTS server_schema (one INTEGER PRIMARY KEY CHECK (one = 1), version INTEGER NOT NULL)", c, t))
+            {
+                prepare.Parameters.AddWithValue("key", MIGRATION_LOCK);
+                prepare.ExecuteNonQuery();
+            }
+            int version;
+            using (NpgsqlCommand read = new("SELECT version FROM server_schema WHERE one = 1", c, t))
+            {
+                version = read.ExecuteScalar() is int v ? v : 0;
+            }
+            if (version > POSTGRES_MIGRATIONS.Count)
+            {
+                throw new InvalidDataException(Path + " has schema version " + version + ", newer than this server's " + POSTGRES_MIGRATIONS.Count);
+            }
+            for (int v = version; v < POSTGRES_MIGRATIONS.Count; v++)
+            {
+                using var step = new NpgsqlCommand(POSTGRES_MIGRATIONS[v], c, t);
+                step.ExecuteNonQuery();
+                _log?.Info($"database {Path}: schema {v + 1}");
+            }
+            using (NpgsqlCommand write = new("INSERT INTO server_schema (one, version) VALUES (1, @v) ON CONFLICT (one) DO UPDATE SET version = EXCLUDED.version", c, t))
+            {
+                write.Parameters.AddWithValue("v", Math.Max(version, POSTGRES_MIGRATIONS.Count));
+                write.ExecuteNonQuery();
+            }
+            t.Commit();
+            Version = Math.Max(version, POSTGRES_MIGRATIONS.Count);
+        }
+
+        private SqliteConnection OpenSqlite()
+        {
             var c = new SqliteConnection(_connectionString);
             c.Open();
             using SqliteCommand busy = c.CreateCommand();
@@ -156,5 +382,21 @@ namespace Steelmarch.Server.data
             q.CommandText = "PRAGMA user_version;";
             return Convert.ToInt32(q.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
         }
+
+        /// <summary>Adds a named parameter (<c>@name</c> in the SQL) to a command of either kind.</summary>
+        public static DbParameter Parameter(DbCommand command, string name, object? value)
+        {
+            DbParameter p = command.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            command.Parameters.Add(p);
+            return p;
+        }
+    }
+
+    public enum DatabaseKind
+    {
+        Sqlite,
+        PostgreSql,
     }
 }

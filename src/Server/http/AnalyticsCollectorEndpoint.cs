@@ -6,7 +6,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Steelmarch.Server.data;
 
 namespace Steelmarch.Server.http
@@ -76,19 +76,21 @@ namespace Steelmarch.Server.http
         private int Store(string installation, string batch, List<Event> events)
         {
             long received = new DateTimeOffset(_now()).ToUnixTimeMilliseconds();
-            using SqliteConnection c = _db.Open();
-            using SqliteTransaction t = c.BeginTransaction();
-            using SqliteCommand insert = c.CreateCommand();
+            using DbConnection c = _db.Open();
+            using DbTransaction t = c.BeginTransaction();
+            using DbCommand insert = c.CreateCommand();
             insert.Transaction = t;
-            insert.CommandText = @"INSERT OR IGNORE INTO analytics_event (received_ms, installation, batch, seq, name, event_time, params)
-                                   VALUES ($received, $installation, $batch, $seq, $name, $time, $params)";
-            SqliteParameter pReceived = insert.Parameters.Add("$received", SqliteType.Integer);
-            SqliteParameter pInstallation = insert.Parameters.Add("$installation", SqliteType.Text);
-            SqliteParameter pBatch = insert.Parameters.Add("$batch", SqliteType.Text);
-            SqliteParameter pSeq = insert.Parameters.Add("$seq", SqliteType.Integer);
-            SqliteParameter pName = insert.Parameters.Add("$name", SqliteType.Text);
-            SqliteParameter pTime = insert.Parameters.Add("$time", SqliteType.Text);
-            SqliteParameter pParams = insert.Parameters.Add("$params", SqliteType.Text);
+            // A batch sent again hits the unique (installation, batch, seq) and stores nothing more.
+            insert.CommandText = @"INSERT INTO analytics_event (received_ms, installation, batch, seq, name, event_time, params)
+                                   VALUES (@received, @installation, @batch, @seq, @name, @time, @params)
+                                   ON CONFLICT DO NOTHING";
+            DbParameter pReceived = ServerDatabase.Parameter(insert, "@received", received);
+            DbParameter pInstallation = ServerDatabase.Parameter(insert, "@installation", installation);
+            DbParameter pBatch = ServerDatabase.Parameter(insert, "@batch", batch);
+            DbParameter pSeq = ServerDatabase.Parameter(insert, "@seq", 0);
+            DbParameter pName = ServerDatabase.Parameter(insert, "@name", "");
+            DbParameter pTime = ServerDatabase.Parameter(insert, "@time", "");
+            DbParameter pParams = ServerDatabase.Parameter(insert, "@params", "");
             int stored = 0;
             for (int i = 0; i < events.Count; i++)
             {

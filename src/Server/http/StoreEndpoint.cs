@@ -6,7 +6,6 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Data.Sqlite;
 using Steelmarch.Server.data;
 using Steelmarch.Server.store;
 using Steelmarch.progression.shop;
@@ -30,6 +29,7 @@ namespace Steelmarch.Server.http
         public const string CONFIRM = "/store/confirm";
 
         private readonly ServerDatabase _db;
+        private readonly StoreLedger _ledger;
         private readonly StoreCatalogue _catalogue;
         private readonly ReceiptSigner _signer;
         private readonly ServerSettings _settings;
@@ -38,6 +38,7 @@ namespace Steelmarch.Server.http
         public StoreEndpoint(ServerDatabase db, StoreCatalogue catalogue, ReceiptSigner signer, ServerSettings settings, ServerLog log)
         {
             _db = db;
+            _ledger = new StoreLedger(db);
             _catalogue = catalogue;
             _signer = signer;
             _settings = settings;
@@ -97,21 +98,7 @@ namespace Steelmarch.Server.http
             string payload = StoreReceipt.MakePayload(new StoreReceipt.Content(transaction, body["installation"], product.Id,
                 DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)));
             string signature = _signer.Sign(payload);
-            using (SqliteConnection c = _db.Open())
-            using (SqliteCommand insert = c.CreateCommand())
-            {
-                insert.CommandText = @"INSERT INTO store_purchase (transaction_id, installation, product_id, price, currency, state, created_ms, payload, signature)
-                                       VALUES ($t, $i, $p, $price, $currency, 'pending', $now, $payload, $signature)";
-                insert.Parameters.AddWithValue("$t", transaction);
-                insert.Parameters.AddWithValue("$i", body["installation"]);
-                insert.Parameters.AddWithValue("$p", product.Id);
-                insert.Parameters.AddWithValue("$price", product.Price.ToString(CultureInfo.InvariantCulture));
-                insert.Parameters.AddWithValue("$currency", product.Currency);
-                insert.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-                insert.Parameters.AddWithValue("$payload", payload);
-                insert.Parameters.AddWithValue("$signature", signature);
-                insert.ExecuteNonQuery();
-            }
+            _ledger.AddPending(transaction, body["installation"], product, payload, signature);
             _log.Info("store: test purchase " + transaction + " of " + product.Id + " pending");
             await HttpBodies.Json(ctx, StatusCodes.Status200OK, Receipt(payload, signature)).ConfigureAwait(false);
         }
@@ -124,16 +111,9 @@ namespace Steelmarch.Server.http
                 return HttpBodies.Error(ctx, StatusCodes.Status400BadRequest, "installation must be an id of 1 to 64 letters, digits or dashes");
             }
             var list = new List<Dictionary<string, string>>();
-            using (SqliteConnection c = _db.Open())
-            using (SqliteCommand q = c.CreateCommand())
+            foreach (StoreLedger.Receipt r in _ledger.Pending(installation!, 100))
             {
-                q.CommandText = "SELECT payload, signature FROM store_purchase WHERE installation = $i AND state = 'pending' ORDER BY created_ms LIMIT 100";
-                q.Parameters.AddWithValue("$i", installation);
-                using SqliteDataReader r = q.ExecuteReader();
-                while (r.Read())
-                {
-                    list.Add(Receipt(r.GetString(0), r.GetString(1)));
-                }
+                list.Add(Receipt(r.Payload, r.Signature));
             }
             return HttpBodies.Json(ctx, StatusCodes.Status200OK, new Dictionary<string, object> { ["purchases"] = list });
         }
@@ -145,36 +125,15 @@ namespace Steelmarch.Server.http
             {
                 return;
             }
-            using SqliteConnection c = _db.Open();
-            using SqliteTransaction t = c.BeginTransaction(deferred: false);
-            string? state;
-            using (SqliteCommand q = c.CreateCommand())
+            switch (_ledger.Confirm(body["transaction"], body["installation"]))
             {
-                q.Transaction = t;
-                q.CommandText = "SELECT state FROM store_purchase WHERE transaction_id = $t AND installation = $i";
-                q.Parameters.AddWithValue("$t", body["transaction"]);
-                q.Parameters.AddWithValue("$i", body["installation"]);
-                state = q.ExecuteScalar() as string;
+                case StoreLedger.ConfirmResult.NotFound:
+                    await HttpBodies.Error(ctx, StatusCodes.Status404NotFound, "no such purchase").ConfigureAwait(false);
+                    return;
+                case StoreLedger.ConfirmResult.AlreadyConfirmed:
+                    await HttpBodies.Error(ctx, StatusCodes.Status409Conflict, "purchase already confirmed").ConfigureAwait(false);
+                    return;
             }
-            if (state == null)
-            {
-                await HttpBodies.Error(ctx, StatusCodes.Status404NotFound, "no such purchase").ConfigureAwait(false);
-                return;
-            }
-            if (state == "confirmed")
-            {
-                await HttpBodies.Error(ctx, StatusCodes.Status409Conflict, "purchase already confirmed").ConfigureAwait(false);
-                return;
-            }
-            using (SqliteCommand u = c.CreateCommand())
-            {
-                u.Transaction = t;
-                u.CommandText = "UPDATE store_purchase SET state = 'confirmed', confirmed_ms = $now WHERE transaction_id = $t";
-                u.Parameters.AddWithValue("$t", body["transaction"]);
-                u.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-                u.ExecuteNonQuery();
-            }
-            t.Commit();
             _log.Info("store: purchase " + body["transaction"] + " confirmed");
             await HttpBodies.Json(ctx, StatusCodes.Status200OK, new Dictionary<string, object> { ["confirmed"] = true }).ConfigureAwait(false);
         }

@@ -72,7 +72,7 @@ namespace Steelmarch.Server.Tests.cluster
         }
 
         /// <summary>Plays one started match to its end; both sides must see each other's checksums equal to their own.</summary>
-        private static void Play(RawClient up, RawClient down, int id, int syncs)
+        internal static void Play(RawClient up, RawClient down, int id, int syncs)
         {
             for (int k = 0; k < syncs; k++)
             {
