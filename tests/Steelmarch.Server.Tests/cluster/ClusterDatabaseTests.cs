@@ -239,6 +239,25 @@ namespace Steelmarch.Server.Tests.cluster
                 c.Open();
                 using var keys = new NpgsqlCommand("SELECT count(*)::int FROM OrleansQuery", c);
                 Assert.Equal(9, (int)keys.ExecuteScalar()!);
+                // The queries a running cluster seldom sends (gateways for clients, the clean-up of long-dead silos,
+                // removing a cluster) run with the parameters the provider gives them.
+                foreach ((string key, object[] args) in new[]
+                {
+                    ("GatewaysQueryKey", new object[] { "DeploymentId", "x", "Status", 3 }),
+                    ("CleanupDefunctSiloEntriesKey", new object[] { "DeploymentId", "x", "IAmAliveTime", DateTime.UtcNow }),
+                    ("DeleteMembershipTableEntriesKey", new object[] { "DeploymentId", "x" }),
+                })
+                {
+                    using var text = new NpgsqlCommand("SELECT QueryText FROM OrleansQuery WHERE QueryKey = @k", c);
+                    text.Parameters.AddWithValue("k", key);
+                    using var query = new NpgsqlCommand((string)text.ExecuteScalar()!, c);
+                    for (int i = 0; i < args.Length; i += 2)
+                    {
+                        query.Parameters.AddWithValue((string)args[i], args[i + 1]);
+                    }
+                    using NpgsqlDataReader r = query.ExecuteReader();
+                    Assert.False(r.Read());
+                }
                 using var bump = new NpgsqlCommand("UPDATE server_schema SET version = 999", c);
                 bump.ExecuteNonQuery();
             }
