@@ -82,6 +82,14 @@ namespace Steelmarch.Server.data
                 payload TEXT NOT NULL,
                 signature TEXT NOT NULL);
               CREATE INDEX store_purchase_installation ON store_purchase (installation, state, created_ms);",
+
+            // 3: the public half of the key the silos sign receipts with. The game checks a receipt against the key of
+            // the silo it talks to, which need not be the one that signed it: every silo must sign with one key, and
+            // one with another refuses to sell rather than hand out receipts that fail.
+            @"CREATE TABLE store_key (
+                one INTEGER PRIMARY KEY CHECK (one = 1),
+                public_key TEXT NOT NULL,
+                recorded_ms BIGINT NOT NULL);",
         };
 
         // Every silo may migrate at once: the steps run under this transaction-scoped lock, one silo after another.

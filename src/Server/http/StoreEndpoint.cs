@@ -34,6 +34,9 @@ namespace Steelmarch.Server.http
         private readonly ReceiptSigner _signer;
         private readonly ServerSettings _settings;
         private readonly ServerLog _log;
+        private readonly object _keyLock = new();
+        private volatile bool _keyChecked;
+        private string? _keyProblem;
 
         public StoreEndpoint(ServerDatabase db, StoreCatalogue catalogue, ReceiptSigner signer, ServerSettings settings, ServerLog log)
         {
@@ -60,7 +63,33 @@ namespace Steelmarch.Server.http
             {
                 return HttpBodies.Error(ctx, StatusCodes.Status503ServiceUnavailable, "the store is unavailable: " + (_db.Problem ?? _signer.Problem));
             }
+            string? keyProblem = KeyProblem();
+            if (keyProblem != null)
+            {
+                return HttpBodies.Error(ctx, StatusCodes.Status503ServiceUnavailable, "the store is unavailable: " + keyProblem);
+            }
             return handler(ctx);
+        }
+
+        /// <summary>Whether the cluster's silos sign with one key; asked of the database once, when it is first reachable.</summary>
+        private string? KeyProblem()
+        {
+            if (!_keyChecked)
+            {
+                lock (_keyLock)
+                {
+                    if (!_keyChecked)
+                    {
+                        _keyProblem = _ledger.CheckClusterKey(_signer.PublicKey);
+                        _keyChecked = true;
+                        if (_keyProblem != null)
+                        {
+                            _log.Error("store: " + _keyProblem);
+                        }
+                    }
+                }
+            }
+            return _keyProblem;
         }
 
         private Task Catalogue(HttpContext ctx)

@@ -26,6 +26,32 @@ namespace Steelmarch.Server.store
 
         public StoreLedger(ServerDatabase db) => _db = db;
 
+        /// <summary>
+        /// For the cluster's database: records this silo's public key when none is yet, and says what is wrong when
+        /// the recorded one differs (null when they match). A lone server's SQLite file needs no such check: its key
+        /// file sits beside it.
+        /// </summary>
+        public string? CheckClusterKey(string publicKey)
+        {
+            if (_db.Kind != DatabaseKind.PostgreSql)
+            {
+                return null;
+            }
+            using DbConnection c = _db.Open();
+            using (DbCommand insert = c.CreateCommand())
+            {
+                insert.CommandText = "INSERT INTO store_key (one, public_key, recorded_ms) VALUES (1, @k, @now) ON CONFLICT DO NOTHING";
+                ServerDatabase.Parameter(insert, "@k", publicKey);
+                ServerDatabase.Parameter(insert, "@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                insert.ExecuteNonQuery();
+            }
+            using DbCommand q = c.CreateCommand();
+            q.CommandText = "SELECT public_key FROM store_key WHERE one = 1";
+            return q.ExecuteScalar() as string == publicKey
+                ? null
+                : "this silo's store key is not the one the cluster's receipts are signed with: give every silo the same StoreKeyFile";
+        }
+
         /// <summary>Records a purchase whose receipt has just been signed as pending.</summary>
         public void AddPending(string transaction, string installation, StoreProduct product, string payload, string signature)
         {

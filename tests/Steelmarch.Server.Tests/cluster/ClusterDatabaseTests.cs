@@ -65,14 +65,14 @@ namespace Steelmarch.Server.Tests.cluster
         }
 
         /// <summary>A silo of the test's cluster: each has a data folder of its own, they share the store's key.</summary>
-        private async Task<ServerHost> StartSilo()
+        private async Task<ServerHost> StartSilo(string? database = null)
         {
             string folder = TestServer.TempFolder();
             _folders.Add(folder);
             var s = new ServerSettings
             {
                 GamePort = 0, TimePort = 0, HttpPort = 0, DataFolder = folder,
-                Cluster = "adonet", ClusterDatabase = _pg.ConnectionString, ClusterId = _clusterId,
+                Cluster = "adonet", ClusterDatabase = database ?? _pg.ConnectionString, ClusterId = _clusterId,
                 SiloPort = FreePort(), GatewayPort = FreePort(),
                 StoreKeyFile = Path.Combine(_keyFolder, "store-signing-key.pem"),
                 MaxConnectionsPerAddress = 10000, MaxRefusedOrders = 100_000,
@@ -180,7 +180,9 @@ namespace Steelmarch.Server.Tests.cluster
         [Fact]
         public async Task A_purchase_made_through_one_silo_is_pending_and_confirmed_through_another_and_analytics_are_stored_once()
         {
-            ServerHost a = await StartSilo(), b = await StartSilo();
+            // A database of its own: the store's key recorded there is this test's.
+            string database = _pg.FreshSchema();
+            ServerHost a = await StartSilo(database), b = await StartSilo(database);
             Assert.Equal(DatabaseKind.PostgreSql, a.Database.Kind);
             string installation = Guid.NewGuid().ToString("N");
             string buy = "{\"installation\":\"" + installation + "\",\"product\":\"iap.kovrel.gem.1\"}";
@@ -216,11 +218,21 @@ namespace Steelmarch.Server.Tests.cluster
             var (okB, storedB) = await Post(b, AnalyticsCollectorEndpoint.PATH, batch);
             Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK), (okA, okB));
             Assert.Equal((2, 0), (storedA.GetProperty("stored").GetInt32(), storedB.GetProperty("stored").GetInt32()));
-            using var c = new NpgsqlConnection(_pg.ConnectionString);
-            c.Open();
-            using var q = new NpgsqlCommand("SELECT string_agg(name, ',' ORDER BY seq) FROM analytics_event WHERE installation = @i", c);
-            q.Parameters.AddWithValue("i", installation);
-            Assert.Equal("first,second", q.ExecuteScalar());
+            using (var c = new NpgsqlConnection(database))
+            {
+                c.Open();
+                using var q = new NpgsqlCommand("SELECT string_agg(name, ',' ORDER BY seq) FROM analytics_event WHERE installation = @i", c);
+                q.Parameters.AddWithValue("i", installation);
+                Assert.Equal("first,second", q.ExecuteScalar());
+            }
+
+            // A server with a key of its own would hand out receipts the game cannot check: it sells nothing.
+            await using TestServer odd = await TestServer.StartAsync(o => o.ClusterDatabase = database);
+            using HttpResponseMessage refused = await _http.PostAsync("http://127.0.0.1:" + odd.Host.HttpPort + StoreEndpoint.PURCHASE,
+                new StringContent(buy, Encoding.UTF8, "application/json"));
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+            Assert.Contains("the same StoreKeyFile", await refused.Content.ReadAsStringAsync());
+            Assert.Empty(await Pending(a, installation));
         }
 
         [Fact]
