@@ -1,4 +1,7 @@
+using System;
 using System.Collections.Generic;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace d2
 {
@@ -13,6 +16,18 @@ namespace d2
         public const int INITIAL_CAPACITY = 32;
 
         public readonly List<Unit> _units = new List<Unit>(INITIAL_CAPACITY);
+
+        // The boxes of the entries, in the order of _units, so a contact scan reads them side by side instead of
+        // visiting every body: min x, max x, min y, max y, each a run of _room values. They are exact while every
+        // entry is a body's own registration (each box change writes through the body's slot); a body entered
+        // from elsewhere (a barricade's cover), or left behind by a body that went on without leaving, makes the
+        // cell scan the bodies themselves until it is emptied.
+        private int[] _boxes = new int[4 * INITIAL_CAPACITY];
+        private int _room = INITIAL_CAPACITY;
+        private bool _byBox;
+
+        // Where the grid's copy of this cell's reach and count starts (-1 for a cell outside any grid).
+        private readonly int _near = -1;
 
         // The grid this cell belongs to, which counts the grouped bodies of every cell for the nearest search.
         private readonly Grid? _grid;
@@ -42,6 +57,8 @@ namespace d2
             : this(x, y)
         {
             _grid = grid;
+            _byBox = true;
+            _near = (x * grid._arrY + y) * Grid.NEAR;
             _loX = x == 0 ? int.MinValue : grid._minX + x * _width;
             _hiX = x == grid._arrX - 1 ? int.MaxValue : grid._minX + (x + 1) * _width - 1;
             _loY = y == 0 ? int.MinValue : grid._minY + y * _width;
@@ -61,6 +78,22 @@ namespace d2
             _reachMaxX = _hiX;
             _reachMinY = _loY;
             _reachMaxY = _hiY;
+            Mirror();
+        }
+
+        // The grid keeps every cell's reach and count side by side, so a move passes over a cell without visiting it.
+        private void Mirror()
+        {
+            if (_near < 0)
+            {
+                return;
+            }
+            int[] near = _grid!._near;
+            near[_near] = _reachMinX;
+            near[_near + 1] = _reachMaxX;
+            near[_near + 2] = _reachMinY;
+            near[_near + 3] = _reachMaxY;
+            near[_near + 4] = _units.Count;
         }
 
         /// <summary>Whether a body of the cell could touch the closed box (false only when none can).</summary>
@@ -100,9 +133,39 @@ namespace d2
 
         private static long Side(long x0, long y0, long dx, long dy, long cx, long cy) => dx * (cy - y0) - dy * (cx - x0);
 
+        /// <summary>Whether the contact scans may read the boxes kept here rather than the bodies.</summary>
+        public bool ByBox => _byBox;
+
+        /// <summary>
+        /// Enters a body that is not registered here as its own cell (a barricade's cover cells): its box may
+        /// change without this cell hearing of it, so the cell's scans look at the bodies from now on.
+        /// </summary>
         public void Add(Unit unit)
         {
+            _byBox = false;
+            Register(unit);
+        }
+
+        /// <summary>Enters a body into its own cell: the body keeps its slot, through which its box changes arrive.</summary>
+        internal void Enter(Unit unit)
+        {
+            unit._slot = _units.Count;
+            Register(unit);
+        }
+
+        private void Register(Unit unit)
+        {
+            int at = _units.Count;
             _units.Add(unit);
+            if (at == _room)
+            {
+                Grow();
+            }
+            WriteBox(at, unit._aabb);
+            if (_near >= 0)
+            {
+                _grid!._near[_near + 4] = at + 1;
+            }
             AABB box = unit._aabb;
             Vector p = unit._pos;
             if (p._x < _loX || p._x > _hiX || p._y < _loY || p._y > _hiY)
@@ -133,7 +196,17 @@ namespace d2
             {
                 if (_units[i]._id == id)
                 {
+                    if (!ReferenceEquals(_units[i], unit))
+                    {
+                        // Another body under the same id: the one asked for stays behind with a box nobody updates.
+                        _byBox = false;
+                    }
                     _units.RemoveAt(i);
+                    CloseUp(i);
+                    if (_near >= 0)
+                    {
+                        _grid!._near[_near + 4] = _units.Count;
+                    }
                     if (unit._group >= 0)
                     {
                         _grid?.Count(this, unit._group, -1);
@@ -141,6 +214,124 @@ namespace d2
                     return;
                 }
             }
+        }
+
+        /// <summary>The body's box changed: its copy in its own slot follows.</summary>
+        internal void Refresh(Unit unit)
+        {
+            int slot = unit._slot;
+            ReadOnlySpan<Unit> units = CollectionsMarshal.AsSpan(_units);
+            if ((uint)slot < (uint)units.Length && ReferenceEquals(units[slot], unit))
+            {
+                WriteBox(slot, unit._aabb);
+            }
+            else
+            {
+                _byBox = false;
+            }
+        }
+
+        /// <summary>
+        /// The body is set up anew without having left this cell: its old entry stays and follows the body, which
+        /// no longer writes its box here.
+        /// </summary>
+        internal void Forget(Unit unit)
+        {
+            ReadOnlySpan<Unit> units = CollectionsMarshal.AsSpan(_units);
+            for (int i = 0; i < units.Length; i++)
+            {
+                if (ReferenceEquals(units[i], unit))
+                {
+                    _byBox = false;
+                    return;
+                }
+            }
+        }
+
+        private void WriteBox(int at, AABB box)
+        {
+            int[] b = _boxes;
+            int room = _room;
+            b[at] = box._minX;
+            b[room + at] = box._maxX;
+            b[2 * room + at] = box._minY;
+            b[3 * room + at] = box._maxY;
+        }
+
+        private void Grow()
+        {
+            int room = _room;
+            int[] old = _boxes;
+            var boxes = new int[8 * room];
+            for (int r = 0; r < 4; r++)
+            {
+                Array.Copy(old, r * room, boxes, r * 2 * room, room);
+            }
+            _boxes = boxes;
+            _room = 2 * room;
+        }
+
+        // Entry i left: the boxes after it move up one, and so do the slots of the bodies registered here as theirs.
+        private void CloseUp(int i)
+        {
+            int[] b = _boxes;
+            int room = _room;
+            int count = _units.Count;
+            for (int r = 0; r < 4; r++)
+            {
+                Array.Copy(b, r * room + i + 1, b, r * room + i, count - i);
+            }
+            ReadOnlySpan<Unit> units = CollectionsMarshal.AsSpan(_units);
+            for (int j = i; j < units.Length; j++)
+            {
+                Unit u = units[j];
+                if (u._slot == j + 1 && ReferenceEquals(u._cell, this))
+                {
+                    u._slot = j;
+                }
+            }
+        }
+
+        /// <summary>
+        /// Bit k set for entry first + k (k below 8, entries that exist) whose box has min x &lt;= maxX, max x &gt;= minX,
+        /// min y &lt;= maxY and max y &gt;= minY: the closed boxes meeting the closed box [minX, maxX] × [minY, maxY].
+        /// </summary>
+        public uint Meeting(int first, int minX, int maxX, int minY, int maxY)
+        {
+            int n = System.Math.Min(8, _units.Count - first);
+            if (n <= 0)
+            {
+                return 0;
+            }
+            int[] b = _boxes;
+            int room = _room;
+            uint bits;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                // The runs are whole multiples of 8 long: values past the count are stale and masked off below.
+                Vector256<int> loX = Vector256.Create(new ReadOnlySpan<int>(b, first, 8));
+                Vector256<int> hiX = Vector256.Create(new ReadOnlySpan<int>(b, room + first, 8));
+                Vector256<int> loY = Vector256.Create(new ReadOnlySpan<int>(b, 2 * room + first, 8));
+                Vector256<int> hiY = Vector256.Create(new ReadOnlySpan<int>(b, 3 * room + first, 8));
+                Vector256<int> meet = Vector256.LessThanOrEqual(loX, Vector256.Create(maxX))
+                    & Vector256.GreaterThanOrEqual(hiX, Vector256.Create(minX))
+                    & Vector256.LessThanOrEqual(loY, Vector256.Create(maxY))
+                    & Vector256.GreaterThanOrEqual(hiY, Vector256.Create(minY));
+                bits = meet.ExtractMostSignificantBits();
+            }
+            else
+            {
+                bits = 0;
+                for (int k = 0; k < n; k++)
+                {
+                    int e = first + k;
+                    if (b[e] <= maxX && b[room + e] >= minX && b[2 * room + e] <= maxY && b[3 * room + e] >= minY)
+                    {
+                        bits |= 1u << k;
+                    }
+                }
+            }
+            return n == 8 ? bits : bits & ((1u << n) - 1);
         }
 
         private void Unbound()
@@ -151,6 +342,7 @@ namespace d2
             _reachMaxX = int.MaxValue;
             _reachMinY = int.MinValue;
             _reachMaxY = int.MaxValue;
+            Mirror();
         }
 
         private void Widen(int halfWidth, int halfHeight)
@@ -165,11 +357,13 @@ namespace d2
             _reachMaxX = _hiX == int.MaxValue ? int.MaxValue : _hiX + _halfW;
             _reachMinY = _loY == int.MinValue ? int.MinValue : _loY - _halfH;
             _reachMaxY = _hiY == int.MaxValue ? int.MaxValue : _hiY + _halfH;
+            Mirror();
         }
 
         public void Clear()
         {
             _units.Clear();
+            _byBox = _grid != null;
             ResetReach();
         }
     }

@@ -22,6 +22,15 @@ namespace d2
         public readonly int _arrY;
         public readonly Cell[,] _cells;
 
+        /// <summary>Values per cell in <see cref="_near"/>: the reach (min x, max x, min y, max y) and the count.</summary>
+        public const int NEAR = 5;
+
+        /// <summary>
+        /// Every cell's reach (no box registered there extends past it) and its number of entries, column by
+        /// column, NEAR values a cell: what a move asks of a neighbouring cell before it looks inside.
+        /// </summary>
+        internal readonly int[] _near;
+
         private Grid(int minX, int minY)
         {
             _minX = minX;
@@ -33,6 +42,7 @@ namespace d2
             _arrX = _width / Cell._width;
             _arrY = _height / Cell._width;
             _cells = new Cell[_arrX, _arrY];
+            _near = new int[_arrX * _arrY * NEAR];
             _blocksX = (_arrX + BLOCK - 1) / BLOCK;
             _blocksY = (_arrY + BLOCK - 1) / BLOCK;
             for (int g = 0; g < GROUPS; g++)

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace d2
@@ -33,6 +34,12 @@ namespace d2
         /// </summary>
         public static bool PassOverFarCells = true;
 
+        /// <summary>
+        /// Moves find their contacts among the boxes the cells keep side by side; off, they visit every body of the
+        /// cell (tests compare the two, which must find the same contacts in the same order).
+        /// </summary>
+        public static bool ScanCellBoxes = true;
+
         public int _id;
         public int _layerMask;
         public readonly Vector _pos = new Vector();
@@ -48,6 +55,9 @@ namespace d2
         public readonly AABB _aabb = new AABB();
 
         public Cell? _cell;
+
+        /// <summary>The body's entry in its own cell, where its box is kept for the contact scans.</summary>
+        public int _slot;
         public int _colDist = 1;
 
         /// <summary>The group (a fighting side's list) the body is searched in by <see cref="Grid.Nearest"/>; -1 for none.</summary>
@@ -69,6 +79,8 @@ namespace d2
             _width = width;
             _physics = physics;
             _colDist = colDist;
+            // A body set up anew while still entered in a cell leaves that entry behind, following this body.
+            _cell?.Forget(this);
             _cell = null;
             _group = -1;
             if (physics)
@@ -78,7 +90,7 @@ namespace d2
                 ProcessInitOverlap();
                 SetAABB();
                 _cell = Grid.GetCell(_pos);
-                _cell.Add(this);
+                _cell.Enter(this);
                 Physics.AddChecker(_id);
             }
             Physics.Add(this);
@@ -233,7 +245,12 @@ namespace d2
             int cy = 0;
             Grid.GetCellIdx(_pos, ref cx, ref cy);
             Cell[,] cells = g._cells;
-            CollideCell(cells[cx, cy], flags);
+            int[] near = g._near;
+            int arrY = g._arrY;
+            if (MayHold(near, (cx * arrY + cy) * Grid.NEAR))
+            {
+                CollideCell(cells[cx, cy], flags);
+            }
             for (int i = cx - 1; i <= cx + 1; i++)
             {
                 if (i < 0 || i >= g._arrX)
@@ -242,7 +259,7 @@ namespace d2
                 }
                 for (int j = cy - 1; j <= cy + 1; j++)
                 {
-                    if (j < 0 || j >= g._arrY || (i == cx && j == cy))
+                    if (j < 0 || j >= arrY || (i == cx && j == cy) || !MayHold(near, (i * arrY + j) * Grid.NEAR))
                     {
                         continue;
                     }
@@ -257,15 +274,44 @@ namespace d2
             }
         }
 
+        /// <summary>
+        /// Whether the cell whose grid values start at at may hold a contact of this body's box: an empty cell
+        /// holds none, and (passing over far cells) neither does one no registered box can reach.
+        /// </summary>
+        private bool MayHold(int[] near, int at)
+        {
+            if (near[at + 4] == 0)
+            {
+                return false;
+            }
+            AABB box = _aabb;
+            return !PassOverFarCells
+                || (box._maxX >= near[at] && near[at + 1] >= box._minX && box._maxY >= near[at + 2] && near[at + 3] >= box._minY);
+        }
+
         private void CollideCell(Cell cell, int flags)
         {
-            if (PassOverFarCells && !cell.MayMeet(_aabb))
-            {
-                return;
-            }
             // Nothing joins or leaves a cell while a move looks for its contacts: the pushed move afterwards.
             ReadOnlySpan<Unit> units = CollectionsMarshal.AsSpan(cell._units);
             AABB box = _aabb;
+            if (ScanCellBoxes && cell.ByBox)
+            {
+                // The same contacts in the same order, eight boxes at a time; the mover's box stays put meanwhile.
+                for (int first = 0; first < units.Length; first += 8)
+                {
+                    uint meeting = cell.Meeting(first, box._minX, box._maxX, box._minY, box._maxY);
+                    while (meeting != 0)
+                    {
+                        Unit other = units[first + BitOperations.TrailingZeroCount(meeting)];
+                        meeting &= meeting - 1;
+                        if (!ReferenceEquals(other, this))
+                        {
+                            Collide(other, flags);
+                        }
+                    }
+                }
+                return;
+            }
             for (int k = 0; k < units.Length; k++)
             {
                 Unit other = units[k];
@@ -275,38 +321,44 @@ namespace d2
                 {
                     continue;
                 }
-                if (_weight >= other._weight)
+                Collide(other, flags);
+            }
+        }
+
+        // A contact of a move: a lighter or equal body is pushed afterwards, a heavier one pushes the mover back.
+        private void Collide(Unit other, int flags)
+        {
+            if (_weight >= other._weight)
+            {
+                _moved.Add(other);
+                return;
+            }
+            int dx = _pos._x - other._pos._x;
+            int dy = _pos._y - other._pos._y;
+            int hw = _width / 2 + other._width / 2;
+            int hh = _height / 2 + other._height / 2;
+            if (Math.Abs(dx) < Math.Abs(dy))
+            {
+                if (dy <= 0)
                 {
-                    _moved.Add(other);
-                    continue;
-                }
-                int dx = _pos._x - other._pos._x;
-                int dy = _pos._y - other._pos._y;
-                int hw = _width / 2 + other._width / 2;
-                int hh = _height / 2 + other._height / 2;
-                if (Math.Abs(dx) < Math.Abs(dy))
-                {
-                    if (dy <= 0)
-                    {
-                        _pos._y -= System.Math.Min(Math.Abs(-dy - hh), other._colDist);
-                        AddIfHeading(flags, DIRECTION.UP, other);
-                    }
-                    else
-                    {
-                        _pos._y += System.Math.Min(Math.Abs(hh - dy), other._colDist);
-                        AddIfHeading(flags, DIRECTION.DOWN, other);
-                    }
-                }
-                else if (dx <= 0)
-                {
-                    _pos._x -= System.Math.Min(Math.Abs(-dx - hw), other._colDist);
-                    AddIfHeading(flags, DIRECTION.RIGHT, other);
+                    _pos._y -= System.Math.Min(Math.Abs(-dy - hh), other._colDist);
+                    AddIfHeading(flags, DIRECTION.UP, other);
                 }
                 else
                 {
-                    _pos._x += System.Math.Min(Math.Abs(hw - dx), other._colDist);
-                    AddIfHeading(flags, DIRECTION.LEFT, other);
+                    _pos._y += System.Math.Min(Math.Abs(hh - dy), other._colDist);
+                    AddIfHeading(flags, DIRECTION.DOWN, other);
                 }
+            }
+            else if (dx <= 0)
+            {
+                _pos._x -= System.Math.Min(Math.Abs(-dx - hw), other._colDist);
+                AddIfHeading(flags, DIRECTION.RIGHT, other);
+            }
+            else
+            {
+                _pos._x += System.Math.Min(Math.Abs(hw - dx), other._colDist);
+                AddIfHeading(flags, DIRECTION.LEFT, other);
             }
         }
 
@@ -326,7 +378,12 @@ namespace d2
             int cy = 0;
             Grid.GetCellIdx(_pos, ref cx, ref cy);
             Cell[,] cells = g._cells;
-            OverlapCell(cells[cx, cy]);
+            int[] near = g._near;
+            int arrY = g._arrY;
+            if (MayHold(near, (cx * arrY + cy) * Grid.NEAR))
+            {
+                OverlapCell(cells[cx, cy]);
+            }
             for (int i = cx - 1; i <= cx + 1; i++)
             {
                 if (i < 0 || i >= g._arrX)
@@ -335,7 +392,7 @@ namespace d2
                 }
                 for (int j = cy - 1; j <= cy + 1; j++)
                 {
-                    if (j < 0 || j >= g._arrY || (i == cx && j == cy))
+                    if (j < 0 || j >= arrY || (i == cx && j == cy) || !MayHold(near, (i * arrY + j) * Grid.NEAR))
                     {
                         continue;
                     }
@@ -346,12 +403,27 @@ namespace d2
 
         private void OverlapCell(Cell cell)
         {
-            if (PassOverFarCells && !cell.MayMeet(_aabb))
-            {
-                return;
-            }
             ReadOnlySpan<Unit> units = CollectionsMarshal.AsSpan(cell._units);
             AABB box = _aabb;
+            if (ScanCellBoxes && cell.ByBox && box._minX != int.MaxValue && box._maxX != int.MinValue
+                && box._minY != int.MaxValue && box._maxY != int.MinValue)
+            {
+                // Open boxes overlap where the closed ones meet a box one unit smaller on every side.
+                for (int first = 0; first < units.Length; first += 8)
+                {
+                    uint meeting = cell.Meeting(first, box._minX + 1, box._maxX - 1, box._minY + 1, box._maxY - 1);
+                    while (meeting != 0)
+                    {
+                        Unit other = units[first + BitOperations.TrailingZeroCount(meeting)];
+                        meeting &= meeting - 1;
+                        if (!ReferenceEquals(other, this))
+                        {
+                            Overlap(other);
+                        }
+                    }
+                }
+                return;
+            }
             for (int k = 0; k < units.Length; k++)
             {
                 Unit other = units[k];
@@ -361,22 +433,28 @@ namespace d2
                 {
                     continue;
                 }
-                int dx = _pos._x - other._pos._x;
-                int dy = _pos._y - other._pos._y;
-                int hw = _width / 2 + other._width / 2;
-                int hh = _height / 2 + other._height / 2;
-                if (Math.Abs(dx) < Math.Abs(dy))
-                {
-                    int step = System.Math.Min(Math.Abs(Math.Abs(dy) - hh), other._colDist);
-                    _pos._y += dy <= 0 ? -step : step;
-                    _pos._x += dx <= 0 ? -SLIDE : SLIDE;
-                }
-                else
-                {
-                    int step = System.Math.Min(Math.Abs(Math.Abs(dx) - hw), other._colDist);
-                    _pos._x += dx <= 0 ? -step : step;
-                    _pos._y += dy <= 0 ? -SLIDE : SLIDE;
-                }
+                Overlap(other);
+            }
+        }
+
+        // An overlap of a pushed body: it steps out of the other and slides sideways.
+        private void Overlap(Unit other)
+        {
+            int dx = _pos._x - other._pos._x;
+            int dy = _pos._y - other._pos._y;
+            int hw = _width / 2 + other._width / 2;
+            int hh = _height / 2 + other._height / 2;
+            if (Math.Abs(dx) < Math.Abs(dy))
+            {
+                int step = System.Math.Min(Math.Abs(Math.Abs(dy) - hh), other._colDist);
+                _pos._y += dy <= 0 ? -step : step;
+                _pos._x += dx <= 0 ? -SLIDE : SLIDE;
+            }
+            else
+            {
+                int step = System.Math.Min(Math.Abs(Math.Abs(dx) - hw), other._colDist);
+                _pos._x += dx <= 0 ? -step : step;
+                _pos._y += dy <= 0 ? -SLIDE : SLIDE;
             }
         }
 
@@ -394,7 +472,7 @@ namespace d2
             if (!ReferenceEquals(cell, _cell))
             {
                 _cell?.Remove(this);
-                cell.Add(this);
+                cell.Enter(this);
                 _cell = cell;
             }
         }
@@ -415,7 +493,11 @@ namespace d2
             }
         }
 
-        public void SetAABB() => _aabb.Set(_pos);
+        public void SetAABB()
+        {
+            _aabb.Set(_pos);
+            _cell?.Refresh(this);
+        }
 
         /// <summary>Leave the grid and the collisions; the body stays in the world and keeps being updated.</summary>
         public void RemovePhysics()

@@ -8,9 +8,9 @@ using Steelmarch.Tools;
 namespace Steelmarch.Tools.Tests.battle
 {
     /// <summary>
-    /// The grid's nearest-enemy search and the collisions that pass over far cells against the scan of the whole
-    /// list and the look into all nine cells they replace: random battles of the shipped table played each way
-    /// must agree on the state hash of every frame.
+    /// The grid's nearest-enemy search and the collisions that pass over far cells and read the cells' kept boxes
+    /// against the scan of the whole list and the look into every body of all nine cells they replace: random
+    /// battles of the shipped table played each way must agree on the state hash of every frame.
     /// </summary>
     [Collection(BalanceCollection.NAME)]
     public sealed class SideBySideTests : IDisposable
@@ -27,6 +27,7 @@ namespace Steelmarch.Tools.Tests.battle
         {
             BaseUnit.NearestSearch = BaseUnit.NEAREST.AUTO;
             Unit.PassOverFarCells = true;
+            Unit.ScanCellBoxes = true;
         }
 
         private static UID[] FiringKinds()
@@ -52,15 +53,18 @@ namespace Steelmarch.Tools.Tests.battle
         {
             var rnd = new Random(seed);
             UID[] kinds = FiringKinds();
+            // Seeds past 8: solid blocks of hundreds that press into each other at contact, cells crowded past
+            // eight bodies (and past their starting room).
+            bool block = seed > 8;
             List<ArmyEntry> Army()
             {
-                int n = rnd.Next(5, 260);
+                int n = block ? rnd.Next(500, 700) : rnd.Next(5, 260);
                 bool lattice = rnd.Next(2) == 0;
                 var army = new List<ArmyEntry>();
                 for (int i = 0; i < n; i++)
                 {
-                    int x = lattice ? 100 * rnd.Next(-25, 26) : rnd.Next(-2600, 2601);
-                    int y = lattice ? -100 * rnd.Next(3, 40) : rnd.Next(-4000, -200);
+                    int x = block ? 50 * (i % 40) - 1000 : lattice ? 100 * rnd.Next(-25, 26) : rnd.Next(-2600, 2601);
+                    int y = block ? -300 - 50 * (i / 40) : lattice ? -100 * rnd.Next(3, 40) : rnd.Next(-4000, -200);
                     army.Add(new ArmyEntry(kinds[rnd.Next(kinds.Length)], x, y, i + 1));
                 }
                 for (int i = 0; i < 3; i++)
@@ -73,10 +77,11 @@ namespace Steelmarch.Tools.Tests.battle
             return (down, seed % 2 == 1 ? down : Army());
         }
 
-        private static List<ulong> Play(int seed, BaseUnit.NEAREST search, bool passOver, out int deaths)
+        private static List<ulong> Play(int seed, BaseUnit.NEAREST search, bool passOver, bool byBox, out int deaths)
         {
             BaseUnit.NearestSearch = search;
             Unit.PassOverFarCells = passOver;
+            Unit.ScanCellBoxes = byBox;
             (List<ArmyEntry> down, List<ArmyEntry> up) = Armies(seed);
             var battle = new HeadlessBattle();
             battle.Start(down, up);
@@ -109,11 +114,13 @@ namespace Steelmarch.Tools.Tests.battle
         [InlineData(6)]
         [InlineData(7)]
         [InlineData(8)]
+        [InlineData(9)]
+        [InlineData(10)]
         public void Random_battles_play_the_same_frames_with_the_grid_searches_as_with_the_full_scans(int seed)
         {
-            List<ulong> scan = Play(seed, BaseUnit.NEAREST.SCAN, false, out int scanDeaths);
-            List<ulong> grid = Play(seed, BaseUnit.NEAREST.GRID, true, out _);
-            List<ulong> auto = Play(seed, BaseUnit.NEAREST.AUTO, true, out _);
+            List<ulong> scan = Play(seed, BaseUnit.NEAREST.SCAN, false, false, out int scanDeaths);
+            List<ulong> grid = Play(seed, BaseUnit.NEAREST.GRID, true, true, out _);
+            List<ulong> auto = Play(seed, BaseUnit.NEAREST.AUTO, true, seed % 2 == 0, out _);
             Assert.True(scanDeaths > 0, "units died and retargeted");
             Assert.Equal(scan.Count, grid.Count);
             Assert.Equal(scan.Count, auto.Count);
