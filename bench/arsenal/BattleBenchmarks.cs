@@ -1,7 +1,5 @@
 using System;
 using System.Diagnostics;
-using System.IO;
-using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using d2;
 using game;
@@ -38,32 +36,22 @@ namespace Steelmarch.Bench.arsenal
             UID.G_StrumTiger, UID.G_Tiger, UID.S_Isu152, UID.S_Bm13, UID.S_T34,
         };
 
-        private readonly Vector _pos = new Vector();
-
         [GlobalSetup]
         public void Setup()
         {
-            Stat.LoadData(File.ReadAllBytes(FindBalance()));
+            BenchBattle.LoadBalance();
             for (int k = 0; k < DOWN_KINDS.Length; k++)
             {
                 Stat.Get(DOWN_KINDS[k])!._hp = 100000000;
                 Stat.Get(UP_KINDS[k])!._hp = 100000000;
             }
-            Grid.Create(-2600, -4000);
-            GameLogic.Init(NullUnitViewFactory.Instance, 12345);
-            BaseUnit.SetStartState(SIDE.UP, BaseUnit.STATE.STOP);
-            BaseUnit.SetStartState(SIDE.DOWN, BaseUnit.STATE.STOP);
-            for (int i = 0; i < PER_SIDE; i++)
-            {
-                int x = -2400 + 165 * (i % 30);
-                int y = -3700 + 260 * (i / 30);
-                Request(DOWN_KINDS[i % DOWN_KINDS.Length], SIDE.DOWN, x, y);
-                Request(UP_KINDS[i % UP_KINDS.Length], SIDE.UP, -x, -y);
-            }
+            BenchBattle.Begin(NullUnitViewFactory.Instance, 12345);
+            BenchBattle.Armies(PER_SIDE, i => DOWN_KINDS[i % DOWN_KINDS.Length], i => UP_KINDS[i % UP_KINDS.Length],
+                i => (-2400 + 165 * (i % 30), -3700 + 260 * (i / 30)));
             for (int i = 0; i < 6; i++)
             {
-                Request(UID.Mine, SIDE.NONE, -2000 + 800 * i, -300);
-                Request(UID.Barricade01, SIDE.NONE, -1800 + 700 * i, 400);
+                BenchBattle.Request(UID.Mine, SIDE.NONE, -2000 + 800 * i, -300);
+                BenchBattle.Request(UID.Barricade01, SIDE.NONE, -1800 + 700 * i, 400);
             }
             GameLogic.ProcessCreateUnitReqs();
             for (int f = 0; f < WARM_UP; f++)
@@ -72,22 +60,16 @@ namespace Steelmarch.Bench.arsenal
             }
         }
 
-        private void Request(UID uid, SIDE side, int x, int y)
-        {
-            _pos.Set(x, y);
-            GameLogic.EnqueueCreateUnit(uid, side, Stat.Get(uid)!, _pos);
-        }
-
         /// <summary>One simulated frame of the whole battle.</summary>
         [Benchmark]
         public void Frame()
         {
             if (GameLogic.Frame % 100 == 0)
             {
-                Request(UID.U_Fighter, SIDE.DOWN, 600, 1200);
-                Request(UID.U_FighterBomb, SIDE.DOWN, -600, 1500);
-                Request(UID.G_Fighter, SIDE.UP, -600, -1200);
-                Request(UID.G_FighterBomb, SIDE.UP, 600, -1500);
+                BenchBattle.Request(UID.U_Fighter, SIDE.DOWN, 600, 1200);
+                BenchBattle.Request(UID.U_FighterBomb, SIDE.DOWN, -600, 1500);
+                BenchBattle.Request(UID.G_Fighter, SIDE.UP, -600, -1200);
+                BenchBattle.Request(UID.G_FighterBomb, SIDE.UP, 600, -1500);
             }
             GameLogic.Update();
         }
@@ -118,25 +100,6 @@ namespace Steelmarch.Bench.arsenal
             Console.WriteLine("// battle: " + perFrameUs.ToString("F1") + " us per frame, " + perUnitNs.ToString("F1")
                 + " ns per unit-frame (goal < 1000: " + (perUnitNs < 1000 ? "met" : "SHORT") + "), "
                 + bytesPerFrame.ToString("F1") + " bytes per frame (goal 0: " + (bytes == 0 ? "met" : "SHORT") + ")");
-        }
-
-        private static string FindBalance([CallerFilePath] string here = "")
-        {
-            // Builds may live outside the tree (SM_BUILD_ROOT): the source file's own folder is in the tree.
-            foreach (string start in new[] { Directory.GetCurrentDirectory(), Path.GetDirectoryName(here) ?? "", AppContext.BaseDirectory })
-            {
-                string? dir = start;
-                while (dir != null)
-                {
-                    string p = Path.Combine(dir, "assets", "Data", "balance");
-                    if (File.Exists(p))
-                    {
-                        return p;
-                    }
-                    dir = Path.GetDirectoryName(dir);
-                }
-            }
-            throw new FileNotFoundException("assets/Data/balance not found above " + Directory.GetCurrentDirectory());
         }
     }
 }

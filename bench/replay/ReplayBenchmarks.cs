@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
-using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using game;
 
@@ -45,7 +44,7 @@ namespace Steelmarch.Bench.replay
         [GlobalSetup]
         public void Setup()
         {
-            Stat.LoadData(File.ReadAllBytes(FindBalance()));
+            BenchBattle.LoadBalance();
             var down = new List<UnitInfo>();
             var up = new List<UnitInfo>();
             for (int i = 0; i < PER_SIDE; i++)
@@ -126,24 +125,6 @@ namespace Steelmarch.Bench.replay
                 + (sw.Elapsed.TotalMilliseconds * 1000 / N).ToString("F1") + " us, " + (bytes / N) + " bytes each");
             host.OnDestroy();
             GameReplay.Next = null;
-        }
-
-        private static string FindBalance([CallerFilePath] string here = "")
-        {
-            foreach (string start in new[] { Directory.GetCurrentDirectory(), Path.GetDirectoryName(here) ?? "", AppContext.BaseDirectory })
-            {
-                string? dir = start;
-                while (dir != null)
-                {
-                    string p = Path.Combine(dir, "assets", "Data", "balance");
-                    if (File.Exists(p))
-                    {
-                        return p;
-                    }
-                    dir = Path.GetDirectoryName(dir);
-                }
-            }
-            throw new FileNotFoundException("assets/Data/balance not found above " + Directory.GetCurrentDirectory());
         }
     }
 }

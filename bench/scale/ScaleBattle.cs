@@ -1,7 +1,5 @@
 using System;
 using System.Diagnostics;
-using System.IO;
-using System.Runtime.CompilerServices;
 using d2;
 using game;
 
@@ -33,7 +31,6 @@ namespace Steelmarch.Bench.scale
         };
 
         private static bool _loaded;
-        private readonly Vector _pos = new Vector();
         private readonly long[] _frameTicks = new long[MAX_FRAMES];
         private readonly int[] _living = new int[MAX_FRAMES];
 
@@ -51,7 +48,7 @@ namespace Steelmarch.Bench.scale
         {
             if (!_loaded)
             {
-                Stat.LoadData(File.ReadAllBytes(FindBalance()));
+                BenchBattle.LoadBalance();
                 _loaded = true;
             }
         }
@@ -60,29 +57,17 @@ namespace Steelmarch.Bench.scale
         public void Start(int seed)
         {
             LoadBalance();
-            Grid.Create(-2600, -4000);
-            GameLogic.Init(NullUnitViewFactory.Instance, seed);
-            BaseUnit.SetStartState(SIDE.UP, BaseUnit.STATE.STOP);
-            BaseUnit.SetStartState(SIDE.DOWN, BaseUnit.STATE.STOP);
+            BenchBattle.Begin(NullUnitViewFactory.Instance, seed);
             int columns = PerSide < 40 ? PerSide : 40;
             int rows = (PerSide + columns - 1) / columns;
             int dx = 5000 / columns;
             int dy = rows > 1 ? System.Math.Min(260, 3600 / rows) : 0;
-            for (int i = 0; i < PerSide; i++)
-            {
-                int x = -2500 + dx / 2 + dx * (i % columns);
-                int y = -600 - dy * (i / columns);
-                Request(DOWN_KINDS[(i * 7 + seed) % DOWN_KINDS.Length], SIDE.DOWN, x, y);
-                Request(UP_KINDS[(i * 11 + seed) % UP_KINDS.Length], SIDE.UP, -x, -y);
-            }
+            BenchBattle.Armies(PerSide,
+                i => DOWN_KINDS[(i * 7 + seed) % DOWN_KINDS.Length],
+                i => UP_KINDS[(i * 11 + seed) % UP_KINDS.Length],
+                i => (-2500 + dx / 2 + dx * (i % columns), -600 - dy * (i / columns)));
             GameLogic.ProcessCreateUnitReqs();
             Frames = 0;
-        }
-
-        private void Request(UID uid, SIDE side, int x, int y)
-        {
-            _pos.Set(x, y);
-            GameLogic.EnqueueCreateUnit(uid, side, Stat.Get(uid)!, _pos);
         }
 
         /// <summary>Plays the battle to its end (or the frame limit), timing every frame.</summary>
@@ -156,24 +141,5 @@ namespace Steelmarch.Bench.scale
         public double BytesPerSteadyFrame => Frames > STEADY_FROM ? (double)SteadyBytes / (Frames - STEADY_FROM) : 0;
 
         public int LivingAtEnd => GameLogic.GetUnitCount(SIDE.UP) + GameLogic.GetUnitCount(SIDE.DOWN);
-
-        internal static string FindBalance([CallerFilePath] string here = "")
-        {
-            // Builds may live outside the tree (SM_BUILD_ROOT): the source file's own folder is in the tree.
-            foreach (string start in new[] { Directory.GetCurrentDirectory(), Path.GetDirectoryName(here) ?? "", AppContext.BaseDirectory })
-            {
-                string? dir = start;
-                while (dir != null)
-                {
-                    string p = Path.Combine(dir, "assets", "Data", "balance");
-                    if (File.Exists(p))
-                    {
-                        return p;
-                    }
-                    dir = Path.GetDirectoryName(dir);
-                }
-            }
-            throw new FileNotFoundException("assets/Data/balance not found above " + Directory.GetCurrentDirectory());
-        }
     }
 }
