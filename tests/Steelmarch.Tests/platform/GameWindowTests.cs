@@ -23,6 +23,18 @@ namespace Steelmarch.Tests.platform
         {
             Assert.Equal(expected, GameWindow.Decide(option, renderer));
         }
+
+        /// <summary>The settings toggle shows the stored choice, else (automatic) what the window opened with.</summary>
+        [Theory]
+        [InlineData(-1, false, false)]
+        [InlineData(-1, true, true)]
+        [InlineData(7, true, true)]
+        [InlineData(1, false, true)]
+        [InlineData(0, true, false)]
+        public void The_multisampling_toggle_shows_the_choice_or_else_the_window(int option, bool windowHasIt, bool shown)
+        {
+            Assert.Equal(shown, Steelmarch.presentation.screens.FrontSettings.MultisamplingChosen(option, windowHasIt));
+        }
     }
 
     [Collection(WindowTestCollection.NAME)]

@@ -350,7 +350,7 @@ namespace Steelmarch.presentation.screens.home
 
         private void DrawSettings(Ui ui, UiLayout l)
         {
-            Rectangle r = l.Place(Anchor.Centre, 520, 420);
+            Rectangle r = l.Place(Anchor.Centre, 520, 500);
             if (!ui.BeginPopup(SETTINGS, r, Lang.Get("Settings"), l.Width, l.Height))
             {
                 return;
@@ -378,8 +378,17 @@ namespace Steelmarch.presentation.screens.home
                 FrontSettings.VSync = vsync;
                 Engine.ApplyFrameSettings(vsync, Initializer.TARGET_FPS);
             }
-            ui.Label(l.Place(r, Anchor.TopLeft, 180, 48, 40, 236), Lang.Get("Language"), l.Text(22), FrontArt.TEXT);
-            if (ui.Button(l.Place(r, Anchor.TopRight, 240, 48, 40, 236), _settings.LanguageLabel, Small))
+            bool multisampling = FrontSettings.Multisampling;
+            if (ui.Toggle(l.Place(r, Anchor.TopLeft, 440, 44, 40, 232), Lang.Get("Multisampling"), ref multisampling))
+            {
+                FrontSettings.Multisampling = multisampling;
+            }
+            if (multisampling != GameWindow.Multisampled)
+            {
+                ui.Label(l.Place(r, Anchor.TopLeft, 440, 28, 40, 278), Lang.Get("Takes effect at the next start"), l.Text(18), FrontArt.TEXT);
+            }
+            ui.Label(l.Place(r, Anchor.TopLeft, 180, 48, 40, 316), Lang.Get("Language"), l.Text(22), FrontArt.TEXT);
+            if (ui.Button(l.Place(r, Anchor.TopRight, 240, 48, 40, 316), _settings.LanguageLabel, Small))
             {
                 _language.Open();
                 _popups.Open(LANGUAGE);
