@@ -68,7 +68,18 @@ namespace Steelmarch.Server.http
                 await HttpBodies.Error(ctx, StatusCodes.Status400BadRequest, error).ConfigureAwait(false);
                 return;
             }
-            int stored = Store(installation, batch, events);
+            int stored;
+            try
+            {
+                stored = Store(installation, batch, events);
+            }
+            catch (DbException e)
+            {
+                // Nothing of the batch was kept (one transaction): the game sends it again later.
+                _log.Error("analytics batch not stored: the database failed (" + e.Message + ")");
+                await HttpBodies.Error(ctx, StatusCodes.Status503ServiceUnavailable, "the server's database did not answer; send the batch again later").ConfigureAwait(false);
+                return;
+            }
             ctx.Response.ContentType = "application/json; charset=utf-8";
             await ctx.Response.WriteAsync("{\"stored\":" + stored + ",\"received\":" + events.Count + "}").ConfigureAwait(false);
         }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Data.Common;
 using System.Globalization;
 using System.IO;
 using System.Text.Json;
@@ -57,18 +58,29 @@ namespace Steelmarch.Server.http
         }
 
         /// <summary>Without its ledger or its key the store sells nothing: 503, and the game keeps the purchase for later.</summary>
-        private Task Guarded(HttpContext ctx, Func<HttpContext, Task> handler)
+        private async Task Guarded(HttpContext ctx, Func<HttpContext, Task> handler)
         {
             if (!_db.Available || !_signer.Available)
             {
-                return HttpBodies.Error(ctx, StatusCodes.Status503ServiceUnavailable, "the store is unavailable: " + (_db.Problem ?? _signer.Problem));
+                await HttpBodies.Error(ctx, StatusCodes.Status503ServiceUnavailable, "the store is unavailable: " + (_db.Problem ?? _signer.Problem)).ConfigureAwait(false);
+                return;
             }
-            string? keyProblem = KeyProblem();
-            if (keyProblem != null)
+            try
             {
-                return HttpBodies.Error(ctx, StatusCodes.Status503ServiceUnavailable, "the store is unavailable: " + keyProblem);
+                string? keyProblem = KeyProblem();
+                if (keyProblem != null)
+                {
+                    await HttpBodies.Error(ctx, StatusCodes.Status503ServiceUnavailable, "the store is unavailable: " + keyProblem).ConfigureAwait(false);
+                    return;
+                }
+                await handler(ctx).ConfigureAwait(false);
             }
-            return handler(ctx);
+            catch (DbException e) when (!ctx.Response.HasStarted)
+            {
+                // The cluster's database may drop out for a moment: nothing was recorded, and the game tries again.
+                _log.Error("store: the database failed (" + e.Message + ")");
+                await HttpBodies.Error(ctx, StatusCodes.Status503ServiceUnavailable, "the store's database did not answer; try again later").ConfigureAwait(false);
+            }
         }
 
         /// <summary>Whether the cluster's silos sign with one key; asked of the database once, when it is first reachable.</summary>

@@ -284,6 +284,39 @@ namespace Steelmarch.Server.Tests.cluster
         }
 
         [Fact]
+        public async Task A_database_that_fails_a_request_answers_503_keeps_nothing_and_serves_the_next_one_again()
+        {
+            string database = _pg.FreshSchema();
+            await using TestServer s = await TestServer.StartAsync(o => o.ClusterDatabase = database);
+            ServerHost host = s.Host;
+            string installation = Guid.NewGuid().ToString("N");
+            string buy = "{\"installation\":\"" + installation + "\",\"product\":\"iap.kovrel.gem.1\"}";
+            string batch = "{\"installation\":\"" + installation + "\",\"batch\":\"b1\",\"events\":[{\"name\":\"x\",\"time\":\"2026-12-25T01:02:03Z\",\"params\":{}}]}";
+            void Sql(string text)
+            {
+                using var c = new NpgsqlConnection(database);
+                c.Open();
+                using var q = new NpgsqlCommand(text, c);
+                q.ExecuteNonQuery();
+            }
+            // The database refuses the writes (as one that drops out would fail them).
+            Sql("REVOKE INSERT ON store_purchase, analytics_event FROM CURRENT_USER");
+            var (refusedBuy, error) = await Post(host, StoreEndpoint.PURCHASE, buy);
+            var (refusedBatch, _) = await Post(host, AnalyticsCollectorEndpoint.PATH, batch);
+            Assert.Equal((HttpStatusCode.ServiceUnavailable, HttpStatusCode.ServiceUnavailable), (refusedBuy, refusedBatch));
+            Assert.Contains("try again", error.GetProperty("error").GetString());
+            s.WaitForLine("store: the database failed");
+            s.WaitForLine("analytics batch not stored");
+
+            Sql("GRANT INSERT ON store_purchase, analytics_event TO CURRENT_USER");
+            Assert.Empty(await Pending(host, installation));
+            Assert.Equal(HttpStatusCode.OK, (await Post(host, StoreEndpoint.PURCHASE, buy)).Status);
+            var (ok, stored) = await Post(host, AnalyticsCollectorEndpoint.PATH, batch);
+            Assert.Equal((HttpStatusCode.OK, 1), (ok, stored.GetProperty("stored").GetInt32()));
+            Assert.Single(await Pending(host, installation));
+        }
+
+        [Fact]
         public async Task A_database_that_cannot_be_reached_leaves_the_store_unavailable_and_the_match_service_running()
         {
             var closed = new NpgsqlConnectionStringBuilder(_pg.ConnectionString) { Port = FreePort(), Timeout = 2 }.ToString();
