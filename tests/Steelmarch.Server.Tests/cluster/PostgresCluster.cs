@@ -15,11 +15,17 @@ namespace Steelmarch.Server.Tests.cluster
         public const string NAME = "postgres";
 
         private readonly string _script;
-        private readonly string _folder = Path.Combine(Path.GetTempPath(), "sm-pg-" + Guid.NewGuid().ToString("N"));
+        private readonly string _folder = Path.Combine(Path.GetTempPath(), PREFIX + Guid.NewGuid().ToString("N"));
+
+        private const string PREFIX = "sm-pg-";
+        private const string OWNER = "test-process";
 
         public PostgresCluster()
         {
             _script = Path.Combine(RepositoryRoot(), "scripts", "postgres-cluster");
+            StopLeftovers();
+            Directory.CreateDirectory(_folder);
+            File.WriteAllText(Path.Combine(_folder, OWNER), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
             string output = Run("start", _folder);
             string[] lines = output.Trim().Split('\n');
             ConnectionString = lines[^1].Trim();
@@ -64,6 +70,43 @@ namespace Steelmarch.Server.Tests.cluster
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                 }
+            }
+        }
+
+        /// <summary>
+        /// Stops and removes the servers of earlier runs whose test process is gone (killed before it could stop
+        /// them); those of runs still going, in other work trees, are left alone.
+        /// </summary>
+        private void StopLeftovers()
+        {
+            foreach (string dir in Directory.GetDirectories(Path.GetTempPath(), PREFIX + "*"))
+            {
+                string owner = Path.Combine(dir, OWNER);
+                if (!File.Exists(owner) || !int.TryParse(File.ReadAllText(owner).Trim(), out int pid) || IsRunning(pid))
+                {
+                    continue;
+                }
+                try
+                {
+                    Run("stop", dir);
+                    Directory.Delete(dir, true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+                {
+                }
+            }
+        }
+
+        private static bool IsRunning(int pid)
+        {
+            try
+            {
+                using Process p = Process.GetProcessById(pid);
+                return !p.HasExited;
+            }
+            catch (ArgumentException)
+            {
+                return false;
             }
         }
 
