@@ -22,7 +22,7 @@ namespace Steelmarch.Server.Tests.cluster
 
         public PostgresCluster()
         {
-            _script = Path.Combine(RepositoryRoot(), "scripts", "postgres-cluster");
+            _script = Steelmarch.Tools.RepoFiles.Get("scripts", "postgres-cluster");
             StopLeftovers();
             Directory.CreateDirectory(_folder);
             File.WriteAllText(Path.Combine(_folder, OWNER), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -130,18 +130,6 @@ namespace Steelmarch.Server.Tests.cluster
                 throw new InvalidOperationException("scripts/postgres-cluster " + verb + " failed (" + p.ExitCode + "):\n" + stderr.Result);
             }
             return stdout.Result;
-        }
-
-        private static string RepositoryRoot()
-        {
-            for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-            {
-                if (File.Exists(Path.Combine(d.FullName, "Steelmarch.slnx")))
-                {
-                    return d.FullName;
-                }
-            }
-            throw new InvalidOperationException("no Steelmarch.slnx above " + AppContext.BaseDirectory);
         }
     }
 
