@@ -278,6 +278,18 @@ namespace Steelmarch.Server
             CheckSeconds(nameof(IdleTimeoutSeconds), IdleTimeoutSeconds);
             CheckSeconds(nameof(MatchSilenceSeconds), MatchSilenceSeconds);
             CheckSeconds(nameof(TimeRequestTimeoutSeconds), TimeRequestTimeoutSeconds);
+            if (ClusterDatabase.Length > 0)
+            {
+                try
+                {
+                    _ = new Npgsql.NpgsqlConnectionStringBuilder(ClusterDatabase);
+                }
+                catch (Exception e) when (e is ArgumentException or FormatException or InvalidCastException)
+                {
+                    // Not quoted back: the string may hold a password.
+                    throw new ArgumentException("ClusterDatabase is not a connection string of the form Host=..;Port=..;Database=..;Username=..;Password=..", e);
+                }
+            }
             cluster.ClusterSilo.Validate(this);
         }
 

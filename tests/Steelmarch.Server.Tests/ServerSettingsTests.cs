@@ -46,12 +46,15 @@ namespace Steelmarch.Server.Tests
         [Theory]
         [InlineData("--cluster mesh", "Cluster must be off, dev or adonet")]
         [InlineData("--cluster adonet", "ClusterDatabase")]
+        [InlineData("--cluster adonet --cluster-db Host=db;Passwort=secret", "ClusterDatabase is not a connection string")]
+        [InlineData("--cluster-db Host=db;Port=many", "ClusterDatabase is not a connection string")]
         [InlineData("--cluster adonet --cluster-db Host=db --bind 0.0.0.0", "SiloAddress")]
         [InlineData("--cluster adonet --cluster-db Host=db --silo-address db.example", "SiloAddress")]
         public void ClusterSettingsThatCannotWorkAreRefused(string args, string named)
         {
             var e = Assert.Throws<ArgumentException>(() => ServerSettings.Load(args.Split(' ')));
             Assert.Contains(named, e.Message, StringComparison.Ordinal);
+            Assert.DoesNotContain("secret", e.Message, StringComparison.Ordinal);
         }
 
         [Fact]
