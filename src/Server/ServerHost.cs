@@ -68,16 +68,16 @@ namespace Steelmarch.Server
             Steelmarch.match.rules.PriceList? prices, CancellationToken token = default)
         {
             settings.Validate();
-            var matches = new MatchService(settings, log, prices);
-            var time = new TimeService(settings, log, clock);
-            ListenOptions? game = null, timeListen = null, http = null;
-            IPAddress address = settings.BindAddress;
-            var settingsFile = new RemoteSettingsFile(settings.SettingsFilePath, log);
             if (ClusterSilo.IsAdoNet(settings))
             {
                 // The silos find each other through these tables: without them this silo cannot start at all.
                 ServerDatabase.EnsureClusterMembership(settings.ClusterDatabase);
             }
+            var matches = new MatchService(settings, log, prices);
+            var time = new TimeService(settings, log, clock);
+            ListenOptions? game = null, timeListen = null, http = null;
+            IPAddress address = settings.BindAddress;
+            var settingsFile = new RemoteSettingsFile(settings.SettingsFilePath, log);
             ServerDatabase database = ServerDatabase.OpenOrUnavailable(settings, log);
             ReceiptSigner signer = ReceiptSigner.OpenOrUnavailable(settings.StoreKeyFilePath, log);
             var catalogue = new StoreCatalogue(settings.StoreCatalogueFilePath, log);
@@ -137,6 +137,7 @@ namespace Steelmarch.Server
             {
                 settingsFile.Dispose();
                 host.Dispose();
+                database.Dispose();
                 throw;
             }
             var server = new ServerHost(host, game!, timeListen!, http!, matches, time, settingsFile) { Database = database };
@@ -169,6 +170,7 @@ namespace Steelmarch.Server
             }
             _host.Dispose();
             SettingsFile.Dispose();
+            Database.Dispose();
         }
     }
 }

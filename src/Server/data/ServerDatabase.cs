@@ -15,7 +15,7 @@ namespace Steelmarch.Server.data
     /// caller opens its own pooled connection (<see cref="Open"/>). The store and the collector write SQL both kinds
     /// read alike: named parameters (<c>@name</c>), <c>ON CONFLICT DO NOTHING</c>.
     /// </summary>
-    public sealed class ServerDatabase
+    public sealed class ServerDatabase : IDisposable
     {
         /// <summary>
         /// The SQLite schema, oldest first. Append new steps; never edit a step that has shipped (files in the field
@@ -390,6 +390,9 @@ namespace Steelmarch.Server.data
             q.CommandText = "PRAGMA user_version;";
             return Convert.ToInt32(q.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
         }
+
+        /// <summary>Closes the PostgreSQL connections this server holds (SQLite's pool is the process's).</summary>
+        public void Dispose() => _postgres?.Dispose();
 
         /// <summary>Adds a named parameter (<c>@name</c> in the SQL) to a command of either kind.</summary>
         public static DbParameter Parameter(DbCommand command, string name, object? value)
