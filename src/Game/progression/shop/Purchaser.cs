@@ -5,6 +5,7 @@ using Steelmarch;
 using Steelmarch.progression.shop;
 using Steelmarch.contracts;
 using Steelmarch.notify;
+using Steelmarch.progression.analytics;
 
 /// <summary>
 /// The in-app purchase wrapper, one per process. It talks to the purchase service (<see cref="IStoreService"/>) on
@@ -55,6 +56,7 @@ public sealed class Purchaser
     private int _initializing;
 
     public readonly List<IAPItem> allItemList = new();
+    private IAnalyticsSink? _analytics;
 
     private Purchaser(IStoreService? service, IStoreSheet? sheet, Func<string> installation, Func<string> publicKey, NotificationHub hub)
     {
@@ -84,12 +86,13 @@ public sealed class Purchaser
     }
 
     /// <summary>Sets up the process's purchaser (start-up, tests); a previous one stops listening.</summary>
-    public static Purchaser Configure(IStoreService service, IStoreSheet sheet, Func<string> installation, Func<string> publicKey, NotificationHub? hub = null)
+    public static Purchaser Configure(IStoreService service, IStoreSheet sheet, Func<string> installation, Func<string> publicKey, NotificationHub? hub = null,
+        IAnalyticsSink? analytics = null)
     {
         lock (_instanceLock)
         {
             _instance?._main.Dispose();
-            _instance = new Purchaser(service, sheet, installation, publicKey, hub ?? NotificationHub.Default);
+            _instance = new Purchaser(service, sheet, installation, publicKey, hub ?? NotificationHub.Default) { _analytics = analytics };
             return _instance;
         }
     }
@@ -231,6 +234,11 @@ public sealed class Purchaser
         {
             Log.Info(string.Format(CultureInfo.InvariantCulture, "ProcessPurchase: PASS. Product: '{0}'", c.ProductId));
             PurchaseGrant grant = PurchaseGrant.Apply(c.ProductId, c.TransactionId);
+            if (grant.Unit != UID.None)
+            {
+                // Sent with the grant, so an offer bought after its popup closed (or delivered after a restart) counts too.
+                AnalyticsCustomEvent.FirstYearEvent(_analytics, PurchaseGrant.EventNation(PurchaseGrant.EPIC_PACKS[c.ProductId]), grant.Unit.ToString());
+            }
             var payload = new Dictionary<string, object>
             {
                 ["productId"] = c.ProductId,
@@ -321,6 +329,14 @@ public readonly record struct PurchaseGrant(int Gems, UID Unit)
         [Purchaser.Consumable_Epic_1] = NATION.USA,
         [Purchaser.Consumable_Epic_2] = NATION.GER,
         [Purchaser.Consumable_Epic_3] = NATION.SOV,
+    };
+
+    /// <summary>The nation as the anniversary offer's analytics event names it.</summary>
+    public static string EventNation(NATION nation) => nation switch
+    {
+        NATION.GER => "German",
+        NATION.SOV => "USSR",
+        _ => "USA",
     };
 
     public static bool Knows(string productId) => GEM_PACKS.ContainsKey(productId) || EPIC_PACKS.ContainsKey(productId);

@@ -30,17 +30,34 @@ public sealed class ShopEventController
     /// <summary>Shows the buttons and queues the popups whose quiet time has passed (once per launch, from the home popup queue).</summary>
     public void CheckShopEvent(SequenceQueue queue)
     {
-        CheckFirstPurchaseEventButton();
+        RefreshButtons();
         if (FirstPurchaseButton && GameData.Clock.UtcNow > GameData.FirstPurchaseEventExpireTime)
         {
             queue.Enqueue(_openFirstPurchase);
         }
-        FirstYearButton = _settings.GetBool(RemoteSettingKeys.FirstYearEvent, false);
         if (FirstYearButton && GameData.Clock.UtcNow > GameData.FirstYearEventExpireTime)
         {
             queue.Enqueue(_openFirstYear);
         }
     }
+
+    /// <summary>Shows the two buttons as the settings and the purchases say (every home visit; the popups only on the first).</summary>
+    public void RefreshButtons()
+    {
+        CheckFirstPurchaseEventButton();
+        FirstYearButton = _settings.GetBool(RemoteSettingKeys.FirstYearEvent, false);
+    }
+
+    /// <summary>The first-purchase popup closes: its toggle sets when it may open again.</summary>
+    public static void CloseFirstPurchase(bool dontShow) =>
+        GameData.FirstPurchaseEventExpireTime = CheckExpireDate(dontShow, GameData.FirstPurchaseEventExpireTime);
+
+    /// <summary>The anniversary popup closes: its toggle sets when it may open again.</summary>
+    public static void CloseFirstYear(bool dontShow) =>
+        GameData.FirstYearEventExpireTime = CheckExpireDate(dontShow, GameData.FirstYearEventExpireTime);
+
+    /// <summary>The toggle's state when a popup opens: on while the popup is still inside its quiet time.</summary>
+    public static bool DontShowOnOpen(DateTime expiry) => GameData.Clock.UtcNow < expiry;
 
     /// <summary>The first-purchase button shows exactly while no purchase was made and the offer is on.</summary>
     public void CheckFirstPurchaseEventButton() =>

@@ -1,6 +1,8 @@
 using game;
 using Microsoft.Data.Sqlite;
+using Steelmarch.Game.Tests.progression.startup;
 using Steelmarch.Server;
+using Steelmarch.contracts;
 using Steelmarch.progression.shop;
 using Steelmarch.Tools;
 using Steelmarch.notify;
@@ -92,9 +94,9 @@ namespace Steelmarch.Game.Tests.progression.shop
             }
         }
 
-        private Purchaser Launch(IStoreService? service = null, Sheet? sheet = null)
+        private Purchaser Launch(IStoreService? service = null, Sheet? sheet = null, IAnalyticsSink? analytics = null)
         {
-            Purchaser p = Purchaser.Configure(service ?? _store, sheet ?? new Sheet(), () => INSTALLATION, () => PublicKey, _hub);
+            Purchaser p = Purchaser.Configure(service ?? _store, sheet ?? new Sheet(), () => INSTALLATION, () => PublicKey, _hub, analytics);
             p.InitializePurchasing();
             PumpUntil(p.IsInitialized, "initialised");
             return p;
@@ -140,6 +142,43 @@ namespace Steelmarch.Game.Tests.progression.shop
             Assert.Equal(2500, GameData.GetGem());
             Assert.Equal(new[] { "iap.kovrel.gem.1 $0.99", "iap.kovrel.gem.1 $0.99" }, sheet.Asked);
             WaitPending(0);
+        }
+
+        [Fact]
+        public void The_anniversary_offer_grants_each_unowned_epic_once_with_its_event_and_switches_the_nation_off_when_none_is_left()
+        {
+            var analytics = new RecordingAnalytics();
+            Purchaser p = Launch(analytics: analytics);
+            using var popup = new FirstYearPopupModel(p, _hub);
+            var bought = new List<UID>();
+            popup.EpicBought += bought.Add;
+            ShopRandomEpicItem german = popup.Items.Single(i => i.Nation == NATION.GER);
+            ShopRandomEpicItem usa = popup.Items.Single(i => i.Nation == NATION.USA);
+            Assert.Equal("$2.99", german.PriceLabel);
+            List<UID> epics = PurchaseGrant.UnboughtEpics(NATION.GER);
+            Assert.True(epics.Count >= 2, "the balance has German epics to draw from");
+
+            for (int k = 0; k < epics.Count; k++)
+            {
+                Assert.True(german.Interactable);
+                popup.Click(german);
+                Assert.True(german._purchasing);
+                popup.Click(german); // a second click while one is under way starts nothing
+                PumpUntil(() => bought.Count == k + 1, "epic " + k + " granted");
+                Assert.False(german._purchasing);
+            }
+            WaitPending(0);
+
+            // Every German epic once, none of another nation; each with its event.
+            Assert.Equal(epics.OrderBy(u => u), bought.OrderBy(u => u));
+            Assert.All(epics, u => Assert.True(GameData.CheckUnitPurchased(u)));
+            Assert.Equal(bought.Select(u => u.ToString()), analytics.Events.Where(e => e.Name == "first_year_event").Select(e => (string)e.Args["uid"]));
+            Assert.All(analytics.Events, e => Assert.Equal("German", e.Args["nation"]));
+            Assert.True(german.SoldOut);
+            Assert.False(german.Interactable);
+            Assert.Equal(Lang.Get("Purchased all epic units"), german.Description);
+            Assert.True(usa.Interactable);
+            Assert.Equal(0, GameData.GetGem());
         }
 
         [Fact]

@@ -24,7 +24,7 @@ namespace Steelmarch.Tests.presentation.screens
             }
         }
 
-        private static int FreePort()
+        internal static int FreePort()
         {
             var l = new TcpListener(IPAddress.Loopback, 0);
             l.Start();
@@ -33,7 +33,8 @@ namespace Steelmarch.Tests.presentation.screens
             return port;
         }
 
-        private void Screenshot(LiveGame game, string window, string file)
+        /// <summary>F12 in the window, and the saved picture copied to <paramref name="file"/>.</summary>
+        internal static void Screenshot(LiveGame game, string window, string file)
         {
             int before = game.Count("screenshot saved to ");
             LiveGame.Run("xdotool", "keydown", "--window", window, "F12");

@@ -147,7 +147,7 @@ namespace Steelmarch.presentation.screens.custom
             ui.Label(SetupLayout.CustomGems(L), Lang.Get(LangKeys.GEMS) + "  " + _ui.GemText, L.Text(20), HudColours.TEXT, TextAlign.Right);
 
             SetupWidgets.DrawFlagControl(ui, _ui.Flag, SetupLayout.Flag(L));
-            SetupWidgets.DrawCards(ui, _ui.Cards, _icons);
+            SetupWidgets.DrawCards(ui, _ui.Cards, _icons, uid => shop.ShopScene.OpenOn(_load, game.Util.GetNation(uid), NAME));
 
             Rectangle battle = SetupLayout.Battle(L);
             if (ui.Button(battle, Lang.Get(LangKeys.BATTLE), new ButtonStyle { FontSize = 32 }, _ui.BattleInteractable))

@@ -54,13 +54,13 @@ namespace Steelmarch.presentation.screens.deck
         private string _matchText = "";
         private bool _matchRed;
         private UID _hover = UID.None;
-        private readonly Dictionary<string, Rectangle> _places = new(StringComparer.Ordinal);
-        private (float W, float H) _reportedFor;
+        private readonly UiReport _report;
 
         public CombatDeckUI(Engine engine, Func<string, bool> load)
         {
             _engine = engine;
             _load = load;
+            _report = new UiReport(engine);
         }
 
         public override string Name => SCENE;
@@ -211,30 +211,25 @@ namespace Steelmarch.presentation.screens.deck
             ReportPlaces(l);
         }
 
-        /// <summary>
-        /// Developer aid for scripted input (--set report-ui=1): logs the centre of every slot, card and button
-        /// ("ui slot3 412 216") whenever the layout changes.
-        /// </summary>
+        /// <summary>Developer aid for scripted input: the centre of every slot, card and button whenever the layout changes.</summary>
         private void ReportPlaces(UiLayout l)
         {
-            if (_reportedFor == (l.Width, l.Height) || !_engine.Options.Settings.TryGetValue("report-ui", out string? on) || on != "1")
-            {
-                _places.Clear();
+            if (!_report.On)
                 return;
-            }
-            _reportedFor = (l.Width, l.Height);
-            foreach (KeyValuePair<string, Rectangle> p in _places)
+            UID locked = UID.None;
+            foreach (List<CombatSlotButton> group in _manager.SlotManager.Groups)
             {
-                Log.Info("ui " + p.Key + " " + (int)(p.Value.X + p.Value.Width / 2) + " " + (int)(p.Value.Y + p.Value.Height / 2));
+                CombatSlotButton? card = group.Find(c => c.Locked);
+                if (card != null && locked == UID.None)
+                    locked = card.Uid;
             }
-            _places.Clear();
+            string key = l.Width + "x" + l.Height;
+            _report.Flush(key, "ui deck-ready " + key + " locked " + (locked == UID.None ? "none" : locked.ToString()));
         }
 
-        private Rectangle Place(string id, Rectangle r)
-        {
-            _places[id] = r;
-            return r;
-        }
+        private Rectangle Place(string id, Rectangle r) => _report.Place(id, r);
+
+        private Rectangle Place<T>(string prefix, T part, Rectangle r) => _report.Place(prefix, part, r);
 
         private void HandleKeys(Ui ui)
         {
@@ -312,7 +307,7 @@ namespace Steelmarch.presentation.screens.deck
             for (int i = 0; i < _manager.DeckButtons.Count; i++)
             {
                 CombatDeckButton slot = _manager.DeckButtons[i];
-                Rectangle r = Place("slot" + i, new Rectangle(row.X + i * l.Px(SLOT_W + GAP), row.Y, l.Px(SLOT_W), l.Px(SLOT_H)));
+                Rectangle r = Place("slot", i, new Rectangle(row.X + i * l.Px(SLOT_W + GAP), row.Y, l.Px(SLOT_W), l.Px(SLOT_H)));
                 if (slot.IsEmpty)
                 {
                     ui.Button(r, "", EmptySlotStyle);
@@ -349,11 +344,18 @@ namespace Steelmarch.presentation.screens.deck
                 for (int c = 0; c < groups[g].Count; c++)
                 {
                     CombatSlotButton card = groups[g][c];
-                    Rectangle r = Place("card-" + card.Uid, new Rectangle(area.X + l.Px(LABEL_W) + c * l.Px(CARD_W + GAP), y, l.Px(CARD_W), l.Px(CARD_H)));
+                    Rectangle r = Place("card-", card.Uid, new Rectangle(area.X + l.Px(LABEL_W) + c * l.Px(CARD_W + GAP), y, l.Px(CARD_W), l.Px(CARD_H)));
                     bool covered = card.Locked || card.Selected;
-                    if (ui.Button(r, "", CardStyle, interactable: true, selected: card.Selected) && !covered)
+                    bool clicked = ui.Button(r, "", CardStyle, interactable: true, selected: card.Selected);
+                    if (clicked && card.Locked)
                     {
-                        // The lock and the "Selected" marker cover the card: only a bare card goes into the deck.
+                        // A locked epic leads to the shop on its nation's epic units, and back here.
+                        Log.Info("deck card " + card.Uid + " locked: to the shop");
+                        shop.ShopScene.OpenOn(_load, game.Util.GetNation(card.Uid), SCENE);
+                    }
+                    else if (clicked && !covered)
+                    {
+                        // The "Selected" marker covers the card: only a bare card goes into the deck.
                         bool had = _manager.HasEmpty();
                         _manager.ClickCard(card.Uid);
                         if (had)

@@ -8,15 +8,19 @@ using Steelmarch.platform.input;
 using Steelmarch.platform.ui;
 using Steelmarch.presentation.hud;
 using Steelmarch.presentation.launcher;
+using Steelmarch.platform.settings;
 using Steelmarch.presentation.screens.replays;
 using Steelmarch.contracts;
+using Steelmarch.notify;
+using Steelmarch.presentation.screens.shop;
 
 namespace Steelmarch.presentation.screens.home
 {
     /// <summary>
     /// The home screen: gems, the free-gem advert with its cool-down, the daily missions with their badge, the daily
-    /// reward, settings and language, the unit on show, and the buttons to every other screen (the developer
-    /// launcher's matching page while a screen is not built). Esc closes the top popup, or asks before quitting.
+    /// reward, settings and language, the store offers (first purchase, anniversary) when the remote settings turn
+    /// them on, the unit on show, and the buttons to every other screen (the developer launcher's matching page while
+    /// a screen is not built). Esc closes the top popup, or asks before quitting.
     /// </summary>
     public sealed class HomeScene : Scene, IBadge
     {
@@ -27,6 +31,8 @@ namespace Steelmarch.presentation.screens.home
         private const string SETTINGS = "settings";
         private const string LANGUAGE = "language";
         private const string NO_ADVERT = "noad";
+        public const string FIRST_PURCHASE = "first-purchase";
+        public const string FIRST_YEAR = "first-year";
 
         private readonly Engine _engine;
         private readonly Func<string, bool> _load;
@@ -42,6 +48,15 @@ namespace Steelmarch.presentation.screens.home
         private List<AttendanceDay> _days = new();
         private List<MissionItem> _missions = new();
         private bool _help;
+        private ShopEventController _events = null!;
+        private ShopGemPopupModel? _offerGems;
+        private FirstYearPopupModel? _offerEpics;
+        private bool _dontShow;
+        private bool _closeOffer;
+        private readonly BoughtEpicToast _epicToast = new();
+        private UiReport _report = null!;
+        // Set while the store sheet stands over this screen's popup: the popup is drawn beneath it, taking no input.
+        private bool _under;
 
         /// <summary>The rewarded adverts the home button uses (a build without a network answers "none").</summary>
         /// <summary>Where rewarded adverts come from: the advert network start-up installed.</summary>
@@ -84,6 +99,10 @@ namespace Steelmarch.presentation.screens.home
             LauncherScene.BackScene = NAME;
             ReplayListScene.BackScene = NAME;
             _showcase = new UnitShowcaseView(UnitShowcase.Pick(SysRand.Shared));
+            _report = new UiReport(_engine);
+            _events = new ShopEventController((IRemoteSettings?)RemoteSettingsService.Instance ?? NoSettings.INSTANCE, OpenFirstPurchase, OpenFirstYear);
+            _events.RefreshButtons();
+            Init.QueueShopOffers = _events.CheckShopEvent;
             _init.Start(OpenAttendance);
             Log.Info("home: gems " + _init.AmountGem + ", attendance count " + GameData.AttendanceRewardCount.ToString(CultureInfo.InvariantCulture)
                 + ", advert " + (_init.advButton.Available ? "available" : "in " + _init.advButton.timerText));
@@ -97,6 +116,66 @@ namespace Steelmarch.presentation.screens.home
             AttendanceDay? fresh = _days.FirstOrDefault(d => d.Check && !d.Mask);
             Log.Info("attendance popup: " + checkedDays.ToString(CultureInfo.InvariantCulture) + " days checked"
                 + (fresh != null ? ", day " + fresh.Day.ToString(CultureInfo.InvariantCulture) + " new" : ""));
+        }
+
+        /// <summary>The first-purchase offer: the gem packs, always at three times their amount, with the quiet-time toggle.</summary>
+        private void OpenFirstPurchase()
+        {
+            CloseOfferModels();
+            _offerGems = new ShopGemPopupModel(Purchaser.Instance, NotificationHub.Default, firstPurchaseOffer: true);
+            _offerGems.Toasted += t => _engine.Ui.ShowToast(t, 3f);
+            _offerGems.GemsChanged += () =>
+            {
+                _init.RefreshGem();
+                _events.CheckFirstPurchaseEventButton();
+                Log.Info("home: offer bought, gems " + _init.AmountGem);
+                // The offer is used up with the first purchase: the popup goes (on the next frame, outside the notification).
+                _closeOffer = true;
+            };
+            OpenOffer(FIRST_PURCHASE, "first purchase", GameData.FirstPurchaseEventExpireTime, dontShow =>
+            {
+                ShopEventController.CloseFirstPurchase(dontShow);
+                return GameData.FirstPurchaseEventExpireTime;
+            });
+        }
+
+        /// <summary>The anniversary offer: a random epic unit of each nation, with the quiet-time toggle.</summary>
+        private void OpenFirstYear()
+        {
+            CloseOfferModels();
+            _offerEpics = new FirstYearPopupModel(Purchaser.Instance, NotificationHub.Default);
+            _offerEpics.Toasted += t => _engine.Ui.ShowToast(t, 3f);
+            _offerEpics.EpicBought += _epicToast.Show;
+            _offerEpics.GemsChanged += _init.RefreshGem;
+            OpenOffer(FIRST_YEAR, "anniversary", GameData.FirstYearEventExpireTime, dontShow =>
+            {
+                ShopEventController.CloseFirstYear(dontShow);
+                return GameData.FirstYearEventExpireTime;
+            });
+        }
+
+        /// <summary>
+        /// Opens an offer popup, its toggle on while it is inside its quiet time. Closing it stores the next time it may
+        /// open (<paramref name="close"/> answers it) and goes on with the first visit's queue.
+        /// </summary>
+        private void OpenOffer(string id, string name, DateTime expiry, Func<bool, DateTime> close)
+        {
+            _dontShow = ShopEventController.DontShowOnOpen(expiry);
+            _popups.Open(id, () =>
+            {
+                DateTime quiet = close(_dontShow);
+                Log.Info(name + " offer closed, quiet until " + quiet.ToString("u", CultureInfo.InvariantCulture));
+                CloseOfferModels();
+                _init.Queue.Next();
+            });
+        }
+
+        private void CloseOfferModels()
+        {
+            _offerGems?.Dispose();
+            _offerGems = null;
+            _offerEpics?.Dispose();
+            _offerEpics = null;
         }
 
         private void OpenMissions()
@@ -113,7 +192,13 @@ namespace Steelmarch.presentation.screens.home
             {
                 _showcase?.Render();
             }
-            if (_engine.Ui.Focus != null)
+            if (_closeOffer)
+            {
+                _closeOffer = false;
+                _popups.Close(FIRST_PURCHASE);
+            }
+            // The store sheet answers the keys while it is open.
+            if (_engine.Ui.Focus != null || DesktopPurchaser.Sheet is { IsOpen: true })
             {
                 return;
             }
@@ -137,7 +222,11 @@ namespace Steelmarch.presentation.screens.home
         {
             Ui ui = _engine.Ui;
             UiLayout l = ui.Layout;
-            if (_popups.Top is string top)
+            if (ui.OpenPopupId == StoreSheet.POPUP)
+            {
+                // The sheet over an offer popup keeps the input until it is answered.
+            }
+            else if (_popups.Top is string top)
             {
                 ui.OpenPopup(top);
             }
@@ -153,9 +242,16 @@ namespace Steelmarch.presentation.screens.home
             ui.Label(l.Place(Anchor.BottomLeft, 300, 26, 16, 10), _init.Version, l.Text(18), FrontArt.DIM);
             ui.Label(l.Place(Anchor.BottomRight, 620, 26, 16, 10), Lang.Get("HOME_KEYS"), l.Text(18), FrontArt.DIM, TextAlign.Right);
             DrawPopups(ui, l);
+            _epicToast.Draw(ui);
             if (_help && _popups.Count == 0)
             {
                 HelpOverlay.Draw(ui, l.Width, l.Height);
+            }
+            if (_report.On)
+            {
+                string key = l.Width + "x" + l.Height + "/" + (_popups.Top ?? "-") + "/" + Purchaser.Instance.IsInitialized()
+                    + "/" + _events.FirstPurchaseButton + "/" + _events.FirstYearButton;
+                _report.Flush(key, "ui home-ready " + key);
             }
         }
 
@@ -196,6 +292,29 @@ namespace Steelmarch.presentation.screens.home
             {
                 FrontArt.Badge(new Vector2(ad.X + ad.Width - l.Px(4), ad.Y + l.Px(4)), l.Px(9));
             }
+            DrawOfferButtons(ui, l);
+        }
+
+        /// <summary>The store offers' buttons under the advert, each shown while its offer is on.</summary>
+        private void DrawOfferButtons(Ui ui, UiLayout l)
+        {
+            float y = 176;
+            if (_events.FirstPurchaseButton)
+            {
+                Rectangle b = _report.Place("offer-first", l.Place(Anchor.TopLeft, 300, 56, 16, y));
+                if (ui.Button(b, Lang.Get("First purchase bonus") + "  x3", Offer))
+                {
+                    Log.Info("home: first purchase offer");
+                    OpenFirstPurchase();
+                }
+                FrontArt.Badge(new Vector2(b.X + b.Width - l.Px(4), b.Y + l.Px(4)), l.Px(9));
+                y += 64;
+            }
+            if (_events.FirstYearButton && ui.Button(_report.Place("offer-year", l.Place(Anchor.TopLeft, 300, 56, 16, y)), Lang.Get("Anniversary offer"), Offer))
+            {
+                Log.Info("home: anniversary offer");
+                OpenFirstYear();
+            }
         }
 
         private void DrawTopRight(Ui ui, UiLayout l)
@@ -224,6 +343,8 @@ namespace Steelmarch.presentation.screens.home
         }
 
         private static readonly ButtonStyle Small = new() { FontSize = 18f };
+
+        private static readonly ButtonStyle Offer = new() { FontSize = 20f, Background = new Color(110, 44, 30, 240), BorderWidth = 2f };
 
         private static readonly ButtonStyle Big = new() { FontSize = 22f, Background = new Color(70, 80, 54, 240), BorderWidth = 3f };
 
@@ -274,6 +395,8 @@ namespace Steelmarch.presentation.screens.home
                 case MISSIONS: DrawMissions(ui, l); break;
                 case SETTINGS: DrawSettings(ui, l); break;
                 case LANGUAGE: DrawLanguage(ui, l); break;
+                case FIRST_PURCHASE: DrawFirstPurchase(ui, l); break;
+                case FIRST_YEAR: DrawFirstYear(ui, l); break;
                 case NO_ADVERT: DrawMessage(ui, l, NO_ADVERT, Lang.Get("Free gems"), Lang.Get("No video available right now. Please try again later.")); break;
                 case BackKey.QUIT_POPUP: DrawQuit(ui, l); break;
             }
@@ -281,8 +404,7 @@ namespace Steelmarch.presentation.screens.home
 
         private void DrawAttendance(Ui ui, UiLayout l)
         {
-            Rectangle r = l.Place(Anchor.Centre, 820, 440);
-            if (!ui.BeginPopup(ATTENDANCE, r, Lang.Get("Attendance reward"), l.Width, l.Height))
+            if (!BeginPopup(ui, l, ATTENDANCE, 820, 440, Lang.Get("Attendance reward"), out Rectangle r))
             {
                 return;
             }
@@ -305,17 +427,12 @@ namespace Steelmarch.presentation.screens.home
                     FrontArt.Check(ui.Painter, l.Place(cell, Anchor.Centre, 70, 70), d.Mask ? new Color(110, 220, 90, 200) : FrontArt.GREEN);
                 }
             }
-            if (ui.Button(l.Place(r, Anchor.Bottom, 220, 56, 0, 20), Lang.Get("OK")))
-            {
-                _popups.Close(ATTENDANCE);
-            }
-            ui.EndPopup();
+            EndPopup(ui, l, r, ATTENDANCE, "OK");
         }
 
         private void DrawMissions(Ui ui, UiLayout l)
         {
-            Rectangle r = l.Place(Anchor.Centre, 780, 470);
-            if (!ui.BeginPopup(MISSIONS, r, Lang.Get("Daily missions"), l.Width, l.Height))
+            if (!BeginPopup(ui, l, MISSIONS, 780, 470, Lang.Get("Daily missions"), out Rectangle r))
             {
                 return;
             }
@@ -341,17 +458,12 @@ namespace Steelmarch.presentation.screens.home
                     _missions = MissionPopup.Open();
                 }
             }
-            if (ui.Button(l.Place(r, Anchor.Bottom, 220, 56, 0, 20), Lang.Get("Close")))
-            {
-                _popups.Close(MISSIONS);
-            }
-            ui.EndPopup();
+            EndPopup(ui, l, r, MISSIONS, "Close");
         }
 
         private void DrawSettings(Ui ui, UiLayout l)
         {
-            Rectangle r = l.Place(Anchor.Centre, 520, 500);
-            if (!ui.BeginPopup(SETTINGS, r, Lang.Get("Settings"), l.Width, l.Height))
+            if (!BeginPopup(ui, l, SETTINGS, 520, 500, Lang.Get("Settings"), out Rectangle r))
             {
                 return;
             }
@@ -393,17 +505,12 @@ namespace Steelmarch.presentation.screens.home
                 _language.Open();
                 _popups.Open(LANGUAGE);
             }
-            if (ui.Button(l.Place(r, Anchor.Bottom, 220, 56, 0, 20), Lang.Get("Close")))
-            {
-                _popups.Close(SETTINGS);
-            }
-            ui.EndPopup();
+            EndPopup(ui, l, r, SETTINGS, "Close");
         }
 
         private void DrawLanguage(Ui ui, UiLayout l)
         {
-            Rectangle r = l.Place(Anchor.Centre, 560, 560);
-            if (!ui.BeginPopup(LANGUAGE, r, Lang.Get("Language"), l.Width, l.Height))
+            if (!BeginPopup(ui, l, LANGUAGE, 560, 560, Lang.Get("Language"), out Rectangle r))
             {
                 return;
             }
@@ -432,22 +539,90 @@ namespace Steelmarch.presentation.screens.home
             {
                 _popups.Close(LANGUAGE);
             }
-            ui.EndPopup();
+            EndPopup(ui);
+        }
+
+        /// <summary>
+        /// Begins one of the screen's popups, centred, <paramref name="w"/> x <paramref name="h"/> design units. While the
+        /// store sheet stands over it (a purchase from an offer popup), it is drawn beneath the sheet and takes no input.
+        /// </summary>
+        private bool BeginPopup(Ui ui, UiLayout l, string id, float w, float h, string title, out Rectangle r)
+        {
+            r = l.Place(Anchor.Centre, w, h);
+            _under = ui.OpenPopupId == StoreSheet.POPUP && _popups.Top == id;
+            if (!_under)
+            {
+                return ui.BeginPopup(id, r, title, l.Width, l.Height);
+            }
+            ui.Panel(r, new Color(36, 40, 32, 250), FrontArt.BORDER, l.Px(3));
+            ui.Label(new Rectangle(r.X + l.Px(12), r.Y + l.Px(8), r.Width - l.Px(24), l.Px(36)), title, l.Text(28), FrontArt.TEXT, TextAlign.Centre);
+            return true;
+        }
+
+        private void EndPopup(Ui ui)
+        {
+            if (!_under)
+            {
+                ui.EndPopup();
+            }
+            _under = false;
+        }
+
+        /// <summary>The popup's one button at its bottom, which closes it, and the popup's end.</summary>
+        private void EndPopup(Ui ui, UiLayout l, Rectangle r, string id, string button)
+        {
+            if (ui.Button(_report.Place("close", l.Place(r, Anchor.Bottom, 220, 56, 0, 20)), Lang.Get(button)))
+            {
+                _popups.Close(id);
+            }
+            EndPopup(ui);
+        }
+
+        /// <summary>The offer popups' foot: the do-not-show toggle on the left, the close button on the right.</summary>
+        private void EndOffer(Ui ui, UiLayout l, Rectangle r, string id)
+        {
+            bool quiet = _dontShow;
+            if (ui.Toggle(_report.Place("offer-toggle", l.Place(r, Anchor.BottomLeft, 480, 44, 30, 26)), Lang.Get("Do not show again for 7 days"), ref quiet))
+            {
+                _dontShow = quiet;
+                Log.Info("offer toggle " + (quiet ? "on" : "off"));
+            }
+            if (ui.Button(_report.Place("close", l.Place(r, Anchor.BottomRight, 220, 56, 30, 20)), Lang.Get("Close")))
+            {
+                _popups.Close(id);
+            }
+            EndPopup(ui);
+        }
+
+        private void DrawFirstPurchase(Ui ui, UiLayout l)
+        {
+            if (_offerGems == null || !BeginPopup(ui, l, FIRST_PURCHASE, 1060, 560, Lang.Get("First purchase bonus"), out Rectangle r))
+            {
+                return;
+            }
+            ui.Label(l.Place(r, Anchor.Top, 900, 36, 0, 52), Lang.Get("Triple gems on your first purchase!"), l.Text(24), FrontArt.GOLD, TextAlign.Centre);
+            StoreCards.GemPacks(ui, l.Place(r, Anchor.Top, 1000, 330, 0, 100), _offerGems, _report.Place);
+            EndOffer(ui, l, r, FIRST_PURCHASE);
+        }
+
+        private void DrawFirstYear(Ui ui, UiLayout l)
+        {
+            if (_offerEpics == null || !BeginPopup(ui, l, FIRST_YEAR, 940, 540, Lang.Get("Anniversary offer"), out Rectangle r))
+            {
+                return;
+            }
+            StoreCards.EpicPacks(ui, l.Place(r, Anchor.Top, 880, 330, 0, 64), _offerEpics, _report.Place);
+            EndOffer(ui, l, r, FIRST_YEAR);
         }
 
         private void DrawMessage(Ui ui, UiLayout l, string id, string title, string text)
         {
-            Rectangle r = l.Place(Anchor.Centre, 560, 260);
-            if (!ui.BeginPopup(id, r, title, l.Width, l.Height))
+            if (!BeginPopup(ui, l, id, 560, 260, title, out Rectangle r))
             {
                 return;
             }
             ui.Paragraph(l.Place(r, Anchor.Top, 500, 100, 0, 60), text, l.Text(22), FrontArt.TEXT, TextAlign.Centre);
-            if (ui.Button(l.Place(r, Anchor.Bottom, 220, 56, 0, 20), Lang.Get("OK")))
-            {
-                _popups.Close(id);
-            }
-            ui.EndPopup();
+            EndPopup(ui, l, r, id, "OK");
         }
 
         private void DrawQuit(Ui ui, UiLayout l)
@@ -467,7 +642,7 @@ namespace Steelmarch.presentation.screens.home
             {
                 _popups.Close(BackKey.QUIT_POPUP);
             }
-            ui.EndPopup();
+            EndPopup(ui);
         }
 
         public override void Stop()
@@ -477,10 +652,32 @@ namespace Steelmarch.presentation.screens.home
                 MissionData.Badge = null;
             }
             MissionItem.GemLabelChanged = null;
+            if (Init.QueueShopOffers == (Action<SequenceQueue>)_events.CheckShopEvent)
+            {
+                Init.QueueShopOffers = null;
+            }
+            CloseOfferModels();
+            _epicToast.Dispose();
             _advert?.Dispose();
             _advert = null;
             _showcase?.Dispose();
             _showcase = null;
+        }
+
+        /// <summary>No remote settings (a screen test without start-up): every offer stays off.</summary>
+        private sealed class NoSettings : IRemoteSettings
+        {
+            public static readonly NoSettings INSTANCE = new();
+
+            public string GetString(string key, string defaultValue) => defaultValue;
+
+            public int GetInt(string key, int defaultValue) => defaultValue;
+
+            public bool GetBool(string key, bool defaultValue) => defaultValue;
+
+            public void ForceRefresh()
+            {
+            }
         }
     }
 }

@@ -164,7 +164,7 @@ namespace Steelmarch.presentation.screens.lobby
             }
 
             SetupWidgets.DrawFlagControl(ui, _ui.Flag, SetupLayout.Flag(L));
-            SetupWidgets.DrawCards(ui, _ui.Cards, _icons);
+            SetupWidgets.DrawCards(ui, _ui.Cards, _icons, ToShop);
 
             Rectangle battle = SetupLayout.Battle(L);
             if (ui.Button(battle, Lang.Get(LangKeys.BATTLE), new ButtonStyle { FontSize = 32 }, _ui.BattleInteractable))
@@ -181,6 +181,9 @@ namespace Steelmarch.presentation.screens.lobby
             SetupWidgets.DrawEpicToast(ui, _ui.EpicPopup, _icons);
             _ui.NoAdPopupVisible = SetupWidgets.DrawNoAdPopup(ui, _ui.NoAdPopupVisible);
         }
+
+        /// <summary>A locked epic card: the shop on its nation's epic units, coming back here (the placed army is not kept).</summary>
+        private void ToShop(UID uid) => shop.ShopScene.OpenOn(_load, game.Util.GetNation(uid), NAME);
 
         /// <summary>The lock panel over a level that cannot be played.</summary>
         private static void Banner(Ui ui, string text)

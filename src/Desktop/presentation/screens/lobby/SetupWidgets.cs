@@ -21,10 +21,11 @@ namespace Steelmarch.presentation.screens.lobby
         public static Color Of(CardColour c) => new((byte)MathF.Round(c.R * 255), (byte)MathF.Round(c.G * 255), (byte)MathF.Round(c.B * 255), (byte)MathF.Round(c.A * 255));
 
         /// <summary>
-        /// The three tier tabs and the seven cards; a click on a card chooses its kind. The card under the pointer
-        /// (or UID.None) comes back for the caption.
+        /// The three tier tabs and the seven cards; a click on a card chooses its kind, a click on a locked card
+        /// calls <paramref name="locked"/> (the shop, where it is bought). The card under the pointer (or UID.None)
+        /// comes back for the caption.
         /// </summary>
-        public static UID DrawCards(Ui ui, SetupCards cards, IUnitIconSource? icons)
+        public static UID DrawCards(Ui ui, SetupCards cards, IUnitIconSource? icons, Action<UID>? locked = null)
         {
             UiLayout L = ui.Layout;
             Rectangle panel = SetupLayout.CardPanel(L);
@@ -33,7 +34,10 @@ namespace Steelmarch.presentation.screens.lobby
             for (int i = 0; i < tabDefs.Length; i++)
             {
                 if (ui.Button(SetupLayout.Tab(L, i), Lang.Get(tabDefs[i].Key), null, true, cards._tier == tabDefs[i].Tier))
+                {
                     cards.ShowUnits(tabDefs[i].Tier);
+                    d2.Log.Info("cards " + tabDefs[i].Tier + ": " + Describe(cards));
+                }
             }
             UID hovered = UID.None;
             Rectangle hoveredRect = default;
@@ -46,10 +50,18 @@ namespace Steelmarch.presentation.screens.lobby
                     ui.Panel(r, new Color(0, 0, 0, 60), new Color(90, 90, 80, 255));
                     continue;
                 }
-                if (DrawCard(ui, card, r, icons))
+                if (DrawCard(ui, card, r, icons, locked != null))
                 {
-                    cards.Click(card);
-                    d2.Log.Info("card " + card._uid + " chosen");
+                    if (card.Locked)
+                    {
+                        d2.Log.Info("card " + card._uid + " locked: to the shop");
+                        locked!(card._uid);
+                    }
+                    else
+                    {
+                        cards.Click(card);
+                        d2.Log.Info("card " + card._uid + " chosen");
+                    }
                 }
                 if (ui.IsHovered(r))
                 {
@@ -58,12 +70,38 @@ namespace Steelmarch.presentation.screens.lobby
                 }
             }
             if (hovered != UID.None)
-                Caption(ui, hoveredRect, Lang.Get(LangKeys.UnitName(hovered)) + "  " + (Stat.Get(hovered)?._coin ?? 0).ToString("#,##0", CultureInfo.InvariantCulture) + " " + Lang.Get(LangKeys.GOLD));
+                Caption(ui, hoveredRect, Lang.Get(LangKeys.UnitName(hovered)) + "  " + (Stat.Get(hovered)?._coin ?? 0).ToString("#,##0", CultureInfo.InvariantCulture) + " " + Lang.Get(LangKeys.GOLD)
+                    + (locked != null && IsLocked(cards, hovered) ? "  (" + Lang.Get("Shop") + ")" : ""));
             return hovered;
         }
 
-        /// <summary>One card: the unit's picture, its price in the card's colour, the border of its state, the lock over it.</summary>
-        private static bool DrawCard(Ui ui, UnitButton card, Rectangle r, IUnitIconSource? icons)
+        /// <summary>The shown cards for the log: "U_Rifle U_Tiger(locked) ...".</summary>
+        private static string Describe(SetupCards cards)
+        {
+            var parts = new List<string>();
+            foreach (UnitButton b in cards.Slots)
+            {
+                if (b.Visible)
+                    parts.Add(b._uid + (b.Locked ? "(locked)" : ""));
+            }
+            return string.Join(" ", parts);
+        }
+
+        private static bool IsLocked(SetupCards cards, UID uid)
+        {
+            foreach (UnitButton b in cards.Slots)
+            {
+                if (b.Visible && b._uid == uid)
+                    return b.Locked;
+            }
+            return false;
+        }
+
+        /// <summary>
+        /// One card: the unit's picture, its price in the card's colour, the border of its state, the lock over it
+        /// (pressable when <paramref name="lockLeads"/>: it leads to the shop).
+        /// </summary>
+        private static bool DrawCard(Ui ui, UnitButton card, Rectangle r, IUnitIconSource? icons, bool lockLeads)
         {
             UiLayout L = ui.Layout;
             var style = new ButtonStyle
@@ -74,7 +112,7 @@ namespace Steelmarch.presentation.screens.lobby
                 Background = new Color(44, 50, 38, 240),
                 Disabled = new Color(34, 34, 32, 240),
             };
-            bool live = card.Interactable && !card.Locked;
+            bool live = card.Locked ? lockLeads : card.Interactable;
             bool clicked = ui.Button(r, "", style, live);
             Rectangle pic = new(r.X + L.Px(8), r.Y + L.Px(6), r.Width - L.Px(16), r.Height - L.Px(34));
             float side = MathF.Min(pic.Width, pic.Height);

@@ -29,14 +29,14 @@ namespace Steelmarch.presentation.screens.shop
         private readonly Engine _engine;
         private readonly Func<string, bool> _load;
         private ShopGemPopupModel? _gems;
+        private FirstYearPopupModel? _packages;
+        private readonly BoughtEpicToast _epicToast = new();
         private readonly List<IDisposable> _subscriptions = new();
-        private readonly Dictionary<string, bool> _packagePurchasing = new(StringComparer.Ordinal);
         private int _tab;
         private List<UID> _cards = new();
         private RenderedUnitIcons? _icons;
         private NATION _iconsNation = NATION.NONE;
-        private readonly Dictionary<string, Rectangle> _places = new(StringComparer.Ordinal);
-        private string _reported = "";
+        private UiReport _report = null!;
 
         public ShopScene(Engine engine, Func<string, bool> load)
         {
@@ -52,9 +52,20 @@ namespace Steelmarch.presentation.screens.shop
 
         public override void Start()
         {
+            _report = new UiReport(_engine);
             _gems = new ShopGemPopupModel(Purchaser.Instance, NotificationHub.Default, firstPurchaseOffer: false);
+            _gems.Toasted += t => _engine.Ui.ShowToast(t, 3f);
+            _packages = new FirstYearPopupModel(Purchaser.Instance, NotificationHub.Default);
+            _packages.Toasted += t => _engine.Ui.ShowToast(t, 3f);
+            _packages.EpicBought += uid =>
+            {
+                _epicToast.Show(uid);
+                SelectTab(_tab);
+            };
             _subscriptions.Add(NotificationHub.Default.AddObserver(Purchaser.PURCHASE_COMPLETED, OnCompleted));
-            SelectTab(TAB_GEMS);
+            int tab = OpenTab;
+            OpenTab = TAB_GEMS;
+            SelectTab(tab is >= TAB_GEMS and <= TAB_SOVIET ? tab : TAB_GEMS);
             Log.Info("shop: opened, gems " + GameData.GetGemStr());
         }
 
@@ -62,6 +73,9 @@ namespace Steelmarch.presentation.screens.shop
         {
             _gems?.Dispose();
             _gems = null;
+            _packages?.Dispose();
+            _packages = null;
+            _epicToast.Dispose();
             foreach (IDisposable d in _subscriptions)
                 d.Dispose();
             _subscriptions.Clear();
@@ -83,19 +97,6 @@ namespace Steelmarch.presentation.screens.shop
             string product = n.Get("productId", "");
             string result = n.Get("result", "");
             Log.Info("shop: purchase " + product + " " + result + (result == Purchaser.SUCCESS ? ", gems " + GameData.GetGemStr() : ", reason " + n.Get("reason", "")));
-            if (_gems != null && _gems.Toast != null && result == Purchaser.SUCCESS && PurchaseGrant.GEM_PACKS.ContainsKey(product))
-                _engine.Ui.ShowToast(_gems.Toast, 3f);
-            if (PurchaseGrant.EPIC_PACKS.ContainsKey(product))
-            {
-                _packagePurchasing[product] = false;
-                UID uid = n.Get("uid", UID.None);
-                if (result == Purchaser.SUCCESS)
-                {
-                    _engine.Ui.ShowToast(uid != UID.None ? Lang.Get("Purchased") + ": " + Lang.Get(LangKeys.UnitName(uid))
-                        : string.Format(CultureInfo.InvariantCulture, Lang.Get("Successfully purchased {0} gems."), n.Get("gems", 0).ToString("#,##0", CultureInfo.InvariantCulture)), 3f);
-                    SelectTab(_tab);
-                }
-            }
         }
 
         public override void Update(float dt)
@@ -104,9 +105,29 @@ namespace Steelmarch.presentation.screens.shop
                 Back();
         }
 
+        /// <summary>The tab the next opening shows (a locked epic card elsewhere opens its nation's tab); back to gems after.</summary>
+        public static int OpenTab { get; set; } = TAB_GEMS;
+
+        /// <summary>The screen the back button returns to (the screen that opened the shop); the home screen after.</summary>
+        public static string BackScene { get; set; } = "Home";
+
+        /// <summary>Opens the shop on a nation's epic units, coming back to <paramref name="back"/>.</summary>
+        public static bool OpenOn(Func<string, bool> load, NATION nation, string back)
+        {
+            OpenTab = nation switch { NATION.GER => TAB_GERMAN, NATION.SOV => TAB_SOVIET, _ => TAB_USA };
+            BackScene = back;
+            if (load(NAME))
+                return true;
+            OpenTab = TAB_GEMS;
+            BackScene = "Home";
+            return false;
+        }
+
         private void Back()
         {
-            if (!_load("Home"))
+            string back = BackScene;
+            BackScene = "Home";
+            if (!_load(back) && !_load("Home"))
                 _load(StartScenes.LAUNCHER);
         }
 
@@ -126,7 +147,7 @@ namespace Steelmarch.presentation.screens.shop
             Rectangle tabRow = L.Place(Anchor.Top, 1000, 50, 0, 76);
             for (int i = 0; i < tabs.Length; i++)
             {
-                if (ui.Button(Place("tab" + i, Rects.Column(tabRow, i, tabs.Length, L.Px(10))), tabs[i], null, true, i == _tab) && i != _tab)
+                if (ui.Button(_report.Place("tab", i, Rects.Column(tabRow, i, tabs.Length, L.Px(10))), tabs[i], null, true, i == _tab) && i != _tab)
                     SelectTab(i);
             }
             Rectangle content = Rects.Inset(L.SafeArea(16), 0, L.Px(130), 0, 0);
@@ -142,84 +163,31 @@ namespace Steelmarch.presentation.screens.shop
                     DrawEpics(ui, L, content);
                     break;
             }
+            _epicToast.Draw(ui);
             ReportPlaces(L);
         }
 
-        private Rectangle Place(string id, Rectangle r)
-        {
-            _places[id] = r;
-            return r;
-        }
+        private Rectangle Place(string id, Rectangle r) => _report.Place(id, r);
 
-        /// <summary>
-        /// Developer aid for scripted input (--set report-ui=1): logs the centre of every button ("ui gem0 412 216")
-        /// whenever the layout, the tab or the cards change.
-        /// </summary>
+        /// <summary>Developer aid for scripted input: the buttons' centres whenever the layout, the tab or the cards change.</summary>
         private void ReportPlaces(UiLayout l)
         {
-            string key = l.Width + "x" + l.Height + "/" + _tab + "/" + _cards.Count + "/" + Purchaser.Instance.IsInitialized();
-            if (key == _reported || !_engine.Options.Settings.TryGetValue("report-ui", out string? on) || on != "1")
-            {
-                _places.Clear();
+            if (!_report.On)
                 return;
-            }
-            _reported = key;
-            foreach (KeyValuePair<string, Rectangle> p in _places)
-                Log.Info("ui " + p.Key + " " + (int)(p.Value.X + p.Value.Width / 2) + " " + (int)(p.Value.Y + p.Value.Height / 2));
-            Log.Info("ui shop-ready " + key);
-            _places.Clear();
+            string key = l.Width + "x" + l.Height + "/" + _tab + "/" + _cards.Count + "/" + Purchaser.Instance.IsInitialized();
+            _report.Flush(key, "ui shop-ready " + key);
         }
 
         private void DrawGems(Ui ui, UiLayout L, Rectangle content)
         {
-            if (_gems == null)
-                return;
-            Rectangle row = Rects.Centred(content, System.Math.Min(content.Width, L.Px(1100)), L.Px(360));
-            for (int i = 0; i < _gems.Items.Count; i++)
-            {
-                ShopGemItem item = _gems.Items[i];
-                Rectangle card = Rects.Column(row, i, _gems.Items.Count, L.Px(18));
-                ui.Panel(card, HudColours.PANEL_SOLID, HudColours.BORDER, L.Px(2));
-                if (item._firstPurchaseEvent)
-                {
-                    Rectangle badge = Rects.Inset(Rects.Top(card, L.Px(40)), L.Px(8), L.Px(6), L.Px(8), 0);
-                    ui.Panel(badge, new Color(150, 40, 30, 255), HudColours.GOLD);
-                    ui.Label(badge, Lang.Get("First purchase bonus") + " x3", L.Text(18), HudColours.TEXT, TextAlign.Centre);
-                }
-                ui.Label(new Rectangle(card.X, card.Y + L.Px(70), card.Width, L.Px(60)), item.RewardText, L.Text(46), HudColours.GOLD, TextAlign.Centre);
-                ui.Label(new Rectangle(card.X, card.Y + L.Px(130), card.Width, L.Px(30)), Lang.Get("Gems"), L.Text(22), HudColours.TEXT, TextAlign.Centre);
-                ui.Label(new Rectangle(card.X, card.Y + L.Px(170), card.Width, L.Px(30)), item.BaseText + " x" + (item._firstPurchaseEvent ? 3 : 2), L.Text(20), new Color(190, 184, 160, 255), TextAlign.Centre);
-                Rectangle buy = Rects.Inset(Rects.Bottom(card, L.Px(80)), L.Px(16), L.Px(8), L.Px(16), L.Px(16));
-                if (ui.Button(Place("gem" + i, buy), item.PriceLabel, null, item._iapLoaded && !item._purchasing))
-                    _gems.Click(item);
-            }
+            if (_gems != null)
+                StoreCards.GemPacks(ui, Rects.Centred(content, System.Math.Min(content.Width, L.Px(1100)), L.Px(360)), _gems, Place);
         }
 
         private void DrawPackages(Ui ui, UiLayout L, Rectangle content)
         {
-            Purchaser p = Purchaser.Instance;
-            Rectangle row = Rects.Centred(content, System.Math.Min(content.Width, L.Px(900)), L.Px(320));
-            int i = 0;
-            foreach (KeyValuePair<string, NATION> pack in PurchaseGrant.EPIC_PACKS)
-            {
-                Rectangle card = Rects.Column(row, i++, PurchaseGrant.EPIC_PACKS.Count, L.Px(18));
-                ui.Panel(card, HudColours.PANEL_SOLID, HudColours.BORDER, L.Px(2));
-                IAPItem? item = p.allItemList.Find(x => x.sku == pack.Key);
-                ui.Label(new Rectangle(card.X, card.Y + L.Px(20), card.Width, L.Px(40)), NationName(pack.Value), L.Text(28), HudColours.GOLD, TextAlign.Centre);
-                ui.Label(new Rectangle(card.X, card.Y + L.Px(70), card.Width, L.Px(40)), Lang.Get("Epic"), L.Text(26), HudColours.TEXT, TextAlign.Centre);
-                bool left = EpicPurchase.ShopCards(pack.Value).Count > 0;
-                if (!left)
-                    ui.Label(new Rectangle(card.X, card.Y + L.Px(130), card.Width, L.Px(30)), Lang.Get("Purchased all epic units"), L.Text(18), HudColours.TEXT, TextAlign.Centre);
-                bool busy = _packagePurchasing.TryGetValue(pack.Key, out bool b) && b;
-                string label = busy ? Lang.Get("Processing") : item != null ? item.price : Lang.Get("Loading");
-                Rectangle buy = Rects.Inset(Rects.Bottom(card, L.Px(80)), L.Px(16), L.Px(8), L.Px(16), L.Px(16));
-                if (ui.Button(Place("package" + i, buy), label, null, item != null && !busy && left))
-                {
-                    Log.Info("On_ShopRandEpicItemButtonClicked : " + pack.Key);
-                    _packagePurchasing[pack.Key] = true;
-                    p.BuyProductID(pack.Key);
-                }
-            }
+            if (_packages != null)
+                StoreCards.EpicPacks(ui, Rects.Centred(content, System.Math.Min(content.Width, L.Px(900)), L.Px(320)), _packages, Place);
         }
 
         private void DrawEpics(Ui ui, UiLayout L, Rectangle content)
@@ -235,6 +203,7 @@ namespace Steelmarch.presentation.screens.shop
             int perRow = System.Math.Max(1, (int)((content.Width + gap) / (w + gap)));
             float rowWidth = System.Math.Min(_cards.Count, perRow) * (w + gap) - gap;
             float x0 = content.X + (content.Width - rowWidth) / 2;
+            UID clicked = UID.None;
             for (int i = 0; i < _cards.Count; i++)
             {
                 UID uid = _cards[i];
@@ -246,9 +215,12 @@ namespace Steelmarch.presentation.screens.shop
                     _icons.Draw(uid, Rects.Centred(pic, side, side), Color.White);
                 ui.Label(new Rectangle(card.X + L.Px(6), card.Y + h - L.Px(104), w - L.Px(12), L.Px(26)), Lang.Get(LangKeys.UnitName(uid)), L.Text(18), HudColours.TEXT, TextAlign.Centre);
                 Rectangle buy = Rects.Inset(Rects.Bottom(card, L.Px(70)), L.Px(12), L.Px(6), L.Px(12), L.Px(14));
-                if (ui.Button(Place("epic-" + uid, buy), EpicPurchase.PriceText(uid)))
-                    BuyEpic(uid);
+                if (ui.Button(_report.Place("epic-", uid, buy), EpicPurchase.PriceText(uid)))
+                    clicked = uid;
             }
+            // After the loop: a bought card leaves the list the loop walks.
+            if (clicked != UID.None)
+                BuyEpic(clicked);
         }
 
         /// <summary>Buys an epic kind with gems (the card's price button).</summary>
@@ -258,7 +230,10 @@ namespace Steelmarch.presentation.screens.shop
             _engine.Ui.ShowToast(toast, 2.5f);
             Log.Info("shop: epic " + uid + (ok ? " bought" : " refused") + ", gems " + GameData.GetGemStr());
             if (ok)
+            {
                 _cards.Remove(uid);
+                _packages?.Refresh();
+            }
         }
 
         private void EnsureIcons(NATION nation)
@@ -269,12 +244,5 @@ namespace Steelmarch.presentation.screens.shop
             _icons = RenderedUnitIcons.Render(CardList.Make(nation), ModelCatalogue.Create);
             _iconsNation = nation;
         }
-
-        private static string NationName(NATION nation) => nation switch
-        {
-            NATION.GER => Lang.Get("Germany"),
-            NATION.SOV => Lang.Get("Soviet Union"),
-            _ => Lang.Get("USA"),
-        };
     }
 }

@@ -29,8 +29,7 @@ namespace Steelmarch.presentation.screens.shop
         private readonly StatUI _ui = new();
         private RenderedUnitIcons? _icons;
         private int _iconsNation = -1;
-        private readonly Dictionary<string, Rectangle> _places = new(StringComparer.Ordinal);
-        private string _reported = "";
+        private UiReport _report = null!;
 
         public StatScene(Engine engine, Func<string, bool> load)
         {
@@ -44,6 +43,7 @@ namespace Steelmarch.presentation.screens.shop
 
         public override void Start()
         {
+            _report = new UiReport(_engine);
             _ui.OnNationChanged(0);
             Log.Info("stat: " + _ui._uidList.Count + " cards");
         }
@@ -91,7 +91,7 @@ namespace Steelmarch.presentation.screens.shop
             Rectangle chooser = L.Place(Anchor.TopLeft, 600, 46, 16, 76);
             for (int i = 0; i < 3; i++)
             {
-                if (ui.Button(Place("nation" + i, Rects.Column(chooser, i, 3, L.Px(10))), nations[i], null, true, i == _ui.Nation) && i != _ui.Nation)
+                if (ui.Button(_report.Place("nation", i, Rects.Column(chooser, i, 3, L.Px(10))), nations[i], null, true, i == _ui.Nation) && i != _ui.Nation)
                 {
                     _ui.OnNationChanged(i);
                     Log.Info("stat: nation " + i + ", " + _ui._uidList.Count + " cards");
@@ -106,7 +106,7 @@ namespace Steelmarch.presentation.screens.shop
                 if (i >= _ui._uidList.Count)
                     continue;
                 UID uid = _ui._uidList[i];
-                if (ui.Button(Place(SLOT + i, slot), ""))
+                if (ui.Button(_report.Place(SLOT, i, slot), ""))
                 {
                     _ui.OnButtonClicked(i);
                     Log.Info("stat: card " + i + " " + uid);
@@ -159,26 +159,16 @@ namespace Steelmarch.presentation.screens.shop
             }
         }
 
-        private Rectangle Place(string id, Rectangle r)
-        {
-            _places[id] = r;
-            return r;
-        }
+        private Rectangle Place(string id, Rectangle r) => _report.Place(id, r);
 
+        /// <summary>Developer aid for scripted input: the controls' centres whenever the layout, the nation or the card change.</summary>
         private void ReportPlaces(UiLayout l)
         {
-            string key = l.Width + "x" + l.Height + "/" + _ui.Nation + "/" + _ui._selected + "/" + StatUI.CheckBuyButton(_ui.Selected);
-            if (key == _reported || !_engine.Options.Settings.TryGetValue("report-ui", out string? on) || on != "1")
-            {
-                _places.Clear();
+            if (!_report.On)
                 return;
-            }
-            _reported = key;
-            foreach (KeyValuePair<string, Rectangle> p in _places)
-                Log.Info("ui " + p.Key + " " + (int)(p.Value.X + p.Value.Width / 2) + " " + (int)(p.Value.Y + p.Value.Height / 2));
+            string key = l.Width + "x" + l.Height + "/" + _ui.Nation + "/" + _ui._selected + "/" + StatUI.CheckBuyButton(_ui.Selected);
             int locked = _ui._uidList.FindIndex(StatUI.Locked);
-            Log.Info("ui stat-ready " + key + " locked " + (locked >= 0 ? SLOT + locked : "none"));
-            _places.Clear();
+            _report.Flush(key, "ui stat-ready " + key + " locked " + (locked >= 0 ? SLOT + locked : "none"));
         }
     }
 }

@@ -112,7 +112,7 @@ namespace Steelmarch.presentation.screens.shop
             string installation = AnalyticsLog.Pipeline?.Installation ?? InstallationId(dataFolder);
             var service = new SettingsStoreService(settingsUrl, prepare);
             Purchaser.Configure(service, Sheet, () => installation,
-                () => service.PublicKey ?? settings.GetString(RemoteSettingKeys.StorePublicKey, ""));
+                () => service.PublicKey ?? settings.GetString(RemoteSettingKeys.StorePublicKey, ""), analytics: AnalyticsLog.INSTANCE);
             d2.Log.Info("store: " + HttpStoreService.FromSettingsUrl(settingsUrl.ToString()) + "store, installation " + installation);
         }
 
