@@ -18,9 +18,9 @@ namespace Steelmarch.Tests.presentation.hud
             ("de", "German"), ("pt", "Portuguese"), ("fr", "French"), ("ja", "Japanese"),
         };
 
-        private sealed record Label(Rectangle Ink, Color Colour, bool InPopup, string Text);
+        internal sealed record Label(Rectangle Ink, Color Colour, bool InPopup, string Text);
 
-        private static List<Label> ReadLabels(string path) =>
+        internal static List<Label> ReadLabels(string path) =>
             File.ReadAllLines(path).Where(l => l.Length > 0).Select(l =>
             {
                 string[] f = l.Split('\t', 7);
@@ -31,7 +31,7 @@ namespace Steelmarch.Tests.presentation.hud
             }).ToList();
 
         /// <summary>Labels (of the popup only, when asked) whose rectangle holds fewer than three pixels near their colour.</summary>
-        private static List<string> Blank(string shot, bool popupOnly)
+        internal static List<string> Blank(string shot, bool popupOnly)
         {
             List<Label> labels = ReadLabels(shot + ".labels.tsv");
             Assert.NotEmpty(labels);
@@ -108,7 +108,7 @@ namespace Steelmarch.Tests.presentation.hud
         }
 
         /// <summary>The game under a virtual screen of its own, big enough for the largest window (the suite's screen is smaller).</summary>
-        private static (int Code, string Output) RunOnBigScreen(params string[] args)
+        internal static (int Code, string Output) RunOnBigScreen(params string[] args)
         {
             string dll = Path.Combine(AppContext.BaseDirectory, "Steelmarch.dll");
             var psi = new System.Diagnostics.ProcessStartInfo("xvfb-run")

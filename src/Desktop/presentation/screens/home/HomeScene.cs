@@ -104,6 +104,18 @@ namespace Steelmarch.presentation.screens.home
             _events.RefreshButtons();
             Init.QueueShopOffers = _events.CheckShopEvent;
             _init.Start(OpenAttendance);
+            // Developer aid (--set home-offer=first-purchase|first-year): that offer's popup opens at once, whatever the settings.
+            if (_engine.Options.Settings.TryGetValue("home-offer", out string? offer))
+            {
+                if (offer == FIRST_PURCHASE)
+                {
+                    OpenFirstPurchase();
+                }
+                else if (offer == FIRST_YEAR)
+                {
+                    OpenFirstYear();
+                }
+            }
             Log.Info("home: gems " + _init.AmountGem + ", attendance count " + GameData.AttendanceRewardCount.ToString(CultureInfo.InvariantCulture)
                 + ", advert " + (_init.advButton.Available ? "available" : "in " + _init.advButton.timerText));
         }

@@ -65,6 +65,9 @@ namespace Steelmarch.presentation.screens.shop
             _subscriptions.Add(NotificationHub.Default.AddObserver(Purchaser.PURCHASE_COMPLETED, OnCompleted));
             int tab = OpenTab;
             OpenTab = TAB_GEMS;
+            // Developer aid (--set shop-tab=N): the shop opens on tab N (0 gems .. 4 Soviet Union).
+            if (_engine.Options.Settings.TryGetValue("shop-tab", out string? asked) && int.TryParse(asked, out int n))
+                tab = n;
             SelectTab(tab is >= TAB_GEMS and <= TAB_SOVIET ? tab : TAB_GEMS);
             Log.Info("shop: opened, gems " + GameData.GetGemStr());
         }

@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+using Raylib_cs;
+using Steelmarch.Tests.presentation.hud;
+using Xunit;
+
+namespace Steelmarch.Tests.presentation.screens
+{
+    /// <summary>
+    /// The shop, the unit stats screen and the home screen's offer popups at the smallest, the usual and a large
+    /// window, and in languages with long words and with CJK text: every label inside the window and leaving ink.
+    /// </summary>
+    [Collection(WindowTestCollection.NAME)]
+    public sealed class ShopScreensLayoutTests
+    {
+        private static readonly (string Name, string[] Args, bool Popup)[] SCREENS =
+        {
+            ("shop-gems", new[] { "--start", "shop" }, false),
+            ("shop-usa", new[] { "--start", "shop", "--set", "shop-tab=2" }, false),
+            ("shop-packages", new[] { "--start", "shop", "--set", "shop-tab=1" }, false),
+            ("stat", new[] { "--start", "stat" }, false),
+            ("home-first-purchase", new[] { "--start", "home", "--set", "home-offer=first-purchase" }, true),
+            ("home-first-year", new[] { "--start", "home", "--set", "home-offer=first-year" }, true),
+        };
+
+        private static readonly (string Language, int W, int H)[] VARIANTS =
+        {
+            ("en", 1024, 576), ("en", 1280, 720), ("en", 2560, 1440), ("ja", 1280, 720), ("ru", 1024, 576),
+        };
+
+        [Fact]
+        public void The_store_screens_draw_whole_at_three_sizes_and_in_three_languages()
+        {
+            Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
+            string dir = Path.Combine(Path.GetTempPath(), "sm-shop-layout-" + Guid.NewGuid().ToString("N"));
+            var failures = new ConcurrentBag<string>();
+            try
+            {
+                var runs = SCREENS.SelectMany(s => VARIANTS.Select(v => (Screen: s, Variant: v))).ToList();
+                Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = 3 }, run =>
+                {
+                    string size = run.Variant.W + "x" + run.Variant.H;
+                    string what = run.Screen.Name + " " + run.Variant.Language + " " + size;
+                    string shot = Path.Combine(GameProcess.ArtifactsDir, "layout-" + run.Screen.Name + "-" + run.Variant.Language + "-" + size + ".png");
+                    File.Delete(shot);
+                    // Nothing answers at these addresses: the screens show their "Loading" prices, and start at once.
+                    var args = new List<string>(run.Screen.Args)
+                    {
+                        "--profile", Path.Combine(dir, run.Screen.Name + run.Variant.Language + size), "--size", size,
+                        "--settings-url", "http://127.0.0.1:1/settings", "--server", "127.0.0.1:1:1",
+                        "--frames", "300", "--set", "label-census=1", "--screenshot", shot,
+                    };
+                    (int code, string output) = run.Variant.W > 1920
+                        ? LanguageWindowTests.RunOnBigScreen(args.ToArray())
+                        : GameProcess.Run(TimeSpan.FromSeconds(150),
+                            new Dictionary<string, string?> { ["LANGUAGE"] = run.Variant.Language, ["LC_ALL"] = null, ["LC_MESSAGES"] = null, ["LANG"] = null },
+                            args.ToArray());
+                    if (code != 0 || !File.Exists(shot))
+                    {
+                        failures.Add(what + ": the game failed: " + output);
+                        return;
+                    }
+                    var screen = new Rectangle(0, 0, run.Variant.W, run.Variant.H);
+                    foreach (LanguageWindowTests.Label l in LanguageWindowTests.ReadLabels(shot + ".labels.tsv"))
+                    {
+                        if (l.Text.Trim().Length > 0 && !Steelmarch.platform.ui.Rects.Contains(screen, l.Ink))
+                            failures.Add(what + ": \"" + l.Text + "\" leaves the window at " + l.Ink.X + "," + l.Ink.Y);
+                    }
+                    foreach (string b in LanguageWindowTests.Blank(shot, run.Screen.Popup))
+                        failures.Add(what + ": " + b);
+                });
+            }
+            finally
+            {
+                GameProcess.RemoveQuietly(dir);
+            }
+            Assert.True(failures.IsEmpty, string.Join("\n", failures));
+        }
+    }
+}
