@@ -619,11 +619,11 @@ namespace Steelmarch.presentation.screens.home
 
         private void DrawFirstYear(Ui ui, UiLayout l)
         {
-            if (_offerEpics == null || !BeginPopup(ui, l, FIRST_YEAR, 940, 540, Lang.Get("Anniversary offer"), out Rectangle r))
+            if (_offerEpics == null || !BeginPopup(ui, l, FIRST_YEAR, 940, 470, Lang.Get("Anniversary offer"), out Rectangle r))
             {
                 return;
             }
-            StoreCards.EpicPacks(ui, l.Place(r, Anchor.Top, 880, 330, 0, 64), _offerEpics, _report.Place);
+            StoreCards.EpicPacks(ui, l.Place(r, Anchor.Top, 880, 300, 0, 60), _offerEpics, _report.Place);
             EndOffer(ui, l, r, FIRST_YEAR);
         }
 

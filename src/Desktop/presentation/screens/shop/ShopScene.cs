@@ -190,7 +190,7 @@ namespace Steelmarch.presentation.screens.shop
         private void DrawPackages(Ui ui, UiLayout L, Rectangle content)
         {
             if (_packages != null)
-                StoreCards.EpicPacks(ui, Rects.Centred(content, System.Math.Min(content.Width, L.Px(900)), L.Px(320)), _packages, Place);
+                StoreCards.EpicPacks(ui, Rects.Centred(content, System.Math.Min(content.Width, L.Px(900)), L.Px(290)), _packages, Place);
         }
 
         private void DrawEpics(Ui ui, UiLayout L, Rectangle content)

@@ -117,7 +117,10 @@ namespace Steelmarch.presentation.screens.shop
                 bool locked = StatUI.Locked(uid);
                 if (_icons != null && _icons.Has(uid))
                     _icons.Draw(uid, Rects.Centred(pic, side, side), locked ? new Color(110, 110, 110, 255) : Color.White);
-                ui.Label(Rects.Bottom(slot, L.Px(24)), locked ? Lang.Get("Epic") : Lang.Get(LangKeys.UnitName(uid)), L.Text(13), locked ? HudColours.GOLD : HudColours.TEXT, TextAlign.Centre);
+                ui.Label(Rects.Bottom(slot, L.Px(24)), Lang.Get(LangKeys.UnitName(uid)), L.Text(13), locked ? HudColours.GOLD : HudColours.TEXT, TextAlign.Centre);
+                // An epic unit not bought yet: the padlock, as on the lobby's cards (its buy button is in the panel).
+                if (locked)
+                    lobby.SetupWidgets.Padlock(ui.Painter, Rects.Anchored(slot, Anchor.TopRight, L.Px(20), L.Px(24), L.Px(6), L.Px(6)), HudColours.GOLD);
             }
 
             DrawStat(ui, L);
