@@ -26,22 +26,16 @@ namespace Steelmarch.presentation.screens.custom
 
         private readonly Engine _engine;
         private readonly Func<string, bool> _load;
-        private readonly List<Finger> _fingers = new();
-        private readonly UnitAdder _adder = new();
+        private readonly SetupScreen _screen;
         private CustomManager _manager = null!;
         private CustomUI _ui = null!;
-        private SetupField _field = null!;
         private MapLoader _maps = null!;
-        private RenderedUnitIcons? _icons;
-        private AdRequestFlow? _ad;
-
-        /// <summary>Where rewarded adverts come from: the advert network start-up installed.</summary>
-        private static IRewardedAds Ads => GameAds.Rewarded;
 
         public CustomScene(Engine engine, Func<string, bool> load)
         {
             _engine = engine;
             _load = load;
+            _screen = new SetupScreen(engine, load);
         }
 
         public override string Name => NAME;
@@ -50,72 +44,38 @@ namespace Steelmarch.presentation.screens.custom
 
         public override void Prepare(IProgress<float> progress)
         {
-            _field = new SetupField(() => _manager.AllPlaced) { OutlineUpper = true };
-            _field.Prepare();
+            _screen.Prepare(new SetupField(() => _manager.AllPlaced) { OutlineUpper = true });
             progress.Report(1f);
         }
 
         public override void Start()
         {
-            if (_field == null)
+            if (!_screen.Prepared)
                 Prepare(new Progress<float>());
-            _maps = new MapLoader(_field, SysRand.Shared);
-            var ctx = new SetupContext
-            {
-                Resources = AssetResources.INSTANCE,
-                Previews = _field!,
-                Maps = _maps,
-                Analytics = AnalyticsLog.INSTANCE,
-                LoadScene = Leave,
-                Now = () => GameTime.UnscaledTime,
-            };
+            _maps = new MapLoader(_screen.Field, SysRand.Shared);
+            SetupContext ctx = _screen.Context(_maps);
             _manager = new CustomManager(ctx);
             _ui = new CustomUI(_manager, ctx);
             _manager.Wake();
             _ui.Start();
-            _field!.Start();
-            _adder.Start(_engine.Height);
-            SetupField field = _field;
-            _icons = RenderedUnitIcons.Render(SetupWidgets.AllCardKinds(), kind => field.View?.Context.Model(kind));
-            _ad = new AdRequestFlow(Ads, CustomUI.AD_ZONE, () => _manager.AdMovie, () => _ui.NoAdPopupVisible = true, _ui.OnAdWatched);
+            _screen.Start(_manager.AddUnit, p => _manager.RemoveAt(p), _ui.LoadHome,
+                CustomUI.AD_ZONE, () => _manager.AdMovie, () => _ui.NoAdPopupVisible = true, _ui.OnAdWatched);
             Log.Info("custom setup open: " + _manager.GetUnitCount(SIDE.DOWN).ToString(CultureInfo.InvariantCulture) + " left and "
                 + _manager.GetUnitCount(SIDE.UP).ToString(CultureInfo.InvariantCulture) + " right units, scenery " + MatchInfo._mapNo.ToString(CultureInfo.InvariantCulture));
             Log.Info("custom armies: " + Armies());
         }
 
-        private void Leave(string scene)
-        {
-            if (!_load(scene))
-                _load(StartScenes.FIRST);
-        }
-
         public override void Update(float dt)
         {
             _ui.Refresh();
-            if (!_ui.NoAdPopupVisible)
-            {
-                _adder.Update(SetupField.Fingers(_engine, _fingers), _field, _manager.AddUnit);
-                Vector2 mouse = Raylib.GetMousePosition();
-                if (Raylib.IsMouseButtonPressed(MouseButton.Right) && !_engine.Ui.IsPointerOverControl(mouse) && _field.CastWindow(mouse, out Vector3 p))
-                    _manager.RemoveAt(p);
-            }
-            // The back key closes the popup first, then leaves for the home screen.
-            if (KeyPresses.Pressed(KeyboardKey.Escape))
-            {
-                if (_ui.NoAdPopupVisible)
-                {
-                    _ui.NoAdPopupVisible = false;
-                    _engine.Ui.ClosePopup();
-                }
-                else
-                    _ui.LoadHome();
-            }
-            _field.Update(_engine, dt);
+            bool popup = _ui.NoAdPopupVisible;
+            _screen.Update(dt, ref popup);
+            _ui.NoAdPopupVisible = popup;
         }
 
         public override void Draw()
         {
-            _field.Draw();
+            _screen.Field.Draw();
             Ui ui = _engine.Ui;
             UiLayout L = ui.Layout;
 
@@ -139,7 +99,7 @@ namespace Steelmarch.presentation.screens.custom
                 if (asked)
                 {
                     Log.Info("custom advert asked");
-                    _ad?.Request();
+                    _screen.RequestAdvert();
                 }
                 if (ui.IsHovered(ad))
                     SetupWidgets.Caption(ui, ad, Lang.Get(LangKeys.CUSTOM_AD));
@@ -147,7 +107,7 @@ namespace Steelmarch.presentation.screens.custom
             ui.Label(SetupLayout.CustomGems(L), Lang.Get(LangKeys.GEMS) + "  " + _ui.GemText, L.Text(20), HudColours.TEXT, TextAlign.Right);
 
             SetupWidgets.DrawFlagControl(ui, _ui.Flag, SetupLayout.Flag(L));
-            SetupWidgets.DrawCards(ui, _ui.Cards, _icons, uid => shop.ShopScene.OpenOn(_load, game.Util.GetNation(uid), NAME));
+            SetupWidgets.DrawCards(ui, _ui.Cards, _screen.Icons, uid => shop.ShopScene.OpenOn(_load, game.Util.GetNation(uid), NAME));
 
             Rectangle battle = SetupLayout.Battle(L);
             if (ui.Button(battle, Lang.Get(LangKeys.BATTLE), new ButtonStyle { FontSize = 32 }, _ui.BattleInteractable))
@@ -158,7 +118,7 @@ namespace Steelmarch.presentation.screens.custom
             if (_ui.BattleMaskShown)
                 ui.Painter.FillRect(battle, new Color(0, 0, 0, 90));
 
-            SetupWidgets.DrawEpicToast(ui, _ui.EpicPopup, _icons);
+            SetupWidgets.DrawEpicToast(ui, _ui.EpicPopup, _screen.Icons);
             _ui.NoAdPopupVisible = SetupWidgets.DrawNoAdPopup(ui, _ui.NoAdPopupVisible);
         }
 
@@ -181,13 +141,6 @@ namespace Steelmarch.presentation.screens.custom
                 clear();
         }
 
-        public override void Stop()
-        {
-            _engine.Ui.ClosePopup();
-            _ad?.Dispose();
-            _icons?.Dispose();
-            _icons = null;
-            _field.Dispose();
-        }
+        public override void Stop() => _screen.Dispose();
     }
 }

@@ -23,23 +23,16 @@ namespace Steelmarch.presentation.screens.lobby
 
         private readonly Engine _engine;
         private readonly Func<string, bool> _load;
-        private readonly List<Finger> _fingers = new();
-        private readonly UnitAdder _adder = new();
+        private readonly SetupScreen _screen;
         private LobbyManager _manager = null!;
         private LobbyUI _ui = null!;
-        private SetupField _field = null!;
-        private RenderedUnitIcons? _icons;
-        private AdRequestFlow? _ad;
         private int _toasts;
-
-        /// <summary>The advert service the lobby asks (this build has no advertising network).</summary>
-        /// <summary>Where rewarded adverts come from: the advert network start-up installed.</summary>
-        private static IRewardedAds Ads => GameAds.Rewarded;
 
         public LobbyScene(Engine engine, Func<string, bool> load)
         {
             _engine = engine;
             _load = load;
+            _screen = new SetupScreen(engine, load);
         }
 
         public override string Name => NAME;
@@ -50,66 +43,30 @@ namespace Steelmarch.presentation.screens.lobby
 
         public override void Prepare(IProgress<float> progress)
         {
-            _field = new SetupField(() => _manager._myUnitInfoObj);
-            _field.Prepare();
+            _screen.Prepare(new SetupField(() => _manager._myUnitInfoObj));
             progress.Report(1f);
         }
 
         public override void Start()
         {
-            if (_field == null)
+            if (!_screen.Prepared)
                 Prepare(new Progress<float>());
-            var ctx = new SetupContext
-            {
-                Resources = AssetResources.INSTANCE,
-                Previews = _field!,
-                Maps = new MapLoader(_field, SysRand.Shared),
-                Analytics = AnalyticsLog.INSTANCE,
-                LoadScene = Leave,
-                Now = () => GameTime.UnscaledTime,
-            };
+            SetupContext ctx = _screen.Context(new MapLoader(_screen.Field, SysRand.Shared));
             _manager = new LobbyManager(ctx);
             _ui = new LobbyUI(_manager, ctx);
             _manager.Wake();
             _ui.Start();
-            _field!.Start();
-            _adder.Start(_engine.Height);
-            SetupField field = _field;
-            _icons = RenderedUnitIcons.Render(SetupWidgets.AllCardKinds(), kind => field.View?.Context.Model(kind));
-            _ad = new AdRequestFlow(Ads, LobbyUI.AD_ZONE, () => _manager.AdMovie, () => _ui.NoAdPopupVisible = true, _ui.OnAdWatched);
+            _screen.Start(_manager.AddUnit, p => _manager.RemoveAt(p), _ui.LoadHome,
+                LobbyUI.AD_ZONE, () => _manager.AdMovie, () => _ui.NoAdPopupVisible = true, _ui.OnAdWatched);
             Log.Info("lobby open on level " + GameData.GetCurrentLevel() + " (last " + GameData.GetLastLevel() + "), nation " + (NATION)(_ui.Flag.Selected + 1));
-        }
-
-        /// <summary>Scenes that do not exist yet (the home screen in some builds) lead to the first screen.</summary>
-        private void Leave(string scene)
-        {
-            if (!_load(scene))
-                _load(StartScenes.FIRST);
         }
 
         public override void Update(float dt)
         {
             _ui.Refresh();
             bool popup = _ui.NoAdPopupVisible;
-            if (!popup)
-            {
-                _adder.Update(SetupField.Fingers(_engine, _fingers), _field, _manager.AddUnit);
-                Vector2 mouse = Raylib.GetMousePosition();
-                if (Raylib.IsMouseButtonPressed(MouseButton.Right) && !_engine.Ui.IsPointerOverControl(mouse) && _field.CastWindow(mouse, out Vector3 p))
-                    _manager.RemoveAt(p);
-            }
-            // The back key closes the popup first, then leaves for the home screen.
-            if (KeyPresses.Pressed(KeyboardKey.Escape))
-            {
-                if (_ui.NoAdPopupVisible)
-                {
-                    _ui.NoAdPopupVisible = false;
-                    _engine.Ui.ClosePopup();
-                }
-                else
-                    _ui.LoadHome();
-            }
-            _field.Update(_engine, dt);
+            _screen.Update(dt, ref popup);
+            _ui.NoAdPopupVisible = popup;
             if (_ui.Toast.ShownCount != _toasts)
             {
                 _toasts = _ui.Toast.ShownCount;
@@ -119,7 +76,7 @@ namespace Steelmarch.presentation.screens.lobby
 
         public override void Draw()
         {
-            _field.Draw();
+            _screen.Field.Draw();
             Ui ui = _engine.Ui;
             UiLayout L = ui.Layout;
 
@@ -157,14 +114,14 @@ namespace Steelmarch.presentation.screens.lobby
                 if (asked)
                 {
                     Log.Info("lobby advert asked");
-                    _ad?.Request();
+                    _screen.RequestAdvert();
                 }
                 if (ui.IsHovered(ad))
                     SetupWidgets.Caption(ui, ad, Lang.Get(LangKeys.LOBBY_AD));
             }
 
             SetupWidgets.DrawFlagControl(ui, _ui.Flag, SetupLayout.Flag(L));
-            SetupWidgets.DrawCards(ui, _ui.Cards, _icons, ToShop);
+            SetupWidgets.DrawCards(ui, _ui.Cards, _screen.Icons, ToShop);
 
             Rectangle battle = SetupLayout.Battle(L);
             if (ui.Button(battle, Lang.Get(LangKeys.BATTLE), new ButtonStyle { FontSize = 32 }, _ui.BattleInteractable))
@@ -178,7 +135,7 @@ namespace Steelmarch.presentation.screens.lobby
                 Banner(ui, Lang.Get(LangKeys.LOCKED_LEVEL));
 
             SetupWidgets.DrawToast(ui, _ui.Toast);
-            SetupWidgets.DrawEpicToast(ui, _ui.EpicPopup, _icons);
+            SetupWidgets.DrawEpicToast(ui, _ui.EpicPopup, _screen.Icons);
             _ui.NoAdPopupVisible = SetupWidgets.DrawNoAdPopup(ui, _ui.NoAdPopupVisible);
         }
 
@@ -196,13 +153,6 @@ namespace Steelmarch.presentation.screens.lobby
             ui.Label(Rects.Inset(r, L.Px(84), 0, L.Px(16), 0), text, L.Text(24), HudColours.TEXT, TextAlign.Centre);
         }
 
-        public override void Stop()
-        {
-            _engine.Ui.ClosePopup();
-            _ad?.Dispose();
-            _icons?.Dispose();
-            _icons = null;
-            _field.Dispose();
-        }
+        public override void Stop() => _screen.Dispose();
     }
 }
