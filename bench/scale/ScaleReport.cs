@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.Linq;
+using game;
 
 namespace Steelmarch.Bench.scale
 {
@@ -67,34 +68,51 @@ namespace Steelmarch.Bench.scale
             };
         }
 
-        /// <summary>The process's first battle (300 a side) and the same battle played straight after, in ms.</summary>
-        public static (double First, double Again) FirstBattle(int seed)
+        /// <summary>
+        /// The process's first battle (300 a side) and the same battle played straight after, in ms, and what the
+        /// runtime compiled during the first one (methods, ms of compiling). With warmUpMs, the game's start-up
+        /// warm-up battle is played first, then that long is waited (the way to the first battle).
+        /// </summary>
+        public static (double First, double Again, long Compiled, double CompileMs) FirstBattle(int seed, int warmUpMs = -1)
         {
-            var battle = new ScaleBattle(300);
-            double first = 0;
-            double again = 0;
-            for (int r = 0; r < 2; r++)
+            if (warmUpMs >= 0)
             {
-                battle.Start(seed);
-                long t = Stopwatch.GetTimestamp();
-                battle.Run();
-                double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-                (first, again) = r == 0 ? (ms, 0) : (first, ms);
+                // As the game does at start: the warm-up battle, then the way to the first battle (splash, home, lobby).
+                ScaleBattle.LoadBalance();
+                long w = Stopwatch.GetTimestamp();
+                int frames = BattleWarmUp.Run();
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "warm-up battle: {0} frames, {1:F1} ms, then {2} ms before the first battle",
+                    frames, Stopwatch.GetElapsedTime(w).TotalMilliseconds, warmUpMs));
+                System.Threading.Thread.Sleep(warmUpMs);
             }
+            var battle = new ScaleBattle(300);
+            battle.Start(seed);
+            long methods = System.Runtime.JitInfo.GetCompiledMethodCount();
+            TimeSpan compiling = System.Runtime.JitInfo.GetCompilationTime();
+            long t = Stopwatch.GetTimestamp();
+            battle.Run();
+            double first = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            methods = System.Runtime.JitInfo.GetCompiledMethodCount() - methods;
+            double compileMs = (System.Runtime.JitInfo.GetCompilationTime() - compiling).TotalMilliseconds;
+            battle.Start(seed);
+            t = Stopwatch.GetTimestamp();
+            battle.Run();
+            double again = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             // A few more, so every size below is measured on code that has settled.
             for (int r = 0; r < 4; r++)
             {
                 battle.Start(seed);
                 battle.Run();
             }
-            return (first, again);
+            return (first, again, methods, compileMs);
         }
 
-        public static List<Row> Table(int runs, int seed, IEnumerable<int> sizes)
+        public static List<Row> Table(int runs, int seed, IEnumerable<int> sizes, int warmUpMs = -1)
         {
-            (double first, double again) = FirstBattle(seed);
+            (double first, double again, long methods, double compileMs) = FirstBattle(seed, warmUpMs);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "first battle of the process (300 a side): {0:F0} ms; the same battle again: {1:F0} ms ({2:F2}x)", first, again, first / again));
+                "first battle of the process (300 a side): {0:F0} ms ({3} methods compiled during it, {4:F0} ms of compiling); the same battle again: {1:F0} ms ({2:F2}x)",
+                first, again, first / again, methods, compileMs));
             var rows = new List<Row>();
             foreach (int n in sizes)
             {
@@ -145,25 +163,28 @@ namespace Steelmarch.Bench.scale
             return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
         }
 
-        /// <summary>`scale [--runs N] [--seed S] [--sizes 50,150,...]`: the table without the harness.</summary>
+        /// <summary>`scale [--runs N] [--seed S] [--sizes 50,150,...] [--warm-up MS]`: the table without the harness (with --warm-up, the
+        /// game's start-up warm-up battle first, then MS milliseconds before the first battle).</summary>
         public static int Run(string[] args)
         {
             int runs = 3;
             int seed = 1;
             int[] sizes = SIZES;
+            int warmUp = -1;
             for (int i = 0; i + 1 < args.Length; i += 2)
             {
                 switch (args[i])
                 {
                     case "--runs": runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                     case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                    case "--warm-up": warmUp = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                     case "--sizes": sizes = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
                     default:
                         Console.Error.WriteLine("scale: unknown option " + args[i]);
                         return 64;
                 }
             }
-            Print(Table(runs, seed, sizes));
+            Print(Table(runs, seed, sizes, warmUp));
             return 0;
         }
     }

@@ -105,6 +105,30 @@ namespace Steelmarch.Tools.Tests.battle
             return hashes;
         }
 
+        /// <summary>
+        /// The game plays a warm-up battle at start on the simulation's one set of state: it must leave that state
+        /// as a fresh process has it, so a battle after it plays the same frames as the same battle before it.
+        /// </summary>
+        [Theory]
+        [InlineData(2)]
+        [InlineData(9)]
+        public void A_battle_after_the_start_up_warm_up_plays_the_same_frames_as_before_it(int seed)
+        {
+            List<ulong> before = Play(seed, BaseUnit.NEAREST.AUTO, true, true, out _);
+            Assert.Equal(BattleWarmUp.FRAMES, BattleWarmUp.Run());
+            Assert.Equal((0, 0, 0, 0, 0), (GameLogic.Frame, GameLogic.UnitId, Physics.Units.Count, GameLogic.GetUnitCount(SIDE.UP), GameLogic.GetUnitCount(SIDE.DOWN)));
+            Assert.Equal((0, 0), (Grid.GroupCount(0), Grid.GroupCount(1)));
+            for (int i = 0; i < Grid.ArrX; i++)
+            {
+                for (int j = 0; j < Grid.ArrY; j++)
+                {
+                    Assert.Empty(Grid.GetCell(i, j)._units);
+                }
+            }
+            List<ulong> after = Play(seed, BaseUnit.NEAREST.AUTO, true, true, out _);
+            Assert.Equal(before, after);
+        }
+
         [Theory]
         [InlineData(1)]
         [InlineData(2)]

@@ -39,6 +39,17 @@ namespace Steelmarch.platform.startup
         public static Func<string?>? Again { get; private set; }
 
         /// <summary>
+        /// The short battle that runs the simulation's code once before any screen uses it (see BattleWarmUp): on
+        /// this thread, before the first scene, so nothing else touches the battle's state meanwhile.
+        /// </summary>
+        private static void WarmUpBattle()
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            int frames = BattleWarmUp.Run();
+            Log.Info("warm-up battle: " + frames + " frames in " + System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
+        }
+
+        /// <summary>
         /// Everything that needs no window: reads the profile and data, checks the armies the options name and fills
         /// the match configuration. Returns the first scene, or null with the reasons in <paramref name="errors"/>.
         /// </summary>
@@ -79,6 +90,7 @@ namespace Steelmarch.platform.startup
                 DataFailed = true;
                 return null;
             }
+            WarmUpBattle();
             GameTactics.ObstacleUnitFactory ??= ObstacleUnit.Create;
             BattleScene.Analytics ??= AnalyticsLog.INSTANCE;
             MissionItem.Analytics ??= AnalyticsLog.INSTANCE;
