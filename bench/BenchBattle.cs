@@ -17,10 +17,10 @@ namespace Steelmarch.Bench
         /// <summary>Reads the shipped balance table afresh (a benchmark may then change its rows).</summary>
         public static void LoadBalance() => Stat.LoadData(File.ReadAllBytes(FindBalance()));
 
-        /// <summary>A new battle on the standard field, both sides standing until an enemy comes in range.</summary>
-        public static void Begin(IUnitViewFactory views, int seed)
+        /// <summary>A new battle on the standard field (or one spanning [minX, -minX] × [minY, -minY]), both sides standing until an enemy comes in range.</summary>
+        public static void Begin(IUnitViewFactory views, int seed, int minX = -2600, int minY = -4000)
         {
-            Grid.Create(-2600, -4000);
+            Grid.Create(minX, minY);
             GameLogic.Init(views, seed);
             BaseUnit.SetStartState(SIDE.UP, BaseUnit.STATE.STOP);
             BaseUnit.SetStartState(SIDE.DOWN, BaseUnit.STATE.STOP);

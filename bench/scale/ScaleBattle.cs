@@ -39,10 +39,18 @@ namespace Steelmarch.Bench.scale
         public long SteadyBytes { get; private set; }
         public ulong FinalHash { get; private set; }
 
-        public ScaleBattle(int perSide)
+        /// <summary>
+        /// spread: above 150 a side the field and the formations grow with the armies (by the square root of the
+        /// size against 150), so the crowd at contact is as dense as at 150 a side; otherwise every size fights on
+        /// the standard field and larger armies stand and press deeper.
+        /// </summary>
+        public ScaleBattle(int perSide, bool spread = false)
         {
             PerSide = perSide;
+            Spread = spread && perSide > 150 ? System.Math.Sqrt(perSide / 150.0) : 1;
         }
+
+        public double Spread { get; }
 
         public static void LoadBalance()
         {
@@ -57,15 +65,17 @@ namespace Steelmarch.Bench.scale
         public void Start(int seed)
         {
             LoadBalance();
-            BenchBattle.Begin(NullUnitViewFactory.Instance, seed);
-            int columns = PerSide < 40 ? PerSide : 40;
+            double k = Spread;
+            BenchBattle.Begin(NullUnitViewFactory.Instance, seed, -200 * (int)System.Math.Ceiling(13 * k), -200 * (int)System.Math.Ceiling(20 * k));
+            int width = (int)(5000 * k);
+            int columns = System.Math.Min(PerSide, (int)System.Math.Round(40 * k));
             int rows = (PerSide + columns - 1) / columns;
-            int dx = 5000 / columns;
-            int dy = rows > 1 ? System.Math.Min(260, 3600 / rows) : 0;
+            int dx = width / columns;
+            int dy = rows > 1 ? System.Math.Min(260, (int)(3600 * k) / rows) : 0;
             BenchBattle.Armies(PerSide,
                 i => DOWN_KINDS[(i * 7 + seed) % DOWN_KINDS.Length],
                 i => UP_KINDS[(i * 11 + seed) % UP_KINDS.Length],
-                i => (-2500 + dx / 2 + dx * (i % columns), -600 - dy * (i / columns)));
+                i => (-width / 2 + dx / 2 + dx * (i % columns), -600 - dy * (i / columns)));
             GameLogic.ProcessCreateUnitReqs();
             Frames = 0;
         }

@@ -29,14 +29,14 @@ namespace Steelmarch.Bench.scale
             public string End = "";
         }
 
-        public static Row Measure(int perSide, int runs, int seed)
+        public static Row Measure(int perSide, int runs, int seed, bool spread = false)
         {
             var us = new List<double>();
             var ns = new List<double>();
             var p99 = new List<double>();
             var bytes = new List<double>();
             var later = new List<double>();
-            var battle = new ScaleBattle(perSide);
+            var battle = new ScaleBattle(perSide, spread);
             // One battle of the size first, left out of the figures (the pools get their size); its time against
             // the later ones shows what the first battle of a size costs.
             battle.Start(seed);
@@ -107,7 +107,7 @@ namespace Steelmarch.Bench.scale
             return (first, again, methods, compileMs);
         }
 
-        public static List<Row> Table(int runs, int seed, IEnumerable<int> sizes, int warmUpMs = -1)
+        public static List<Row> Table(int runs, int seed, IEnumerable<int> sizes, int warmUpMs = -1, bool spread = false)
         {
             (double first, double again, long methods, double compileMs) = FirstBattle(seed, warmUpMs);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
@@ -116,7 +116,7 @@ namespace Steelmarch.Bench.scale
             var rows = new List<Row>();
             foreach (int n in sizes)
             {
-                rows.Add(Measure(n, runs, seed));
+                rows.Add(Measure(n, runs, seed, spread));
             }
             return rows;
         }
@@ -163,16 +163,31 @@ namespace Steelmarch.Bench.scale
             return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
         }
 
-        /// <summary>`scale [--runs N] [--seed S] [--sizes 50,150,...] [--warm-up MS]`: the table without the harness (with --warm-up, the
-        /// game's start-up warm-up battle first, then MS milliseconds before the first battle).</summary>
+        /// <summary>
+        /// `scale [--runs N] [--seed S] [--sizes 50,150,...] [--warm-up MS] [--spread]`: the table without the harness
+        /// (with --warm-up, the game's start-up warm-up battle first, then MS milliseconds before the first battle; with
+        /// --spread, the larger battles on fields grown with them, see <see cref="ScaleBattle"/>).
+        /// </summary>
         public static int Run(string[] args)
         {
             int runs = 3;
             int seed = 1;
             int[] sizes = SIZES;
             int warmUp = -1;
-            for (int i = 0; i + 1 < args.Length; i += 2)
+            bool spread = false;
+            for (int i = 0; i < args.Length; i += 2)
             {
+                if (args[i] == "--spread")
+                {
+                    spread = true;
+                    i--;
+                    continue;
+                }
+                if (i + 1 == args.Length)
+                {
+                    Console.Error.WriteLine("scale: " + args[i] + " needs a value");
+                    return 64;
+                }
                 switch (args[i])
                 {
                     case "--runs": runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
@@ -184,7 +199,11 @@ namespace Steelmarch.Bench.scale
                         return 64;
                 }
             }
-            Print(Table(runs, seed, sizes, warmUp));
+            if (spread)
+            {
+                Console.WriteLine("spread: above 150 a side the field grows with the armies, so the crowd is as dense as at 150 a side");
+            }
+            Print(Table(runs, seed, sizes, warmUp, spread));
             return 0;
         }
     }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -296,6 +297,7 @@ namespace d2
         /// Bit k set for entry first + k (k below 8, entries that exist) whose box has min x &lt;= maxX, max x &gt;= minX,
         /// min y &lt;= maxY and max y &gt;= minY: the closed boxes meeting the closed box [minX, maxX] × [minY, maxY].
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public uint Meeting(int first, int minX, int maxX, int minY, int maxY)
         {
             int n = System.Math.Min(8, _units.Count - first);
@@ -306,13 +308,15 @@ namespace d2
             int[] b = _boxes;
             int room = _room;
             uint bits;
-            if (Vector256.IsHardwareAccelerated)
+            if (Vector256.IsHardwareAccelerated && first + 8 <= room)
             {
-                // The runs are whole multiples of 8 long: values past the count are stale and masked off below.
-                Vector256<int> loX = Vector256.Create(new ReadOnlySpan<int>(b, first, 8));
-                Vector256<int> hiX = Vector256.Create(new ReadOnlySpan<int>(b, room + first, 8));
-                Vector256<int> loY = Vector256.Create(new ReadOnlySpan<int>(b, 2 * room + first, 8));
-                Vector256<int> hiY = Vector256.Create(new ReadOnlySpan<int>(b, 3 * room + first, 8));
+                // Eight values of each run from first on lie inside it (the runs are whole multiples of 8 long and
+                // the scans start at multiples of 8); those past the count are stale and masked off below.
+                ref int at = ref MemoryMarshal.GetArrayDataReference(b);
+                Vector256<int> loX = Vector256.LoadUnsafe(ref at, (nuint)first);
+                Vector256<int> hiX = Vector256.LoadUnsafe(ref at, (nuint)(room + first));
+                Vector256<int> loY = Vector256.LoadUnsafe(ref at, (nuint)(2 * room + first));
+                Vector256<int> hiY = Vector256.LoadUnsafe(ref at, (nuint)(3 * room + first));
                 Vector256<int> meet = Vector256.LessThanOrEqual(loX, Vector256.Create(maxX))
                     & Vector256.GreaterThanOrEqual(hiX, Vector256.Create(minX))
                     & Vector256.LessThanOrEqual(loY, Vector256.Create(maxY))

@@ -278,6 +278,7 @@ namespace d2
         /// Whether the cell whose grid values start at at may hold a contact of this body's box: an empty cell
         /// holds none, and (passing over far cells) neither does one no registered box can reach.
         /// </summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         private bool MayHold(int[] near, int at)
         {
             if (near[at + 4] == 0)
