@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using d2;
 using Raylib_cs;
 using Steelmarch.platform.input;
@@ -27,6 +28,7 @@ namespace Steelmarch.platform
         public Engine(LaunchOptions options)
         {
             _options = options;
+            IsOverUi = touchPos => Ui.IsPointerOverControl(new Vector2(touchPos.X, Height - touchPos.Y));
         }
 
         public static Engine? Instance { get; private set; }
@@ -79,6 +81,11 @@ namespace Steelmarch.platform
             _font = UiFont.LoadChain(UiFont.INTERFACE_FACES, FontTexts);
             _font.Language = Lang.Language;
             Painter = new RaylibPainter(_font);
+            if (_options.Settings.TryGetValue("frame-alloc", out string? fa) && fa == "1")
+            {
+                _frameBytes = new List<long>(4096);
+                _sampler = new AllocationSampler();
+            }
             Ui = new Ui(Painter) { RecordLabels = _options.Settings.TryGetValue("label-census", out string? census) && census == "1" };
             GameTime.Reset();
             _audio = RaylibAudioBackend.Open();
@@ -137,6 +144,7 @@ namespace Steelmarch.platform
                 Raylib.ClearBackground(new Color(38, 44, 34, 255));
                 _font!.Language = Lang.Language;
                 UiInput input = ReadUiInput();
+                long drawStart = GC.GetAllocatedBytesForCurrentThread();
                 Ui.Begin(covered ? UiInput.At(new System.Numerics.Vector2(-100000, -100000)) : input, GameTime.UnscaledTime, Width, Height);
                 Scenes.Current?.Draw();
                 if (Scenes.IsLoading)
@@ -149,6 +157,7 @@ namespace Steelmarch.platform
                     Cover!.Draw(input, overlayEscape);
                 }
                 Ui.End(Width, Height);
+                _frameBytes?.Add(GC.GetAllocatedBytesForCurrentThread() - drawStart);
                 Raylib.EndDrawing();
                 if (screenshot)
                 {
@@ -156,6 +165,10 @@ namespace Steelmarch.platform
                 }
 
                 frame++;
+                if (_sampler != null)
+                {
+                    _sampler.Counting = frame > 120 && !Scenes.IsLoading;
+                }
                 if (_quit || (_options.Frames > 0 && frame >= _options.Frames))
                 {
                     if (_options.Screenshot != null)
@@ -169,7 +182,27 @@ namespace Steelmarch.platform
                     break;
                 }
             }
+            LogFrameBytes();
             return ExitCode;
+        }
+
+        // Developer aid (--set frame-alloc=1): what drawing a frame allocates (scene, widgets, overlays), logged at exit.
+        private List<long>? _frameBytes;
+        private AllocationSampler? _sampler;
+
+        private void LogFrameBytes()
+        {
+            if (_frameBytes == null || _frameBytes.Count == 0)
+            {
+                return;
+            }
+            // The first frames of a scene load and cache; the steady state is what the figure is for.
+            List<long> steady = _frameBytes.GetRange(_frameBytes.Count / 2, _frameBytes.Count - _frameBytes.Count / 2);
+            steady.Sort();
+            Log.Info("frame allocations: median " + steady[steady.Count / 2] + " bytes, max " + steady[^1] + " over the last "
+                + steady.Count + " drawn frames of " + (Scenes.Current?.GetType().Name ?? "no scene"));
+            _sampler?.Report();
+            _sampler?.Dispose();
         }
 
         /// <summary>Vertical sync on or off and the frame-rate target.</summary>
@@ -279,12 +312,17 @@ namespace Steelmarch.platform
             _touches = _emulator.Update(s);
         }
 
+        private readonly StringBuilder _typed = new();
+
         private UiInput ReadUiInput()
         {
-            var typed = new System.Text.StringBuilder();
+            StringBuilder typed = _typed.Clear();
             for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             {
-                typed.Append(char.ConvertFromUtf32(c));
+                if (Rune.IsValid(c))
+                {
+                    typed.Append(new Rune(c));
+                }
             }
             return new UiInput
             {
@@ -293,7 +331,7 @@ namespace Steelmarch.platform
                 Pressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
                 Released = Raylib.IsMouseButtonReleased(MouseButton.Left),
                 Wheel = Raylib.GetMouseWheelMove(),
-                Typed = typed.ToString(),
+                Typed = typed.Length == 0 ? "" : typed.ToString(), // most frames nobody types: no string for them
                 Backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace),
                 Enter = Raylib.IsKeyPressed(KeyboardKey.Enter),
                 Escape = Raylib.IsKeyPressed(KeyboardKey.Escape),
@@ -301,7 +339,8 @@ namespace Steelmarch.platform
         }
 
         /// <summary>Is a finger position (y up) over a widget? Camera and tap code ignore such fingers.</summary>
-        public bool IsOverUi(Vector2 touchPos) => Ui.IsPointerOverControl(new Vector2(touchPos.X, Height - touchPos.Y));
+        /// <remarks>Kept as one delegate: the camera and the tap handlers are handed it every frame.</remarks>
+        public Func<Vector2, bool> IsOverUi { get; }
 
         private void DrawLoading()
         {

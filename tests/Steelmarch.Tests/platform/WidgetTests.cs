@@ -7,29 +7,6 @@ namespace Steelmarch.Tests.platform
 {
     public class WidgetTests
     {
-        private sealed class NullPainter : IUiPainter
-        {
-            public int Sectors;
-
-            public void FillRect(Rectangle r, Color c) { }
-
-            public void RectLines(Rectangle r, float thickness, Color c) { }
-
-            public void Text(string text, Vector2 pos, float size, Color c) { }
-
-            public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
-
-            public void Texture(Texture2D texture, Rectangle r, Color tint) { }
-
-            public void Sector(Vector2 centre, float radius, float startDeg, float endDeg, Color c) => Sectors++;
-
-            public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color colour) { }
-
-            public void BeginClip(Rectangle r) { }
-
-            public void EndClip() { }
-        }
-
         private static readonly Rectangle BUTTON = new(100, 100, 200, 50);
 
         private static UiInput At(float x, float y, bool down = false, bool pressed = false, bool released = false) =>

@@ -2,8 +2,11 @@ using Raylib_cs;
 
 namespace Steelmarch.platform.ui
 {
-    /// <summary>Colours and border of a button.</summary>
-    public sealed class ButtonStyle
+    /// <summary>
+    /// Colours and border of a button. A value: screens make the style of a card or a map pin as they draw it,
+    /// every frame, and that must not allocate.
+    /// </summary>
+    public struct ButtonStyle
     {
         public Color Background = new(58, 66, 48, 235);
         public Color Hover = new(82, 94, 66, 245);
@@ -15,6 +18,10 @@ namespace Steelmarch.platform.ui
         public Color DisabledText = new(150, 150, 150, 255);
         public float BorderWidth = 2f;
         public float FontSize = 22f;
+
+        public ButtonStyle()
+        {
+        }
 
         public static readonly ButtonStyle Default = new();
     }

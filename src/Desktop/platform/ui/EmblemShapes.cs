@@ -78,18 +78,25 @@ namespace Steelmarch.platform.ui
         public static Vector2[] StarPoints(Vector2 centre, float outer)
         {
             var p = new Vector2[10];
+            StarPoints(centre, outer, p);
+            return p;
+        }
+
+        /// <summary>The star's ten corners into <paramref name="p"/> (stars are painted every frame: no array for them).</summary>
+        public static void StarPoints(Vector2 centre, float outer, Span<Vector2> p)
+        {
             for (int i = 0; i < 10; i++)
             {
                 float a = -MathF.PI / 2 + i * MathF.PI / 5;
                 float rad = i % 2 == 0 ? outer : outer * STAR_INNER;
                 p[i] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rad;
             }
-            return p;
         }
 
         public static void Star(List<EmblemTriangle> into, Vector2 centre, float outer, Color colour)
         {
-            Vector2[] p = StarPoints(centre, outer);
+            Span<Vector2> p = stackalloc Vector2[10];
+            StarPoints(centre, outer, p);
             for (int i = 0; i < 10; i++)
             {
                 into.Add(new EmblemTriangle(centre, p[i], p[(i + 1) % 10], colour));

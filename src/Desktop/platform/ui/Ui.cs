@@ -96,7 +96,13 @@ namespace Steelmarch.platform.ui
         /// <summary>Draws the toasts on top and closes the frame.</summary>
         public void End(float screenWidth, float screenHeight)
         {
-            _toasts.RemoveAll(t => t.Until <= _now);
+            for (int i = _toasts.Count - 1; i >= 0; i--)
+            {
+                if (_toasts[i].Until <= _now)
+                {
+                    _toasts.RemoveAt(i);
+                }
+            }
             float y = screenHeight * 0.18f;
             float sc = Layout.Scale, textSize = Layout.Text(24);
             foreach (Toast t in _toasts)
@@ -196,13 +202,42 @@ namespace Steelmarch.platform.ui
         public float Paragraph(Rectangle r, string text, float size, Color colour, TextAlign align = TextAlign.Left)
         {
             float y = r.Y;
-            foreach (string line in Wrap(text, size, r.Width))
+            foreach (string line in WrapCached(text, size, r.Width))
             {
                 Label(new Rectangle(r.X, y, r.Width, size), line, size, colour, align);
                 y += size * UiFont.LINE_HEIGHT;
             }
             return y - r.Y;
         }
+
+        private readonly record struct WrapKey(string Text, float Size, float Width);
+
+        private readonly record struct Wrapped(string[] Lines, float Measured);
+
+        private readonly Dictionary<WrapKey, Wrapped> _wraps = new();
+
+        /// <summary>
+        /// A paragraph is drawn every frame: its lines are broken once and kept. The text's measured width is kept
+        /// with them, so a change of face (the interface language) breaks them again.
+        /// </summary>
+        private string[] WrapCached(string text, float size, float width)
+        {
+            var key = new WrapKey(text, size, width);
+            float measured = _painter.MeasureText(text, size).X;
+            if (_wraps.TryGetValue(key, out Wrapped w) && w.Measured == measured)
+            {
+                return w.Lines;
+            }
+            if (_wraps.Count >= MAX_WRAPS)
+            {
+                _wraps.Clear(); // screens show a handful of paragraphs; this only bounds a changing text
+            }
+            string[] lines = Wrap(text, size, width).ToArray();
+            _wraps[key] = new Wrapped(lines, measured);
+            return lines;
+        }
+
+        private const int MAX_WRAPS = 64;
 
         private static bool IsCjk(char c) => c >= 0x3040 && c <= 0x9FFF || c >= 0xAC00 && c <= 0xD7AF || c >= 0xFF00 && c <= 0xFFEF;
 
@@ -221,7 +256,7 @@ namespace Steelmarch.platform.ui
         /// <summary>A push button; true in the frame the pointer is released over it after pressing it.</summary>
         public bool Button(Rectangle r, string text, ButtonStyle? style = null, bool interactable = true, bool selected = false)
         {
-            style ??= ButtonStyle.Default;
+            ButtonStyle st = style ?? ButtonStyle.Default;
             _controls.Add(r);
             AddButton(r);
             bool live = interactable && Reachable();
@@ -230,18 +265,18 @@ namespace Steelmarch.platform.ui
             {
                 _pressConsumed = true;
             }
-            Color fill = !interactable ? style.Disabled : over && _in.Down ? style.Pressed : over ? style.Hover : style.Background;
+            Color fill = !interactable ? st.Disabled : over && _in.Down ? st.Pressed : over ? st.Hover : st.Background;
             _painter.FillRect(r, fill);
-            if (style.BorderWidth > 0)
+            if (st.BorderWidth > 0)
             {
-                float bw = MathF.Max(1, MathF.Round(style.BorderWidth * Layout.Scale));
-                _painter.RectLines(r, selected ? bw + 1 : bw, selected ? style.SelectedBorder : style.Border);
+                float bw = MathF.Max(1, MathF.Round(st.BorderWidth * Layout.Scale));
+                _painter.RectLines(r, selected ? bw + 1 : bw, selected ? st.SelectedBorder : st.Border);
             }
             if (text.Length > 0)
             {
                 float pad = 6 * Layout.Scale;
-                Label(new Rectangle(r.X + pad, r.Y, r.Width - 2 * pad, r.Height), text, Layout.Text(style.FontSize),
-                    interactable ? style.Text : style.DisabledText, TextAlign.Centre);
+                Label(new Rectangle(r.X + pad, r.Y, r.Width - 2 * pad, r.Height), text, Layout.Text(st.FontSize),
+                    interactable ? st.Text : st.DisabledText, TextAlign.Centre);
             }
             return over && _in.Released;
         }
@@ -312,10 +347,24 @@ namespace Steelmarch.platform.ui
             _painter.FillRect(r, new Color(24, 26, 22, 240));
             _painter.RectLines(r, focused ? 2 : 1, focused ? new Color(0, 255, 65, 255) : new Color(214, 200, 150, 255));
             _painter.BeginClip(r);
-            string shown = focused && ((long)(_now * 2) & 1) == 0 ? text + "|" : text;
+            string shown = focused && ((long)(_now * 2) & 1) == 0 ? WithCaret(text) : text;
             Label(new Rectangle(r.X + 8, r.Y, r.Width - 16, r.Height), shown, Math.Min(Layout.Text(24), r.Height - 8), TextColour);
             _painter.EndClip();
             return changed;
+        }
+
+        private string? _caretOf;
+        private string _caretText = "";
+
+        // The blinking caret's text is made once per edit, not once per frame.
+        private string WithCaret(string text)
+        {
+            if (!ReferenceEquals(text, _caretOf))
+            {
+                _caretOf = text;
+                _caretText = text + "|";
+            }
+            return _caretText;
         }
 
         /// <summary>A scrolling list of rows; true when the player picked a row (its index lands in <paramref name="selected"/>).</summary>

@@ -12,12 +12,25 @@ namespace Steelmarch.presentation.screens
 
         public string? Top => _open.Count > 0 ? _open[^1].Id : null;
 
-        public bool IsOpen(string id) => _open.Exists(p => p.Id == id);
+        // Screens ask this every frame: a plain loop, no closure over the id.
+        public bool IsOpen(string id) => IndexOf(id) >= 0;
+
+        private int IndexOf(string id)
+        {
+            for (int i = 0; i < _open.Count; i++)
+            {
+                if (_open[i].Id == id)
+                {
+                    return i;
+                }
+            }
+            return -1;
+        }
 
         /// <summary>Opens <paramref name="id"/> on top (a popup already open moves to the top and keeps its callback).</summary>
         public void Open(string id, Action? onClosed = null)
         {
-            int i = _open.FindIndex(p => p.Id == id);
+            int i = IndexOf(id);
             if (i >= 0)
             {
                 var kept = _open[i];
@@ -32,7 +45,7 @@ namespace Steelmarch.presentation.screens
         /// <summary>Closes <paramref name="id"/> wherever it is and runs its callback; false when it was not open.</summary>
         public bool Close(string id)
         {
-            int i = _open.FindIndex(p => p.Id == id);
+            int i = IndexOf(id);
             if (i < 0)
             {
                 return false;

@@ -20,6 +20,8 @@ namespace Steelmarch.presentation.screens.lobby
 
         public static Color Of(CardColour c) => new((byte)MathF.Round(c.R * 255), (byte)MathF.Round(c.G * 255), (byte)MathF.Round(c.B * 255), (byte)MathF.Round(c.A * 255));
 
+        private static readonly (TIER Tier, string Key)[] TAB_DEFS = { (TIER.S, LangKeys.SOLDIERS), (TIER.V, LangKeys.ARMORED), (TIER.E, LangKeys.EPIC) };
+
         /// <summary>
         /// The three tier tabs and the seven cards; a click on a card chooses its kind, a click on a locked card
         /// calls <paramref name="locked"/> (the shop, where it is bought). The card under the pointer (or UID.None)
@@ -30,7 +32,7 @@ namespace Steelmarch.presentation.screens.lobby
             UiLayout L = ui.Layout;
             Rectangle panel = SetupLayout.CardPanel(L);
             ui.Panel(panel, PANEL, HudColours.BORDER);
-            (TIER Tier, string Key)[] tabDefs = { (TIER.S, LangKeys.SOLDIERS), (TIER.V, LangKeys.ARMORED), (TIER.E, LangKeys.EPIC) };
+            (TIER Tier, string Key)[] tabDefs = TAB_DEFS;
             for (int i = 0; i < tabDefs.Length; i++)
             {
                 if (ui.Button(SetupLayout.Tab(L, i), Lang.Get(tabDefs[i].Key), null, true, cards._tier == tabDefs[i].Tier))
