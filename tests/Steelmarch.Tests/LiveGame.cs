@@ -116,6 +116,21 @@ namespace Steelmarch.Tests
             return false;
         }
 
+        private const string SAVED = "screenshot saved to ";
+
+        /// <summary>
+        /// Presses F12 until the game says it saved the frame into its shot folder, and copies that picture to
+        /// <paramref name="file"/> (for the artifacts, or for reading its pixels); returns the file.
+        /// </summary>
+        public string Screenshot(string window, string file)
+        {
+            int before = Count(SAVED);
+            Assert.True(KeyUntil(window, "F12", () => Count(SAVED) > before), "no screenshot: " + Log);
+            string saved = Last(SAVED)!.Substring(SAVED.Length);
+            File.Copy(saved, file, overwrite: true);
+            return file;
+        }
+
         /// <summary>
         /// Clicks where <paramref name="where"/> says until the log shows the wanted text: on a busy machine a click
         /// can land before the scene is up or between two slow frames. Attempts are further apart than a double click.

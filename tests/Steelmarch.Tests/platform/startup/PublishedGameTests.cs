@@ -19,15 +19,6 @@ namespace Steelmarch.Tests.platform.startup
 
         public PublishedGameTests(PublishedGame published) => _published = published;
 
-        private static int FreePort()
-        {
-            var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            int port = ((IPEndPoint)l.LocalEndpoint).Port;
-            l.Stop();
-            return port;
-        }
-
         private static void Finish(Process p, TimeSpan limit, string what, ConcurrentQueue<string> lines)
         {
             if (!p.WaitForExit(limit))
@@ -78,7 +69,7 @@ namespace Steelmarch.Tests.platform.startup
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
             string run = _published.Scratch("online");
-            int port = FreePort(), timePort = FreePort();
+            int port = GameProcess.FreePort(), timePort = GameProcess.FreePort();
             var gameLines = new ConcurrentQueue<string>();
             var botLines = new ConcurrentQueue<string>();
             using Process game = _published.Start(run, gameLines, "--start", "online", "--nation", "SOV",

@@ -13,15 +13,6 @@ namespace Steelmarch.Tests.platform.startup
 
         public void Dispose() => Directory.Delete(_dir, true);
 
-        private static int FreePort()
-        {
-            var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            int port = ((IPEndPoint)l.LocalEndpoint).Port;
-            l.Stop();
-            return port;
-        }
-
         private static bool Listens(int port)
         {
             using var c = new TcpClient();
@@ -41,7 +32,7 @@ namespace Steelmarch.Tests.platform.startup
         public void A_signal_ends_the_game_cleanly_and_stops_its_server(string signal)
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
-            int port = FreePort(), timePort = FreePort();
+            int port = GameProcess.FreePort(), timePort = GameProcess.FreePort();
             using var game = new LiveGame("--start", "online", "--server", "127.0.0.1:" + port + ":" + timePort, "--profile", Path.Combine(_dir, "profile"));
             Assert.True(game.WaitFor(() => game.Said("waits for an opponent"), TimeSpan.FromSeconds(60)), game.Log);
             Assert.True(Listens(port));

@@ -16,15 +16,6 @@ namespace Steelmarch.Tests.presentation.battle
 
         public void Dispose() => Directory.Delete(_dir, true);
 
-        private static int FreePort()
-        {
-            var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            int port = ((IPEndPoint)l.LocalEndpoint).Port;
-            l.Stop();
-            return port;
-        }
-
         private static Process Start(string dll, string workDir, System.Collections.Concurrent.ConcurrentQueue<string> lines, params string[] args)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workDir };
@@ -46,7 +37,7 @@ namespace Steelmarch.Tests.presentation.battle
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
             string root = RepoFiles.Root();
             string tools = Path.Combine(AppContext.BaseDirectory, "Steelmarch.Tools.dll");
-            int port = FreePort(), timePort = FreePort();
+            int port = GameProcess.FreePort(), timePort = GameProcess.FreePort();
             string shot = Path.Combine(GameProcess.ArtifactsDir, "battle-online-hud.png");
             File.Delete(shot);
 

@@ -42,9 +42,7 @@ namespace Steelmarch.Tests.presentation.screens
                 Assert.True(game.ClickUntil(window, () => Centre(Steelmarch.presentation.hud.HudLayout.AdButton(1280, 720)), "house advert playing", 10),
                     "the advert did not start: " + game.Log);
                 Assert.True(game.WaitFor(() => game.Spot("advert-skip") != null, TimeSpan.FromSeconds(20)), "no skip button: " + game.Log);
-                LiveGame.Run("xdotool", "key", "--window", window, "F12");
-                Assert.True(game.WaitFor(() => game.Said("screenshot saved to "), TimeSpan.FromSeconds(10)), "no screenshot");
-                File.Copy(game.Last("screenshot saved to ")!.Substring("screenshot saved to ".Length), shot, true);
+                game.Screenshot(window, shot);
                 Assert.True(game.WaitFor(() => game.Spot("advert-close") != null, TimeSpan.FromSeconds(20)), "the clip did not end: " + game.Log);
                 Assert.True(game.ClickUntil(window, () => game.Spot("advert-close"), "advert reward: 240 gems, 260 in all"), "no reward: " + game.Log);
                 Assert.Contains("house advert rewardedVideo finished", game.Log);

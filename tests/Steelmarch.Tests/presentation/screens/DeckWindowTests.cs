@@ -16,18 +16,6 @@ namespace Steelmarch.Tests.presentation.screens
 
         public void Dispose() => Directory.Delete(_dir, true);
 
-        /// <summary>F12 in the game writes the frame into the shot folder; the newest one becomes <paramref name="file"/>.</summary>
-        private void Screenshot(LiveGame game, string window, string file)
-        {
-            int before = game.Count("screenshot saved to ");
-            Keys(window, "F12");
-            if (game.WaitFor(() => game.Count("screenshot saved to ") > before, TimeSpan.FromSeconds(10)))
-            {
-                string saved = game.Last("screenshot saved to ")!.Substring("screenshot saved to ".Length);
-                File.Copy(saved, file, overwrite: true);
-            }
-        }
-
         private static void Keys(string window, params string[] keys)
         {
             // Held over a few frames, as a person presses a key, so a slow frame still sees it down.
@@ -141,18 +129,9 @@ namespace Steelmarch.Tests.presentation.screens
             Thread.Sleep(300);
             Keys(window, "Left", "Left", "BackSpace"); // "Kurt Müller山田": the caret edits in the middle
             Thread.Sleep(300);
-            Screenshot(game, window, shot);
+            game.Screenshot(window, shot);
             Keys(window, "Return");
             Assert.True(game.WaitFor(() => game.Said("name changed to " + NAME.Replace(" 山", "山", StringComparison.Ordinal)), TimeSpan.FromSeconds(20)), "the name was not stored: " + game.Log);
-        }
-
-        private static int FreePort()
-        {
-            var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            int port = ((IPEndPoint)l.LocalEndpoint).Port;
-            l.Stop();
-            return port;
         }
 
         [Fact]
@@ -160,14 +139,14 @@ namespace Steelmarch.Tests.presentation.screens
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
             string tools = Path.Combine(AppContext.BaseDirectory, "Steelmarch.Tools.dll"); // the tests build the tools beside themselves
-            int port = FreePort(), timePort = FreePort();
+            int port = GameProcess.FreePort(), timePort = GameProcess.FreePort();
             string shot = Path.Combine(GameProcess.ArtifactsDir, "deck-screen-online.png");
             using var game = new LiveGame("--start", "deck", "--pvp", "--server", "127.0.0.1:" + port + ":" + timePort,
                 "--profile", Path.Combine(_dir, "profile"), "--set", "report-ui=1", "--set", "shot-dir=" + Path.Combine(_dir, "shots"), "--frames", "20000");
             string window = game.Window();
             Assert.True(game.WaitFor(() => game.Spot("start") != null, TimeSpan.FromSeconds(60)), "the deck screen never showed: " + game.Log);
             Thread.Sleep(500);
-            Screenshot(game, window, shot);
+            game.Screenshot(window, shot);
             Assert.True(game.ClickUntil(window, () => game.Spot("start"), "deck screen: matchmaking at"), "no matchmaking: " + game.Log);
             Assert.True(game.WaitFor(() => game.Said("waits for an opponent"), TimeSpan.FromSeconds(60)), "the game never waited: " + game.Log);
 

@@ -17,28 +17,6 @@ namespace Steelmarch.Tests.presentation.screens
 
         public void Dispose() => Directory.Delete(_dir, true);
 
-        private static int FreePort()
-        {
-            var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            int port = ((IPEndPoint)l.LocalEndpoint).Port;
-            l.Stop();
-            return port;
-        }
-
-        private const string SAVED = "screenshot saved to ";
-
-        /// <summary>Presses F12 until the game saved a picture, and keeps it among the artifacts under <paramref name="name"/>.</summary>
-        private static string Shot(LiveGame game, string window, string name)
-        {
-            int before = game.Count(SAVED);
-            Assert.True(game.KeyUntil(window, "F12", () => game.Count(SAVED) > before), "no screenshot: " + game.Log);
-            string saved = game.Last(SAVED)!.Substring(SAVED.Length);
-            string kept = Path.Combine(GameProcess.ArtifactsDir, name);
-            File.Copy(saved, kept, overwrite: true);
-            return kept;
-        }
-
         /// <summary>Pixels close to a colour inside a rectangle of a picture.</summary>
         private static int CountNear(string png, Rectangle r, Color want, int tolerance = 40)
         {
@@ -70,7 +48,7 @@ namespace Steelmarch.Tests.presentation.screens
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
             string profile = Path.Combine(_dir, "profile");
-            int http = FreePort(), game = FreePort(), time = FreePort();
+            int http = GameProcess.FreePort(), game = GameProcess.FreePort(), time = GameProcess.FreePort();
             string[] where = { "--profile", profile, "--settings-url", $"http://127.0.0.1:{http}/settings", "--server", $"127.0.0.1:{game}:{time}",
                 "--set", "shot-dir=" + Path.Combine(_dir, "shots") };
 
@@ -94,14 +72,14 @@ namespace Steelmarch.Tests.presentation.screens
                 Assert.True(first.Said("home: gems 100, attendance count 1"), first.Log);
                 Assert.True(first.Said("analytics login_status gem=100"), first.Log);
                 Thread.Sleep(500);
-                string popup = Shot(first, window, "front-attendance.png");
+                string popup = first.Screenshot(window, Path.Combine(GameProcess.ArtifactsDir, "front-attendance.png"));
                 // Day 1's fresh check mark, green and undimmed, in the first cell.
                 Assert.True(CountNear(popup, new Rectangle(262, 198, 140, 136), new Color(110, 220, 90, 255)) > 40, "no check on day 1: " + popup);
                 Assert.True(CountNear(popup, new Rectangle(416, 198, 140, 136), new Color(110, 220, 90, 255)) < 5, "day 2 is checked: " + popup);
 
                 Assert.True(first.ClickUntil(window, () => (640, 532), "popup closed: attendance"), "the popup did not close: " + first.Log);
                 Thread.Sleep(500);
-                string home = Shot(first, window, "front-home.png");
+                string home = first.Screenshot(window, Path.Combine(GameProcess.ArtifactsDir, "front-home.png"));
                 // The gem label shows 100 in gold beside the gem.
                 Assert.True(CountNear(home, new Rectangle(76, 24, 120, 40), new Color(255, 208, 80, 255)) > 30, "no gem count: " + home);
 
@@ -150,7 +128,7 @@ namespace Steelmarch.Tests.presentation.screens
             try
             {
                 using var game = new LiveGame("--profile", Path.Combine(_dir, "profile"), "--settings-url", $"http://127.0.0.1:{port}/settings",
-                    "--server", $"127.0.0.1:{FreePort()}:{FreePort()}", "--frames", "20000");
+                    "--server", $"127.0.0.1:{GameProcess.FreePort()}:{GameProcess.FreePort()}", "--frames", "20000");
                 game.Window();
                 Assert.True(game.WaitFor(() => game.Said("home: gems"), TimeSpan.FromSeconds(60)), "no home screen: " + game.Log);
                 Assert.True(game.Said("no answer within 4 s; using the defaults"), game.Log);

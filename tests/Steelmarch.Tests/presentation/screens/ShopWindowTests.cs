@@ -24,51 +24,28 @@ namespace Steelmarch.Tests.presentation.screens
             }
         }
 
-        internal static int FreePort()
-        {
-            var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            int port = ((IPEndPoint)l.LocalEndpoint).Port;
-            l.Stop();
-            return port;
-        }
-
-        /// <summary>F12 in the window, and the saved picture copied to <paramref name="file"/>.</summary>
-        internal static void Screenshot(LiveGame game, string window, string file)
-        {
-            int before = game.Count("screenshot saved to ");
-            LiveGame.Run("xdotool", "keydown", "--window", window, "F12");
-            Thread.Sleep(70);
-            LiveGame.Run("xdotool", "keyup", "--window", window, "F12");
-            if (game.WaitFor(() => game.Count("screenshot saved to ") > before, TimeSpan.FromSeconds(10)))
-            {
-                string saved = game.Last("screenshot saved to ")!.Substring(game.Last("screenshot saved to ")!.IndexOf("screenshot saved to ", StringComparison.Ordinal) + "screenshot saved to ".Length);
-                File.Copy(saved, file, overwrite: true);
-            }
-        }
-
         [Fact]
         public void A_gem_pack_bought_through_the_store_sheet_shows_its_gems_and_they_buy_an_epic_unit()
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
-            int http = FreePort();
+            int http = GameProcess.FreePort();
             string profile = Path.Combine(_dir, "profile");
             using (var game = new LiveGame("--start", "shop", "--profile", profile,
-                "--settings-url", $"http://127.0.0.1:{http}/settings", "--server", $"127.0.0.1:{FreePort()}:{FreePort()}",
+                "--settings-url", $"http://127.0.0.1:{http}/settings", "--server", $"127.0.0.1:{GameProcess.FreePort()}:{GameProcess.FreePort()}",
                 "--set", "report-ui=1", "--set", "shot-dir=" + Path.Combine(_dir, "shots"), "--frames", "20000"))
             {
                 string window = game.Window();
                 Assert.True(game.WaitFor(() => game.Said("ui shop-ready 1280x720/0/0/True"), TimeSpan.FromSeconds(60)), "the shop never got its prices: " + game.Log);
-                Screenshot(game, window, Path.Combine(GameProcess.ArtifactsDir, "shop-gems.png"));
+                game.Screenshot(window, Path.Combine(GameProcess.ArtifactsDir, "shop-gems.png"));
 
                 // The biggest pack: three times its 6,000 before the first purchase.
                 Assert.True(game.ClickUntil(window, () => game.Spot("gem3"), "store sheet: iap.kovrel.gem.4"), "no store sheet: " + game.Log);
                 Assert.True(game.WaitFor(() => game.Spot("sheet-buy") != null, TimeSpan.FromSeconds(10)), "sheet buttons never reported: " + game.Log);
-                Screenshot(game, window, Path.Combine(GameProcess.ArtifactsDir, "shop-store-sheet.png"));
+                game.Screenshot(window, Path.Combine(GameProcess.ArtifactsDir, "shop-store-sheet.png"));
                 Assert.True(game.ClickUntil(window, () => game.Spot("sheet-buy"), "store sheet: buy iap.kovrel.gem.4"), "no buy: " + game.Log);
                 Assert.True(game.WaitFor(() => game.Said("shop: purchase iap.kovrel.gem.4 SUCCESS, gems 18,000"), TimeSpan.FromSeconds(30)), "never granted: " + game.Log);
                 Assert.Equal(1, game.Count("ProcessPurchase: PASS. Product: 'iap.kovrel.gem.4'"));
-                Screenshot(game, window, Path.Combine(GameProcess.ArtifactsDir, "shop-after-purchase.png"));
+                game.Screenshot(window, Path.Combine(GameProcess.ArtifactsDir, "shop-after-purchase.png"));
 
                 // Cancel on the sheet is a failed purchase: nothing granted.
                 Assert.True(game.ClickUntil(window, () => game.Spot("gem0"), () => game.Count("store sheet: iap.kovrel.gem.1") >= 1), "no second sheet: " + game.Log);
@@ -79,13 +56,13 @@ namespace Steelmarch.Tests.presentation.screens
                 Assert.True(game.WaitFor(() => game.Last("ui epic-") != null, TimeSpan.FromSeconds(20)), "no epic cards: " + game.Log);
                 string card = game.Last("ui epic-")!;
                 string id = card.Substring(card.IndexOf("ui ", StringComparison.Ordinal) + 3).Split(' ')[0];
-                Screenshot(game, window, Path.Combine(GameProcess.ArtifactsDir, "shop-epics.png"));
+                game.Screenshot(window, Path.Combine(GameProcess.ArtifactsDir, "shop-epics.png"));
                 Assert.True(game.ClickUntil(window, () => game.Spot(id), "shop: " + id.Replace("epic-", "epic ", StringComparison.Ordinal) + " bought"), "no epic bought: " + game.Log);
             }
 
             // The stat screen of the same profile: the next locked epic bought with what is left.
             using var stat = new LiveGame("--start", "stat", "--profile", profile,
-                "--settings-url", $"http://127.0.0.1:{FreePort()}/settings", "--server", $"127.0.0.1:{FreePort()}:{FreePort()}",
+                "--settings-url", $"http://127.0.0.1:{GameProcess.FreePort()}/settings", "--server", $"127.0.0.1:{GameProcess.FreePort()}:{GameProcess.FreePort()}",
                 "--set", "report-ui=1", "--set", "shot-dir=" + Path.Combine(_dir, "shots2"), "--frames", "20000");
             string statWindow = stat.Window();
             Assert.True(stat.WaitFor(() => stat.Said("ui stat-ready 1280x720/0/0/"), TimeSpan.FromSeconds(60)), "the stat screen never showed: " + stat.Log);
@@ -94,7 +71,7 @@ namespace Steelmarch.Tests.presentation.screens
             Assert.StartsWith("UnitButton", slot, StringComparison.Ordinal);
             Assert.True(stat.ClickUntil(statWindow, () => stat.Spot(slot), "stat: card " + slot.Substring("UnitButton".Length) + " "), "no card click: " + stat.Log);
             Assert.True(stat.WaitFor(() => stat.Spot("buy") != null && stat.Last("ui stat-ready")!.Contains("/True", StringComparison.Ordinal), TimeSpan.FromSeconds(10)), "no buy button: " + stat.Log);
-            Screenshot(stat, statWindow, Path.Combine(GameProcess.ArtifactsDir, "stat-screen.png"));
+            stat.Screenshot(statWindow, Path.Combine(GameProcess.ArtifactsDir, "stat-screen.png"));
             Assert.True(stat.ClickUntil(statWindow, () => stat.Spot("buy"), " bought, gems "), "no epic bought on the stat screen: " + stat.Log);
             Assert.True(stat.WaitFor(() => stat.Last("ui stat-ready")!.Contains("/False", StringComparison.Ordinal), TimeSpan.FromSeconds(10)), "the buy button stayed: " + stat.Log);
         }

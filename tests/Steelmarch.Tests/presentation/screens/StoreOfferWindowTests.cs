@@ -33,7 +33,7 @@ namespace Steelmarch.Tests.presentation.screens
         }
 
         private static void Shot(LiveGame game, string window, string name) =>
-            ShopWindowTests.Screenshot(game, window, Path.Combine(GameProcess.ArtifactsDir, name));
+            game.Screenshot(window, Path.Combine(GameProcess.ArtifactsDir, name));
 
         /// <summary>Our server with both offers switched on in its remote settings, on free loopback ports.</summary>
         private async Task<ServerHost> OffersServer()
@@ -135,8 +135,8 @@ namespace Steelmarch.Tests.presentation.screens
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
             string profile = RichProfile(50000);
-            string[] quiet = { "--settings-url", $"http://127.0.0.1:{ShopWindowTests.FreePort()}/settings",
-                "--server", $"127.0.0.1:{ShopWindowTests.FreePort()}:{ShopWindowTests.FreePort()}", "--set", "report-ui=1", "--frames", "30000" };
+            string[] quiet = { "--settings-url", $"http://127.0.0.1:{GameProcess.FreePort()}/settings",
+                "--server", $"127.0.0.1:{GameProcess.FreePort()}:{GameProcess.FreePort()}", "--set", "report-ui=1", "--frames", "30000" };
             using (var game = new LiveGame(new[] { "--start", "lobby", "--level", "1", "--profile", profile, "--size", W + "x" + H }.Concat(quiet).ToArray()))
             {
                 string window = game.Window();
