@@ -27,10 +27,8 @@ namespace Steelmarch.Tools.balance
             {
                 Description = "Write nothing; fail when the binary differs from a fresh build of the source.",
             };
-            var command = new Command("balance", "Build the binary balance table from its text source.");
-            command.Options.Add(source);
-            command.Options.Add(output);
-            command.Options.Add(check);
+            Command command = ToolOptions.Verb("balance", "Build the binary balance table from its text source.",
+                source, output, check);
             command.SetAction(result => Run(result.GetValue(source)!, result.GetValue(output)!, result.GetValue(check),
                 Console.Out, Console.Error));
             return command;

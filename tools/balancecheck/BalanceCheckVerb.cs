@@ -18,12 +18,9 @@ namespace Steelmarch.Tools.balancecheck
             var budgets = new Option<string>("--budgets") { Description = "Comma-separated budgets of the nation matrix, in coins.", DefaultValueFactory = _ => "1200,3000" };
             var familyBudget = new Option<int>("--family-budget") { Description = "Budget of a pure family army, in coins.", DefaultValueFactory = _ => 2000 };
             var output = new Option<string?>("--out") { Description = "Also write the report to this file." };
-            var root = new Option<string?>("--root") { Description = "The checked-out tree; by default the one above the current folder." };
-            var command = new Command("balancecheck", "Play many seeded battles and print win rates by nation and by family.");
-            foreach (Option o in new Option[] { seeds, familySeeds, combat, budgets, familyBudget, output, root })
-            {
-                command.Options.Add(o);
-            }
+            Option<string?> root = ToolOptions.Root();
+            Command command = ToolOptions.Verb("balancecheck", "Play many seeded battles and print win rates by nation and by family.",
+                seeds, familySeeds, combat, budgets, familyBudget, output, root);
             command.SetAction(r => Run(r.GetValue(seeds), r.GetValue(familySeeds), r.GetValue(combat), r.GetValue(budgets)!,
                 r.GetValue(familyBudget), r.GetValue(output), r.GetValue(root), Console.Out, Console.Error));
             return command;
@@ -47,13 +44,7 @@ namespace Steelmarch.Tools.balancecheck
                 stderr.WriteLine("--seeds, --family-seeds and --combat must be 0 or more, --family-budget at least 1");
                 return 1;
             }
-            CampaignPaths? paths = CampaignPaths.Find(root);
-            if (paths == null)
-            {
-                stderr.WriteLine("cannot find the checked-out tree above the current folder; pass --root");
-                return 1;
-            }
-            if (!LevelVerb.LoadBalance(paths, stderr))
+            if (ToolOptions.TreeWithBalance(root, stderr) == null)
             {
                 return 1;
             }

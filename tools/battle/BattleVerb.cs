@@ -12,32 +12,16 @@ namespace Steelmarch.Tools.battle
     {
         public const int DEFAULT_FRAMES = 15000;
         public const int DEFAULT_HASH_EVERY = 100;
-        public const string BALANCE_PATH = "assets/Data/balance";
+        public const string BALANCE_PATH = campaign.CampaignPaths.BALANCE;
 
         public Command Build()
         {
             var down = new Option<string>("--down") { Description = "Army file of the DOWN side.", Required = true };
             var up = new Option<string>("--up") { Description = "Army file of the UP side (mirrored on the field).", Required = true };
-            var frames = new Option<int>("--frames")
-            {
-                Description = "Most frames to play (25 a second) before calling a timeout.",
-                DefaultValueFactory = _ => DEFAULT_FRAMES,
-            };
-            var hashEvery = new Option<int>("--hash-every")
-            {
-                Description = "Print the state hash every K frames; 0 prints only the result.",
-                DefaultValueFactory = _ => DEFAULT_HASH_EVERY,
-            };
-            var balance = new Option<string?>("--balance")
-            {
-                Description = "The balance table; by default " + BALANCE_PATH + " of the checked-out tree.",
-            };
-            var command = new Command("battle", "Play a battle between two armies without a window.");
-            command.Options.Add(down);
-            command.Options.Add(up);
-            command.Options.Add(frames);
-            command.Options.Add(hashEvery);
-            command.Options.Add(balance);
+            Option<int> frames = ToolOptions.Frames(DEFAULT_FRAMES, "Most frames to play (25 a second) before calling a timeout."), hashEvery = ToolOptions.HashEvery();
+            Option<string?> balance = ToolOptions.Balance();
+            Command command = ToolOptions.Verb("battle", "Play a battle between two armies without a window.",
+                down, up, frames, hashEvery, balance);
             command.SetAction(result => Run(result.GetValue(down)!, result.GetValue(up)!, result.GetValue(frames),
                 result.GetValue(hashEvery), result.GetValue(balance), Console.Out, Console.Error));
             return command;
@@ -56,7 +40,7 @@ namespace Steelmarch.Tools.battle
                 stderr.WriteLine("--hash-every must be 0 or more");
                 return 1;
             }
-            string? table = balancePath ?? FindBalance();
+            string? table = balancePath ?? ToolOptions.FindBalance();
             if (table == null)
             {
                 stderr.WriteLine("cannot find " + BALANCE_PATH + " above the current folder; pass --balance");
@@ -121,23 +105,5 @@ namespace Steelmarch.Tools.battle
         public static string Hex(ulong hash) => hash.ToString("x16", CultureInfo.InvariantCulture);
 
         private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-        private static string? FindBalance()
-        {
-            foreach (string start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-            {
-                string? dir = start;
-                while (dir != null)
-                {
-                    string p = Path.Combine(dir, BALANCE_PATH);
-                    if (File.Exists(p))
-                    {
-                        return p;
-                    }
-                    dir = Path.GetDirectoryName(dir);
-                }
-            }
-            return null;
-        }
     }
 }

@@ -10,7 +10,7 @@ namespace Steelmarch.Tools.bot
     /// </summary>
     public sealed class BotVerb : IToolVerb
     {
-        public const string BALANCE_PATH = "assets/Data/balance";
+        public const string BALANCE_PATH = campaign.CampaignPaths.BALANCE;
 
         public Command Build()
         {
@@ -36,10 +36,7 @@ namespace Steelmarch.Tools.bot
             {
                 Description = "Call nothing (no units, no air strikes): a side sure to lose, for tests of the result.",
             };
-            var balance = new Option<string?>("--balance")
-            {
-                Description = "The balance table; by default " + BALANCE_PATH + " of the checked-out tree.",
-            };
+            Option<string?> balance = ToolOptions.Balance();
             var desyncDir = new Option<string?>("--desync-dir")
             {
                 Description = "Write a desync report into this folder when the two machines disagree.",
@@ -53,18 +50,8 @@ namespace Steelmarch.Tools.bot
                 Description = "Test aid: at the first sync point from this frame on, give one unit under fire a thousand hit points more on this machine only.",
                 DefaultValueFactory = _ => 0,
             };
-            var command = new Command("bot", "Play one online match through the match server without a window.");
-            command.Options.Add(server);
-            command.Options.Add(nation);
-            command.Options.Add(name);
-            command.Options.Add(speed);
-            command.Options.Add(seed);
-            command.Options.Add(maxFrames);
-            command.Options.Add(idle);
-            command.Options.Add(balance);
-            command.Options.Add(desyncDir);
-            command.Options.Add(diverge);
-            command.Options.Add(replays);
+            Command command = ToolOptions.Verb("bot", "Play one online match through the match server without a window.",
+                server, nation, name, speed, seed, maxFrames, idle, balance, desyncDir, diverge, replays);
             command.SetAction(result => Run(result.GetValue(server)!, result.GetValue(nation)!, result.GetValue(name),
                 result.GetValue(speed), result.GetValue(seed), result.GetValue(maxFrames), result.GetValue(balance),
                 Console.Out, Console.Error, result.GetValue(idle), result.GetValue(desyncDir), result.GetValue(diverge), result.GetValue(replays)));
@@ -108,7 +95,7 @@ namespace Steelmarch.Tools.bot
             o.Seed = seed ?? Environment.TickCount;
             o.Name = string.IsNullOrEmpty(name) ? "bot-" + (o.Seed & 0xFFFF).ToString("x4", CultureInfo.InvariantCulture) : name;
 
-            string? table = balancePath ?? FindBalance();
+            string? table = balancePath ?? ToolOptions.FindBalance();
             if (table == null)
             {
                 stderr.WriteLine("cannot find " + BALANCE_PATH + " above the current folder; pass --balance");
@@ -140,18 +127,6 @@ namespace Steelmarch.Tools.bot
                 _ => NATION.NONE,
             };
             return nation != NATION.NONE;
-        }
-
-        private static string? FindBalance()
-        {
-            for (string? dir = Directory.GetCurrentDirectory(); dir != null; dir = Path.GetDirectoryName(dir))
-            {
-                string path = Path.Combine(dir, BALANCE_PATH);
-                if (File.Exists(path))
-                    return path;
-            }
-            string beside = Path.Combine(AppContext.BaseDirectory, BALANCE_PATH);
-            return File.Exists(beside) ? beside : null;
         }
     }
 }

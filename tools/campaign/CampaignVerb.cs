@@ -18,12 +18,9 @@ namespace Steelmarch.Tools.campaign
             var check = new Option<bool>("--check") { Description = "Write nothing: fail when a stage file is stale or a shipped solution does not win." };
             var solve = new Option<bool>("--solve") { Description = "Also search every level for a winning army; write assets/Data/Solutions/N.json and REPORT.md." };
             var levels = new Option<string?>("--levels") { Description = "Only these levels for --solve and --check, as FIRST-LAST (the report needs all)." };
-            var root = new Option<string?>("--root") { Description = "The checked-out tree; by default the one above the current folder." };
-            var command = new Command("campaign", "Build the 90 campaign stage files; --solve and --check prove every level winnable.");
-            command.Options.Add(check);
-            command.Options.Add(solve);
-            command.Options.Add(levels);
-            command.Options.Add(root);
+            Option<string?> root = ToolOptions.Root();
+            Command command = ToolOptions.Verb("campaign", "Build the 90 campaign stage files; --solve and --check prove every level winnable.",
+                check, solve, levels, root);
             command.SetAction(r => Run(r.GetValue(root), r.GetValue(check), r.GetValue(solve), r.GetValue(levels), Console.Out, Console.Error));
             return command;
         }
@@ -40,10 +37,9 @@ namespace Steelmarch.Tools.campaign
                 stderr.WriteLine("--levels is FIRST-LAST with 1 <= FIRST <= LAST <= " + CampaignSource.LEVELS);
                 return 1;
             }
-            CampaignPaths? paths = CampaignPaths.Find(root);
+            CampaignPaths? paths = ToolOptions.Tree(root, stderr);
             if (paths == null)
             {
-                stderr.WriteLine("cannot find the checked-out tree above the current folder; pass --root");
                 return 1;
             }
             if (!Load(paths, stderr, out CampaignSource? src))

@@ -18,15 +18,10 @@ namespace Steelmarch.Tools.campaign
         {
             var level = new Argument<int>("level") { Description = "The campaign level, 1 to 90." };
             var army = new Option<string>("--army") { Description = "The player's army file (the battle runner's format).", Required = true };
-            var frames = new Option<int>("--frames") { Description = "Most frames to play before calling a timeout.", DefaultValueFactory = _ => DEFAULT_FRAMES };
-            var hashEvery = new Option<int>("--hash-every") { Description = "Print the state hash every K frames; 0 prints only the result.", DefaultValueFactory = _ => BattleVerb.DEFAULT_HASH_EVERY };
-            var root = new Option<string?>("--root") { Description = "The checked-out tree; by default the one above the current folder." };
-            var command = new Command("level", "Play a campaign level with an army, as the lobby's battle button starts it.");
-            command.Arguments.Add(level);
-            command.Options.Add(army);
-            command.Options.Add(frames);
-            command.Options.Add(hashEvery);
-            command.Options.Add(root);
+            Option<int> frames = ToolOptions.Frames(DEFAULT_FRAMES), hashEvery = ToolOptions.HashEvery();
+            Option<string?> root = ToolOptions.Root();
+            Command command = ToolOptions.Verb("level", "Play a campaign level with an army, as the lobby's battle button starts it.",
+                level, army, frames, hashEvery, root);
             command.SetAction(r => Run(r.GetValue(level), r.GetValue(army)!, r.GetValue(frames), r.GetValue(hashEvery), r.GetValue(root),
                 Console.Out, Console.Error));
             return command;
@@ -39,18 +34,8 @@ namespace Steelmarch.Tools.campaign
                 stderr.WriteLine("the level is 1 to " + CampaignSource.LEVELS);
                 return 1;
             }
-            if (frames < 1 || hashEvery < 0)
-            {
-                stderr.WriteLine("--frames must be at least 1 and --hash-every 0 or more");
-                return 1;
-            }
-            CampaignPaths? paths = CampaignPaths.Find(root);
+            CampaignPaths? paths = ToolOptions.LengthsValid(frames, hashEvery, stderr) ? ToolOptions.TreeWithBalance(root, stderr) : null;
             if (paths == null)
-            {
-                stderr.WriteLine("cannot find the checked-out tree above the current folder; pass --root");
-                return 1;
-            }
-            if (!LoadBalance(paths, stderr))
             {
                 return 1;
             }
@@ -79,34 +64,8 @@ namespace Steelmarch.Tools.campaign
                 return 1;
             }
             var lines = new JsonLines(stdout, hashEvery);
-            Action<string>? saved = Log.Sink;
-            Log.Sink = stderr.WriteLine;
-            try
-            {
-                lines.Result(LevelBattle.Play(stageData, nation, ArmyFile.ToUnits(army), frames, lines.OnFrame));
-            }
-            finally
-            {
-                Log.Sink = saved;
-            }
+            lines.Result(ToolOptions.LogTo(stderr, () => LevelBattle.Play(stageData, nation, ArmyFile.ToUnits(army), frames, lines.OnFrame)));
             return 0;
-        }
-
-        public static bool LoadBalance(CampaignPaths paths, TextWriter stderr)
-        {
-            try
-            {
-                if (Stat.LoadData(File.ReadAllBytes(paths.Balance)))
-                {
-                    return true;
-                }
-                stderr.WriteLine(paths.Balance + ": the balance table does not load");
-            }
-            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException || e is InvalidDataException)
-            {
-                stderr.WriteLine(paths.Balance + ": cannot load the balance table: " + e.Message);
-            }
-            return false;
         }
     }
 }

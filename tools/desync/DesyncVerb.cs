@@ -9,9 +9,8 @@ namespace Steelmarch.Tools.desync
         {
             var a = new Argument<string>("a") { Description = "One machine's desync report." };
             var b = new Argument<string>("b") { Description = "The other machine's report of the same match." };
-            var command = new Command("desync", "Compare two desync reports: the first sync point, body and field where the machines differ.");
-            command.Arguments.Add(a);
-            command.Arguments.Add(b);
+            Command command = ToolOptions.Verb("desync", "Compare two desync reports: the first sync point, body and field where the machines differ.",
+                a, b);
             command.SetAction(r => Run(r.GetValue(a)!, r.GetValue(b)!, Console.Out, Console.Error));
             return command;
         }

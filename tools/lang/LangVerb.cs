@@ -19,10 +19,8 @@ namespace Steelmarch.Tools.lang
                 DefaultValueFactory = _ => "assets/Data/lang",
             };
             var check = new Option<bool>("--check") { Description = "Write nothing; fail when the table is stale or a source is wrong." };
-            var command = new Command("lang", "Build the language table from data/lang.");
-            command.Options.Add(source);
-            command.Options.Add(output);
-            command.Options.Add(check);
+            Command command = ToolOptions.Verb("lang", "Build the language table from data/lang.",
+                source, output, check);
             command.SetAction(result => Run(result.GetValue(source)!, result.GetValue(output)!, result.GetValue(check)));
             return command;
         }

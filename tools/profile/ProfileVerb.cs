@@ -11,8 +11,8 @@ namespace Steelmarch.Tools.profile
         public Command Build()
         {
             var dir = new Option<string?>("--dir") { Description = "The profile folder (default: the user's, or the data-folder setting)." };
-            var command = new Command("profile", "Show the saved profile (decrypted) and the plain settings.");
-            command.Options.Add(dir);
+            Command command = ToolOptions.Verb("profile", "Show the saved profile (decrypted) and the plain settings.",
+                dir);
             command.SetAction(result => Show(result.GetValue(dir) ?? ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable), Console.Out));
             return command;
         }

@@ -19,14 +19,9 @@ namespace Steelmarch.Tools.replay
             var all = new Option<string?>("--all") { Description = "Play every replay file of this folder." };
             var record = new Option<string?>("--record") { Description = "First record the 90 campaign solutions and the seeded real-time matches into this folder." };
             var seeds = new Option<int>("--seeds") { Description = "How many seeded real-time matches --record plays (seeds 1 to N).", DefaultValueFactory = _ => 20 };
-            var root = new Option<string?>("--root") { Description = "The checked-out tree (for the balance table); by default the one above the current folder." };
-            var command = new Command("replay", "Play replays headless and check them against their recorded hashes and result (exit 1 on any difference).");
-            command.Arguments.Add(file);
-            command.Options.Add(verify);
-            command.Options.Add(all);
-            command.Options.Add(record);
-            command.Options.Add(seeds);
-            command.Options.Add(root);
+            Option<string?> root = ToolOptions.Root(" (for the balance table)");
+            Command command = ToolOptions.Verb("replay", "Play replays headless and check them against their recorded hashes and result (exit 1 on any difference).",
+                file, verify, all, record, seeds, root);
             command.SetAction(r => Run(r.GetValue(file), r.GetValue(verify), r.GetValue(all), r.GetValue(record), r.GetValue(seeds), r.GetValue(root),
                 Console.Out, Console.Error));
             return command;
@@ -39,19 +34,12 @@ namespace Steelmarch.Tools.replay
                 stderr.WriteLine("give one replay FILE, or --all DIR, or --record DIR");
                 return 1;
             }
-            CampaignPaths? paths = CampaignPaths.Find(root);
+            CampaignPaths? paths = ToolOptions.TreeWithBalance(root, stderr);
             if (paths == null)
             {
-                stderr.WriteLine("cannot find the checked-out tree above the current folder; pass --root");
                 return 1;
             }
-            if (!LevelVerb.LoadBalance(paths, stderr))
-            {
-                return 1;
-            }
-            Action<string>? saved = Log.Sink;
-            Log.Sink = stderr.WriteLine;
-            try
+            return ToolOptions.LogTo(stderr, () =>
             {
                 if (record != null)
                 {
@@ -67,11 +55,7 @@ namespace Steelmarch.Tools.replay
                     return PlayOne(file, verify, stdout, stderr, out _) ? 0 : 1;
                 }
                 return PlayAll(all!, verify, stdout, stderr);
-            }
-            finally
-            {
-                Log.Sink = saved;
-            }
+            });
         }
 
         private static int Record(CampaignPaths paths, string folder, int seeds, TextWriter stderr)

@@ -27,9 +27,8 @@ namespace Steelmarch.Tools.tables
             {
                 Description = "Write nothing; recompute the tables and compare them with the ones the kernel ships.",
             };
-            var command = new Command("tables", "Generate the angle tables and the random table of the kernel.");
-            command.Options.Add(outOption);
-            command.Options.Add(checkOption);
+            Command command = ToolOptions.Verb("tables", "Generate the angle tables and the random table of the kernel.",
+                outOption, checkOption);
             command.SetAction(result =>
             {
                 try

@@ -15,7 +15,7 @@ namespace Steelmarch.Tools.Tests.balancecheck
 
         private static void Load()
         {
-            Assert.True(LevelVerb.LoadBalance(new CampaignPaths(ROOT), new StringWriter()));
+            Assert.True(ToolOptions.LoadBalance(new CampaignPaths(ROOT), new StringWriter()));
         }
 
         private static int Cost(List<ArmyEntry> army) => army.Sum(e => Stat.Get(e.Uid)!._coin);

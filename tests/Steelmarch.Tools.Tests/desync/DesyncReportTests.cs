@@ -63,7 +63,7 @@ namespace Steelmarch.Tools.Tests.desync
 
                 // Each machine kept its replay of the online match: the undisturbed one plays back to its end,
                 // the changed one leaves its recording at the first hash after the change.
-                Assert.True(LevelVerb.LoadBalance(new CampaignPaths(RepoFiles.Root()), TextWriter.Null));
+                Assert.True(ToolOptions.LoadBalance(new CampaignPaths(RepoFiles.Root()), TextWriter.Null));
                 Replay intact = ReplayFormat.ReadFile(Directory.GetFiles(dirB, "*" + ReplayFormat.EXTENSION).Single());
                 Assert.Equal(GAME_MODE.COMBAT_PVP, intact.Mode);
                 HeadlessReplay.Outcome ok = HeadlessReplay.Play(intact);

@@ -14,7 +14,7 @@ namespace Steelmarch.Tools.Tests.replay
 
         public ReplayPlaybackTests()
         {
-            Assert.True(LevelVerb.LoadBalance(PATHS, TextWriter.Null));
+            Assert.True(ToolOptions.LoadBalance(PATHS, TextWriter.Null));
         }
 
         private static Replay ThroughTheFile(MemoryReplaySink sink)
