@@ -14,6 +14,7 @@ namespace Steelmarch.Server
     public sealed class ConsoleSink : IAsyncDisposable
     {
         private readonly Channel<string> _queue;
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2213", Justification = "the caller's writer (the console): not ours to close")]
         private readonly TextWriter _out;
         private readonly Task _writer;
         private long _dropped;

@@ -48,7 +48,7 @@ namespace Steelmarch.Server.Tests
 
             public void Write(COMMAND cmd, byte[] payload)
             {
-                Exception? error = new("not called");
+                Exception? error = new InvalidOperationException("not called");
                 Net.Write(cmd, payload, (e, _) => error = e);
                 Assert.Null(error);
             }

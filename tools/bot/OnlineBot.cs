@@ -45,6 +45,8 @@ namespace Steelmarch.Tools.bot
         private readonly Options _o;
         private readonly TextWriter _out;
         private readonly TextWriter _err;
+        // The log sink runs on the network threads too; a writer is no lock of ours (others may lock the console's).
+        private readonly object _errGate = new();
         private readonly SysRand _rand;
         private readonly List<int> _deck = new List<int>();
         private int _syncSent;
@@ -83,9 +85,10 @@ namespace Steelmarch.Tools.bot
         {
             Action<string>? savedSink = Log.Sink;
             TextWriter err = _err;
+            object gate = _errGate;
             Log.Sink = line =>
             {
-                lock (err)
+                lock (gate)
                     err.WriteLine(line);
             };
             try

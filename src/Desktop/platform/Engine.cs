@@ -365,6 +365,7 @@ namespace Steelmarch.platform
                 f.Dispose();
             }
             _fonts.Clear();
+            _sampler?.Dispose();
             BGM.Reset();
             SoundManager.Backend = new SilentAudioBackend();
             (_audio as IDisposable)?.Dispose();

@@ -39,7 +39,8 @@ namespace Steelmarch.Game.Tests.net
         {
             _net.Close();
             _server.Dispose();
-            _listener.Stop();
+            _listener.Dispose();
+            _results.Dispose();
         }
 
         private Result ReadOnce()
@@ -75,7 +76,7 @@ namespace Steelmarch.Game.Tests.net
         public void ConnectSetsNoDelayAndWriteSendsHeaderThenPayload()
         {
             Assert.True(_net.NoDelay);
-            Exception? error = new Exception("not called");
+            Exception? error = new InvalidOperationException("not called");
             int thread = -1;
             _net.Write(COMMAND.START, ProtocolManager.CreateStartReq(1), (e, _) => { error = e; thread = Environment.CurrentManagedThreadId; });
             Assert.Null(error);

@@ -17,6 +17,7 @@ public sealed class ScriptedServer : IDisposable
 
     private readonly TcpListener _listener;
     private readonly BlockingCollection<(pvp.COMMAND cmd, byte[] payload)> _received = new BlockingCollection<(pvp.COMMAND, byte[])>();
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2213", Justification = "closed by CloseClient, which the reader thread may call too")]
     private Socket? _client;
     private Thread? _reader;
     private int _count;
@@ -155,7 +156,10 @@ public sealed class ScriptedServer : IDisposable
     public void Dispose()
     {
         CloseClient();
-        _listener.Stop();
-        _reader?.Join(WAIT_MS);
+        _listener.Dispose();
+        if (_reader == null || _reader.Join(WAIT_MS))
+        {
+            _received.Dispose(); // not while a reader that did not stop may still add to it
+        }
     }
 }

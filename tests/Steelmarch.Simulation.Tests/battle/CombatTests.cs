@@ -61,7 +61,7 @@ namespace Steelmarch.Simulation.Tests.battle
         [Fact]
         public void The_damage_record_of_a_kind_is_built_once_and_shared()
         {
-            new BattleFixture();
+            _ = new BattleFixture(); // loads the balance the test reads
             Props a = BattleFixture.Props(UID.U_MG, damageH: 11);
             Damage first = Damage.GetDamageObj(a);
             Assert.Same(first, Damage.GetDamageObj(BattleFixture.Props(UID.U_MG, damageH: 99)));

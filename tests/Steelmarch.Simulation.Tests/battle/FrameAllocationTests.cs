@@ -12,7 +12,7 @@ namespace Steelmarch.Simulation.Tests.battle
         [Fact]
         public void Frames_of_moving_fighting_units_allocate_nothing()
         {
-            new BattleFixture(5);
+            _ = new BattleFixture(5); // loads the balance and sets the field up
             var view = NullUnitView.Instance;
             BaseUnit.SetStartState(SIDE.UP, STATE.STOP);
             BaseUnit.SetStartState(SIDE.DOWN, STATE.STOP);

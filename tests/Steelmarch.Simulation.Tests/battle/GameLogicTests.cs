@@ -86,7 +86,7 @@ namespace Steelmarch.Simulation.Tests.battle
         [InlineData(UID.Size)]
         public void A_kind_without_a_unit_class_is_logged_and_nothing_is_created(UID uid)
         {
-            new BattleFixture();
+            _ = new BattleFixture(); // loads the balance the test reads
             var lines = new List<string>();
             var old = Log.Sink;
             Log.Sink = lines.Add;

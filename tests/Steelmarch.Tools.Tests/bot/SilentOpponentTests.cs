@@ -90,6 +90,7 @@ namespace Steelmarch.Tools.Tests.bot
         {
             private readonly TcpListener _listener = new TcpListener(IPAddress.Loopback, 0);
             private readonly int _target;
+            [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2213", Justification = "cancelled, never timed: the loops may still read its token after Dispose")]
             private readonly CancellationTokenSource _stop = new CancellationTokenSource();
             private readonly List<TcpClient> _open = new List<TcpClient>();
             private volatile bool _stalled;
@@ -157,7 +158,7 @@ namespace Steelmarch.Tools.Tests.bot
             public void Dispose()
             {
                 _stop.Cancel();
-                _listener.Stop();
+                _listener.Dispose();
                 lock (_open)
                 {
                     foreach (TcpClient c in _open)

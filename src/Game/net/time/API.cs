@@ -126,10 +126,12 @@ public sealed class API
         }
         catch (ObjectDisposedException)
         {
+            connArgs.Dispose();
             return;
         }
         catch (SocketException e)
         {
+            connArgs.Dispose();
             Fail(ex, (int)e.SocketErrorCode, "OnConnComplete Error:" + e.SocketErrorCode);
             return;
         }

@@ -94,6 +94,7 @@ namespace Steelmarch.Game.Tests.progression.startup
     public sealed class StubTimeService : IDisposable
     {
         private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2213", Justification = "cancelled, never timed: the loops may still read its token after Dispose")]
         private readonly CancellationTokenSource _stop = new();
         private readonly List<TcpClient> _held = new();
 
@@ -141,7 +142,7 @@ namespace Steelmarch.Game.Tests.progression.startup
         public void Dispose()
         {
             _stop.Cancel();
-            _listener.Stop();
+            _listener.Dispose();
             lock (_held)
             {
                 _held.ForEach(c => c.Dispose());

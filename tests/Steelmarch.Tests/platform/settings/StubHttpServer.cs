@@ -8,6 +8,7 @@ namespace Steelmarch.Tests.platform.settings
     public sealed class StubHttpServer : IDisposable
     {
         private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2213", Justification = "cancelled, never timed: the loops may still read its token after Dispose")]
         private readonly CancellationTokenSource _stop = new();
         private readonly List<TcpClient> _held = new();
 
@@ -76,7 +77,7 @@ namespace Steelmarch.Tests.platform.settings
         public void Dispose()
         {
             _stop.Cancel();
-            _listener.Stop();
+            _listener.Dispose();
             lock (_held)
             {
                 _held.ForEach(c => c.Dispose());
