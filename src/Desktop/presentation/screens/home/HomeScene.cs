@@ -55,6 +55,7 @@ namespace Steelmarch.presentation.screens.home
         private bool _closeOffer;
         private readonly BoughtEpicToast _epicToast = new();
         private UiReport _report = null!;
+        private bool _settingsDrawn;
         // Set while the store sheet stands over this screen's popup: the popup is drawn beneath it, taking no input.
         private bool _under;
 
@@ -336,6 +337,10 @@ namespace Steelmarch.presentation.screens.home
             for (int i = 0; i < labels.Length; i++)
             {
                 Rectangle b = Rects.Column(bar, i, labels.Length, l.Px(8));
+                if (i == 3)
+                {
+                    _report.Place("settings", b);
+                }
                 if (ui.Button(b, labels[i], Small))
                 {
                     switch (i)
@@ -477,7 +482,14 @@ namespace Steelmarch.presentation.screens.home
         {
             if (!BeginPopup(ui, l, SETTINGS, 520, 500, Lang.Get("Settings"), out Rectangle r))
             {
+                _settingsDrawn = false;
                 return;
+            }
+            if (!_settingsDrawn)
+            {
+                // The popup's controls appear a frame after it opened: report them once they are there.
+                _settingsDrawn = true;
+                _report.Invalidate();
             }
             bool music = _settings.MusicOn;
             if (ui.Toggle(l.Place(r, Anchor.TopLeft, 440, 44, 40, 70), Lang.Get("Music"), ref music))
@@ -503,7 +515,7 @@ namespace Steelmarch.presentation.screens.home
                 Engine.ApplyFrameSettings(vsync, Initializer.TARGET_FPS);
             }
             bool multisampling = FrontSettings.Multisampling;
-            if (ui.Toggle(l.Place(r, Anchor.TopLeft, 440, 44, 40, 232), Lang.Get("Multisampling"), ref multisampling))
+            if (ui.Toggle(_report.Place("multisampling", l.Place(r, Anchor.TopLeft, 440, 44, 40, 232)), Lang.Get("Multisampling"), ref multisampling))
             {
                 FrontSettings.Multisampling = multisampling;
             }
