@@ -52,7 +52,7 @@ namespace Steelmarch.Tests.presentation.screens
                 Assert.True(game.WaitFor(() => game.Spot("multisampling") != null, TimeSpan.FromSeconds(20)), "no toggle reported: " + game.Log);
                 Assert.True(game.ClickUntil(window, () => game.Spot("multisampling"), "settings: multisampling on from the next start"),
                     "the toggle did nothing: " + game.Log);
-                ShopWindowTests.Screenshot(game, window, Path.Combine(GameProcess.ArtifactsDir, "settings-multisampling.png"));
+                game.Screenshot(window, Path.Combine(GameProcess.ArtifactsDir, "settings-multisampling.png"));
             }
             Assert.Contains("OPTION_MULTISAMPLING\t1", File.ReadAllText(Path.Combine(profile, "settings.dat")));
 
