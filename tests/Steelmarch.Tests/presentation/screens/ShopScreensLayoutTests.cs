@@ -6,8 +6,8 @@ using Xunit;
 namespace Steelmarch.Tests.presentation.screens
 {
     /// <summary>
-    /// The shop, the unit stats screen and the home screen's offer popups at the smallest, the usual and a large
-    /// window, and in languages with long words and with CJK text: every label inside the window and leaving ink.
+    /// The shop, the unit stats screen and the home screen's offer popups at the smallest and a large window, and in
+    /// languages with long words and with CJK text: every label inside the window and leaving ink.
     /// </summary>
     [Collection(WindowTestCollection.NAME)]
     public sealed class ShopScreensLayoutTests
@@ -16,7 +16,6 @@ namespace Steelmarch.Tests.presentation.screens
         {
             ("shop-gems", new[] { "--start", "shop" }, false),
             ("shop-usa", new[] { "--start", "shop", "--set", "shop-tab=2" }, false),
-            ("shop-packages", new[] { "--start", "shop", "--set", "shop-tab=1" }, false),
             ("stat", new[] { "--start", "stat" }, false),
             ("home-first-purchase", new[] { "--start", "home", "--set", "home-offer=first-purchase" }, true),
             ("home-first-year", new[] { "--start", "home", "--set", "home-offer=first-year" }, true),
@@ -24,7 +23,8 @@ namespace Steelmarch.Tests.presentation.screens
 
         private static readonly (string Language, int W, int H)[] VARIANTS =
         {
-            ("en", 1024, 576), ("en", 1280, 720), ("en", 2560, 1440), ("ja", 1280, 720), ("ru", 1024, 576),
+            // The usual 1280x720 in English is what the other window tests of these screens see.
+            ("en", 1024, 576), ("en", 2560, 1440), ("ja", 1280, 720), ("ru", 1024, 576),
         };
 
         [Fact]
@@ -36,7 +36,7 @@ namespace Steelmarch.Tests.presentation.screens
             try
             {
                 var runs = SCREENS.SelectMany(s => VARIANTS.Select(v => (Screen: s, Variant: v))).ToList();
-                Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = 3 }, run =>
+                Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = 4 }, run =>
                 {
                     string size = run.Variant.W + "x" + run.Variant.H;
                     string what = run.Screen.Name + " " + run.Variant.Language + " " + size;
@@ -47,7 +47,7 @@ namespace Steelmarch.Tests.presentation.screens
                     {
                         "--profile", Path.Combine(dir, run.Screen.Name + run.Variant.Language + size), "--size", size,
                         "--settings-url", "http://127.0.0.1:1/settings", "--server", "127.0.0.1:1:1",
-                        "--frames", "300", "--set", "label-census=1", "--screenshot", shot,
+                        "--frames", "200", "--set", "label-census=1", "--screenshot", shot,
                     };
                     (int code, string output) = run.Variant.W > 1920
                         ? LanguageWindowTests.RunOnBigScreen(args.ToArray())

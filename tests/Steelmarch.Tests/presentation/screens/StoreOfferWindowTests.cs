@@ -111,7 +111,12 @@ namespace Steelmarch.Tests.presentation.screens
 
             // The next launch: the anniversary button stays, its popup keeps quiet.
             using LiveGame again = Home(server, profile, Path.Combine(_dir, "shots2"));
+            string againWindow() => again.Window();
             Assert.True(again.WaitFor(() => again.Said("ui home-ready " + W + "x" + H + "/"), TimeSpan.FromSeconds(90)), "no home screen: " + again.Log);
+            // A launch past midnight pays the next day's reward first.
+            if (again.Last("ui home-ready")!.Contains("/attendance/", StringComparison.Ordinal))
+                Assert.True(again.ClickUntil(againWindow(), () => again.Spot("close"), "popup closed: attendance"), "attendance stayed: " + again.Log);
+            Assert.True(again.WaitFor(() => !again.Last("ui home-ready")!.Contains("/attendance/", StringComparison.Ordinal), TimeSpan.FromSeconds(20)), again.Log);
             Assert.Contains("/-/", again.Last("ui home-ready")!, StringComparison.Ordinal);
             Assert.EndsWith("/False/True", again.Last("ui home-ready")!, StringComparison.Ordinal);
             Assert.False(again.Said("popup opened: first-year"), again.Log);
