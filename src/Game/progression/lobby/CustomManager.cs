@@ -158,23 +158,27 @@ public sealed class CustomManager
         }
     }
 
-    /// <summary>Hands both armies to the battle (the right one mirrored into the lower-half frame) and opens it.</summary>
-    public void StartPvE(int upMoney, int downMoney)
+    /// <summary>Remembers both armies as they stand, for the next visit (after the battle, or a visit to the shop).</summary>
+    public void KeepArmies()
     {
         _downCache.Clear();
         _upCache.Clear();
+        foreach (UnitInfoObj u in _downUnitInfoObj)
+            _downCache.Add(new UnitInfo(u.uid, u.pos));
+        foreach (UnitInfoObj u in _upUnitInfoObj)
+            _upCache.Add(new UnitInfo(u.uid, u.pos));
+    }
+
+    /// <summary>Hands both armies to the battle (the right one mirrored into the lower-half frame) and opens it.</summary>
+    public void StartPvE(int upMoney, int downMoney)
+    {
+        KeepArmies();
         var left = new List<UnitInfo>(_downUnitInfoObj.Count);
         var right = new List<UnitInfo>(_upUnitInfoObj.Count);
         foreach (UnitInfoObj u in _downUnitInfoObj)
-        {
-            _downCache.Add(new UnitInfo(u.uid, u.pos));
             left.Add(new UnitInfo(u.uid, u.pos));
-        }
         foreach (UnitInfoObj u in _upUnitInfoObj)
-        {
-            _upCache.Add(new UnitInfo(u.uid, u.pos));
             right.Add(new UnitInfo(u.uid, -u.pos._x, -u.pos._y));
-        }
         MatchSetup.Custom(left, right, MatchInfo._mapNo);
         MatchInfo.UpMoney = upMoney;
         MatchInfo.DownMoney = downMoney;

@@ -69,6 +69,21 @@ public sealed class CustomSetupTests : System.IDisposable
     }
 
     [Fact]
+    public void Armies_kept_for_a_visit_to_the_shop_stand_where_they_were_at_the_next_visit()
+    {
+        CustomUI ui = _f.Custom();
+        ui.Cards.Select(UID.U_Rifle);
+        ui.Manager.AddUnit(At(2, -5));
+        ui.Manager.AddUnit(At(-3, 9));
+        ui.Manager.KeepArmies();
+        Assert.Empty(_f.Loaded); // no battle starts
+
+        CustomUI back = _f.Custom();
+        Assert.Equal(new[] { (UID.U_Rifle, 200, -500) }, back.Manager._downUnitInfoObj.ConvertAll(u => (u.uid, u.pos._x, u.pos._y)));
+        Assert.Equal(new[] { (UID.U_Rifle, -300, 900) }, back.Manager._upUnitInfoObj.ConvertAll(u => (u.uid, u.pos._x, u.pos._y)));
+    }
+
+    [Fact]
     public void Both_armies_are_needed_and_each_clear_button_empties_its_own()
     {
         CustomUI ui = _f.Custom();

@@ -107,7 +107,7 @@ namespace Steelmarch.presentation.screens.custom
             ui.Label(SetupLayout.CustomGems(L), Lang.Get(LangKeys.GEMS) + "  " + _ui.GemText, L.Text(20), HudColours.TEXT, TextAlign.Right);
 
             SetupWidgets.DrawFlagControl(ui, _ui.Flag, SetupLayout.Flag(L));
-            SetupWidgets.DrawCards(ui, _ui.Cards, _screen.Icons, uid => shop.ShopScene.OpenOn(_load, game.Util.GetNation(uid), NAME));
+            SetupWidgets.DrawCards(ui, _ui.Cards, _screen.Icons, ToShop);
 
             Rectangle battle = SetupLayout.Battle(L);
             if (ui.Button(battle, Lang.Get(LangKeys.BATTLE), new ButtonStyle { FontSize = 32 }, _ui.BattleInteractable))
@@ -120,6 +120,13 @@ namespace Steelmarch.presentation.screens.custom
 
             SetupWidgets.DrawEpicToast(ui, _ui.EpicPopup, _screen.Icons);
             _ui.NoAdPopupVisible = SetupWidgets.DrawNoAdPopup(ui, _ui.NoAdPopupVisible);
+        }
+
+        /// <summary>A locked epic card: the shop on its nation's epic units; both armies stand where they were on the way back.</summary>
+        private void ToShop(UID uid)
+        {
+            _manager.KeepArmies();
+            shop.ShopScene.OpenOn(_load, game.Util.GetNation(uid), NAME);
         }
 
         /// <summary>Both armies as they stand in the scene, for the log (bug reports and window tests).</summary>
