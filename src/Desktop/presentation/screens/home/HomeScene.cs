@@ -55,7 +55,6 @@ namespace Steelmarch.presentation.screens.home
         private bool _closeOffer;
         private readonly BoughtEpicToast _epicToast = new();
         private UiReport _report = null!;
-        private bool _settingsDrawn;
         // Set while the store sheet stands over this screen's popup: the popup is drawn beneath it, taking no input.
         private bool _under;
 
@@ -247,6 +246,8 @@ namespace Steelmarch.presentation.screens.home
             {
                 ui.ClosePopup();
             }
+            // The popup drawn this frame: one opened by a click below is drawn (and reported) from the next frame.
+            string? shown = ui.OpenPopupId;
             FrontArt.Backdrop(l);
             DrawShowcase(ui, l);
             DrawTopLeft(ui, l);
@@ -262,7 +263,7 @@ namespace Steelmarch.presentation.screens.home
             }
             if (_report.On)
             {
-                string key = l.Width + "x" + l.Height + "/" + (_popups.Top ?? "-") + "/" + Purchaser.Instance.IsInitialized()
+                string key = l.Width + "x" + l.Height + "/" + (shown ?? "-") + "/" + Purchaser.Instance.IsInitialized()
                     + "/" + _events.FirstPurchaseButton + "/" + _events.FirstYearButton;
                 _report.Flush(key, "ui home-ready " + key);
             }
@@ -482,14 +483,7 @@ namespace Steelmarch.presentation.screens.home
         {
             if (!BeginPopup(ui, l, SETTINGS, 520, 500, Lang.Get("Settings"), out Rectangle r))
             {
-                _settingsDrawn = false;
                 return;
-            }
-            if (!_settingsDrawn)
-            {
-                // The popup's controls appear a frame after it opened: report them once they are there.
-                _settingsDrawn = true;
-                _report.Invalidate();
             }
             bool music = _settings.MusicOn;
             if (ui.Toggle(l.Place(r, Anchor.TopLeft, 440, 44, 40, 70), Lang.Get("Music"), ref music))
