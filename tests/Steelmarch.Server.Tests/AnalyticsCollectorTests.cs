@@ -163,15 +163,6 @@ namespace Steelmarch.Server.Tests
             Assert.All(versions, v => Assert.Equal(ServerDatabase.MIGRATIONS.Count, v));
         }
 
-        private static int FreePort()
-        {
-            var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            int port = ((IPEndPoint)l.LocalEndpoint).Port;
-            l.Stop();
-            return port;
-        }
-
         private static void WaitUntil(Func<bool> cond, string what)
         {
             for (int i = 0; i < 400 && !cond(); i++)
@@ -185,7 +176,7 @@ namespace Steelmarch.Server.Tests
         public async Task The_games_pipeline_loses_nothing_when_the_server_restarts_between_batches()
         {
             string serverFolder = Folder(), gameFolder = Folder();
-            int port = FreePort();
+            int port = TestPorts.Free();
             TestServer? s = await TestServer.StartAsync(o => { o.DataFolder = serverFolder; o.HttpPort = port; });
             string db = s.Host.Settings.DatabaseFilePath;
             var pipeline = new Steelmarch.progression.analytics.AnalyticsPipeline(gameFolder, new System.Uri("http://127.0.0.1:" + port + AnalyticsCollectorEndpoint.PATH),

@@ -23,14 +23,6 @@ namespace Steelmarch.Tests
             }
         }
 
-        /// <summary>A loopback port free at the moment of asking, for a server a test starts.</summary>
-        public static int FreePort()
-        {
-            using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-            l.Start();
-            return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        }
-
         public static bool HasDisplay =>
             !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));

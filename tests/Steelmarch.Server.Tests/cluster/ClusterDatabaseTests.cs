@@ -57,13 +57,6 @@ namespace Steelmarch.Server.Tests.cluster
             }
         }
 
-        private static int FreePort()
-        {
-            using var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            return ((IPEndPoint)l.LocalEndpoint).Port;
-        }
-
         /// <summary>A silo of the test's cluster: each has a data folder of its own, they share the store's key.</summary>
         private async Task<ServerHost> StartSilo(string? database = null)
         {
@@ -73,7 +66,7 @@ namespace Steelmarch.Server.Tests.cluster
             {
                 GamePort = 0, TimePort = 0, HttpPort = 0, DataFolder = folder,
                 Cluster = "adonet", ClusterDatabase = database ?? _pg.ConnectionString, ClusterId = _clusterId,
-                SiloPort = FreePort(), GatewayPort = FreePort(),
+                SiloPort = TestPorts.Free(), GatewayPort = TestPorts.Free(),
                 StoreKeyFile = Path.Combine(_keyFolder, "store-signing-key.pem"),
                 MaxConnectionsPerAddress = 10000, MaxRefusedOrders = 100_000,
             };
@@ -319,7 +312,7 @@ namespace Steelmarch.Server.Tests.cluster
         [Fact]
         public async Task A_database_that_cannot_be_reached_leaves_the_store_unavailable_and_the_match_service_running()
         {
-            var closed = new NpgsqlConnectionStringBuilder(_pg.ConnectionString) { Port = FreePort(), Timeout = 2 }.ToString();
+            var closed = new NpgsqlConnectionStringBuilder(_pg.ConnectionString) { Port = TestPorts.Free(), Timeout = 2 }.ToString();
             await using TestServer s = await TestServer.StartAsync(o => o.ClusterDatabase = closed);
             Assert.False(s.Host.Database.Available);
             using HttpResponseMessage r = await _http.PostAsync("http://127.0.0.1:" + s.Host.HttpPort + StoreEndpoint.PURCHASE,

@@ -16,13 +16,6 @@ namespace Steelmarch.Server.Tests.cluster
         private readonly ConcurrentQueue<string> _lines = new();
         private readonly List<ServerHost> _silos = new();
 
-        private static int FreePort()
-        {
-            using var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            return ((IPEndPoint)l.LocalEndpoint).Port;
-        }
-
         public async Task InitializeAsync()
         {
             for (int i = 0; i < 3; i++)
@@ -37,7 +30,7 @@ namespace Steelmarch.Server.Tests.cluster
             var s = new ServerSettings
             {
                 GamePort = 0, TimePort = 0, HttpPort = 0, DataFolder = TestServer.TempFolder(),
-                Cluster = "dev", SiloPort = FreePort(), GatewayPort = FreePort(),
+                Cluster = "dev", SiloPort = TestPorts.Free(), GatewayPort = TestPorts.Free(),
                 ClusterId = _silos.Count == 0 ? "test-" + Guid.NewGuid().ToString("N") : _silos[0].Settings.ClusterId,
                 PrimarySilo = _silos.Count == 0 ? "" : "127.0.0.1:" + _silos[0].Settings.SiloPort,
                 MaxConnectionsPerAddress = 10000, MaxRefusedOrders = 100_000,

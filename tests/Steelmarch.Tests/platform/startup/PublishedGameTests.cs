@@ -69,7 +69,7 @@ namespace Steelmarch.Tests.platform.startup
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
             string run = _published.Scratch("online");
-            int port = GameProcess.FreePort(), timePort = GameProcess.FreePort();
+            int port = TestPorts.Free(), timePort = TestPorts.Free();
             var gameLines = new ConcurrentQueue<string>();
             var botLines = new ConcurrentQueue<string>();
             using Process game = _published.Start(run, gameLines, "--start", "online", "--nation", "SOV",

@@ -32,7 +32,7 @@ namespace Steelmarch.Tests.platform.startup
         public void A_signal_ends_the_game_cleanly_and_stops_its_server(string signal)
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
-            int port = GameProcess.FreePort(), timePort = GameProcess.FreePort();
+            int port = TestPorts.Free(), timePort = TestPorts.Free();
             using var game = new LiveGame("--start", "online", "--server", "127.0.0.1:" + port + ":" + timePort, "--profile", Path.Combine(_dir, "profile"));
             Assert.True(game.WaitFor(() => game.Said("waits for an opponent"), TimeSpan.FromSeconds(60)), game.Log);
             Assert.True(Listens(port));

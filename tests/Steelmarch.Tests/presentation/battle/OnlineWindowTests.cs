@@ -37,7 +37,7 @@ namespace Steelmarch.Tests.presentation.battle
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
             string root = RepoFiles.Root();
             string tools = Path.Combine(AppContext.BaseDirectory, "Steelmarch.Tools.dll");
-            int port = GameProcess.FreePort(), timePort = GameProcess.FreePort();
+            int port = TestPorts.Free(), timePort = TestPorts.Free();
             string shot = Path.Combine(GameProcess.ArtifactsDir, "battle-online-hud.png");
             File.Delete(shot);
 

@@ -139,7 +139,7 @@ namespace Steelmarch.Tests.presentation.screens
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
             string tools = Path.Combine(AppContext.BaseDirectory, "Steelmarch.Tools.dll"); // the tests build the tools beside themselves
-            int port = GameProcess.FreePort(), timePort = GameProcess.FreePort();
+            int port = TestPorts.Free(), timePort = TestPorts.Free();
             string shot = Path.Combine(GameProcess.ArtifactsDir, "deck-screen-online.png");
             using var game = new LiveGame("--start", "deck", "--pvp", "--server", "127.0.0.1:" + port + ":" + timePort,
                 "--profile", Path.Combine(_dir, "profile"), "--set", "report-ui=1", "--set", "shot-dir=" + Path.Combine(_dir, "shots"), "--frames", "20000");

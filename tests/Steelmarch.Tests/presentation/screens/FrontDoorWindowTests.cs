@@ -48,7 +48,7 @@ namespace Steelmarch.Tests.presentation.screens
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
             string profile = Path.Combine(_dir, "profile");
-            int http = GameProcess.FreePort(), game = GameProcess.FreePort(), time = GameProcess.FreePort();
+            int http = TestPorts.Free(), game = TestPorts.Free(), time = TestPorts.Free();
             string[] where = { "--profile", profile, "--settings-url", $"http://127.0.0.1:{http}/settings", "--server", $"127.0.0.1:{game}:{time}",
                 "--set", "shot-dir=" + Path.Combine(_dir, "shots") };
 
@@ -128,7 +128,7 @@ namespace Steelmarch.Tests.presentation.screens
             try
             {
                 using var game = new LiveGame("--profile", Path.Combine(_dir, "profile"), "--settings-url", $"http://127.0.0.1:{port}/settings",
-                    "--server", $"127.0.0.1:{GameProcess.FreePort()}:{GameProcess.FreePort()}", "--frames", "20000");
+                    "--server", $"127.0.0.1:{TestPorts.Free()}:{TestPorts.Free()}", "--frames", "20000");
                 game.Window();
                 Assert.True(game.WaitFor(() => game.Said("home: gems"), TimeSpan.FromSeconds(60)), "no home screen: " + game.Log);
                 Assert.True(game.Said("no answer within 4 s; using the defaults"), game.Log);

@@ -28,10 +28,10 @@ namespace Steelmarch.Tests.presentation.screens
         public void A_gem_pack_bought_through_the_store_sheet_shows_its_gems_and_they_buy_an_epic_unit()
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
-            int http = GameProcess.FreePort();
+            int http = TestPorts.Free();
             string profile = Path.Combine(_dir, "profile");
             using (var game = new LiveGame("--start", "shop", "--profile", profile,
-                "--settings-url", $"http://127.0.0.1:{http}/settings", "--server", $"127.0.0.1:{GameProcess.FreePort()}:{GameProcess.FreePort()}",
+                "--settings-url", $"http://127.0.0.1:{http}/settings", "--server", $"127.0.0.1:{TestPorts.Free()}:{TestPorts.Free()}",
                 "--set", "report-ui=1", "--set", "shot-dir=" + Path.Combine(_dir, "shots"), "--frames", "20000"))
             {
                 string window = game.Window();
@@ -62,7 +62,7 @@ namespace Steelmarch.Tests.presentation.screens
 
             // The stat screen of the same profile: the next locked epic bought with what is left.
             using var stat = new LiveGame("--start", "stat", "--profile", profile,
-                "--settings-url", $"http://127.0.0.1:{GameProcess.FreePort()}/settings", "--server", $"127.0.0.1:{GameProcess.FreePort()}:{GameProcess.FreePort()}",
+                "--settings-url", $"http://127.0.0.1:{TestPorts.Free()}/settings", "--server", $"127.0.0.1:{TestPorts.Free()}:{TestPorts.Free()}",
                 "--set", "report-ui=1", "--set", "shot-dir=" + Path.Combine(_dir, "shots2"), "--frames", "20000");
             string statWindow = stat.Window();
             Assert.True(stat.WaitFor(() => stat.Said("ui stat-ready 1280x720/0/0/"), TimeSpan.FromSeconds(60)), "the stat screen never showed: " + stat.Log);

@@ -140,8 +140,8 @@ namespace Steelmarch.Tests.presentation.screens
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
             string profile = RichProfile(50000);
-            string[] quiet = { "--settings-url", $"http://127.0.0.1:{GameProcess.FreePort()}/settings",
-                "--server", $"127.0.0.1:{GameProcess.FreePort()}:{GameProcess.FreePort()}", "--set", "report-ui=1", "--frames", "30000" };
+            string[] quiet = { "--settings-url", $"http://127.0.0.1:{TestPorts.Free()}/settings",
+                "--server", $"127.0.0.1:{TestPorts.Free()}:{TestPorts.Free()}", "--set", "report-ui=1", "--frames", "30000" };
             using (var game = new LiveGame(new[] { "--start", "lobby", "--level", "1", "--profile", profile, "--size", W + "x" + H }.Concat(quiet).ToArray()))
             {
                 string window = game.Window();
