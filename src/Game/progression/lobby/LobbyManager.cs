@@ -47,6 +47,10 @@ public sealed class LobbyManager
 
     public int Level { get; private set; }
 
+    // The army kept for a visit to the shop (from a locked epic card), and its level.
+    private static readonly List<UnitInfo> _kept = new();
+    private static int _keptLevel;
+
     /// <summary>The scene wakes: fresh lists and the current level.</summary>
     public void Wake()
     {
@@ -55,6 +59,41 @@ public sealed class LobbyManager
         DestroyAll(_myUnitInfoObj);
         _curUsed = 0;
         GetLevel(GameData.GetCurrentLevel());
+    }
+
+    /// <summary>Remembers the placed army for the next visit of this level (the player goes to the shop and back).</summary>
+    public void KeepArmy()
+    {
+        _kept.Clear();
+        _keptLevel = Level;
+        foreach (UnitInfoObj u in _myUnitInfoObj)
+            _kept.Add(new UnitInfo(u.uid, u.pos));
+    }
+
+    /// <summary>
+    /// Places the kept army again, once, when the level is the same (the screen calls it once its nation is set,
+    /// since choosing a nation empties the field). A unit the budget no longer pays (the advert bonus is gone) or that
+    /// is locked again (the lent epic of the last visit) is left out.
+    /// </summary>
+    internal void RestoreArmy()
+    {
+        if (_kept.Count == 0 || _keptLevel != Level || !CheckLevel())
+        {
+            _kept.Clear();
+            return;
+        }
+        foreach (UnitInfo u in _kept)
+        {
+            Props? props = Stat.Get(u.uid);
+            if (props == null || _curUsed + props._coin > _maxCoin || (props._tier == TIER.E && !GameData.CheckUnitPurchased(u.uid)))
+                continue;
+            IUnitPreview preview = _ctx.Previews.Create(u.uid, u.pos._x / 100f, u.pos._y / 100f, SIDE.DOWN, true);
+            _myUnitInfoObj.Add(new UnitInfoObj(u.uid, u.pos._x, u.pos._y, preview));
+            _curUsed += props._coin;
+        }
+        _kept.Clear();
+        UpdateMoney();
+        d2.Log.Info("lobby: " + _myUnitInfoObj.Count.ToString(CultureInfo.InvariantCulture) + " units placed again");
     }
 
     /// <summary>Loads a level's stage: its budget, enemy nation, enemy army and scenery. False when it cannot be read.</summary>

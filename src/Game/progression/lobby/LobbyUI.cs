@@ -53,6 +53,7 @@ public sealed class LobbyUI
     {
         Flag.Init(GameData.GetLevelNation());
         Cards.ShowUnits(TIER.S);
+        Manager.RestoreArmy();
         Manager.UpdateMoney();
         UpdateAdMoney();
         GemText = GameData.GetGemStr();

@@ -111,6 +111,43 @@ public sealed class LobbyTests : System.IDisposable
     }
 
     [Fact]
+    public void An_army_kept_for_the_shop_stands_again_once_on_its_level_without_the_lent_epic_or_what_the_budget_no_longer_pays()
+    {
+        static (UID, int, int)[] Army(LobbyUI ui) => ui.Manager._myUnitInfoObj.Select(u => (u.uid, u.pos._x, u.pos._y)).ToArray();
+
+        // The lent epic of the visit is locked again on the way back; the riflemen stand where they were.
+        LobbyUI ui = _f.Lobby();
+        ui.OnAdWatched();
+        Place(ui, RandomEpic._epic1, (0, -10));
+        Place(ui, UID.U_Rifle, (-10, -5), (10, -5), (15, -5));
+        ui.Manager.KeepArmy();
+        int made = _f.Shown.Made.Count;
+        LobbyUI back = _f.Lobby();
+        Assert.Equal(new[] { (UID.U_Rifle, -1000, -500), (UID.U_Rifle, 1000, -500), (UID.U_Rifle, 1500, -500) }, Army(back));
+        Assert.Equal(300, back.Manager._curUsed);
+        Assert.Equal(3, _f.Shown.Made.Skip(made).Count(p => p.Placed)); // their pictures on the field
+        Assert.Equal(0, _f.Lobby().Manager.GetMyUnitCount()); // once only
+
+        // A bought epic comes back; the advert's extra gold is gone, so what it paid for is left out.
+        GameData.AddUnitPurchased(UID.U_Pershing);
+        LobbyUI rich = _f.Lobby();
+        rich.OnAdWatched();
+        Place(rich, UID.U_Pershing, (0, -10));
+        Place(rich, UID.U_Rifle, (-10, -5), (-5, -5), (5, -5), (10, -5), (15, -5));
+        Assert.Equal(1300, rich.Manager._curUsed);
+        rich.Manager.KeepArmy();
+        LobbyUI poorer = _f.Lobby();
+        Assert.Equal(new[] { (UID.U_Pershing, 0, -1000), (UID.U_Rifle, -1000, -500), (UID.U_Rifle, -500, -500) }, Army(poorer));
+        Assert.Equal("0", poorer.Manager.GoldText);
+
+        // Kept for one level, it does not follow the player to another.
+        poorer.Manager.KeepArmy();
+        GameData.SetLastLevel(2);
+        GameData.SetCurrentLevel(2);
+        Assert.Equal(0, _f.Lobby().Manager.GetMyUnitCount());
+    }
+
+    [Fact]
     public void Every_epic_bought_still_lends_one_of_them()
     {
         GameData.AddUnitPurchased(UID.U_Pershing);

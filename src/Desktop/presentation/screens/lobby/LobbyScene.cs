@@ -139,8 +139,12 @@ namespace Steelmarch.presentation.screens.lobby
             _ui.NoAdPopupVisible = SetupWidgets.DrawNoAdPopup(ui, _ui.NoAdPopupVisible);
         }
 
-        /// <summary>A locked epic card: the shop on its nation's epic units, coming back here (the placed army is not kept).</summary>
-        private void ToShop(UID uid) => shop.ShopScene.OpenOn(_load, game.Util.GetNation(uid), NAME);
+        /// <summary>A locked epic card: the shop on its nation's epic units, coming back here to the army as it stood.</summary>
+        private void ToShop(UID uid)
+        {
+            _manager.KeepArmy();
+            shop.ShopScene.OpenOn(_load, game.Util.GetNation(uid), NAME);
+        }
 
         /// <summary>The lock panel over a level that cannot be played.</summary>
         private static void Banner(Ui ui, string text)
