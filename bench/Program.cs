@@ -6,11 +6,16 @@ namespace Steelmarch.Bench
     {
         // dotnet run -c Release --project bench -- --filter '*'
         // dotnet run -c Release --project bench -- scale      (the battle scaling table, without the harness)
+        // dotnet run -c Release --project bench -- silos [MATCHES [SECONDS]]   (one server, one silo, three silos)
         public static int Main(string[] args)
         {
             if (args.Length > 0 && args[0] == "scale")
             {
                 return scale.ScaleReport.Run(args[1..]);
+            }
+            if (args.Length > 0 && args[0] == "silos")
+            {
+                return server.ServerLoadBenchmarks.SiloTable(args[1..]);
             }
             BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
             return 0;

@@ -18,7 +18,17 @@ namespace Steelmarch.Bench.server
     /// </summary>
     public static class ServerLoad
     {
-        public sealed record Options(int Matches, int Seconds, int WarmupSeconds, int PaceMs);
+        /// <param name="Silos">0: one server as it runs alone (no cluster); 1: one silo of a cluster; more: that many
+        /// silo processes, the two players of each match on two different ones.</param>
+        public sealed record Options(int Matches, int Seconds, int WarmupSeconds, int PaceMs, int Silos = 0)
+        {
+            public string Where => Silos switch
+            {
+                0 => "one server",
+                1 => "one silo",
+                _ => Silos + " silos, players on different silos",
+            };
+        }
 
         /// <summary>The machine's load average over the last minute, to judge how quiet the run was.</summary>
         public static string LoadAverage() =>
@@ -28,7 +38,7 @@ namespace Steelmarch.Bench.server
             double P99Us, double MaxUs, long Stalls, double RssPerMatchBytes, long ServerRssBytes, double ServerCpuPercent)
         {
             public override string ToString() =>
-                $"{Options.Matches} matches, {(Options.PaceMs > 0 ? $"one sync every {Options.PaceMs} ms" : "flat out")}: " +
+                $"{Options.Where}: {Options.Matches} matches, {(Options.PaceMs > 0 ? $"one sync every {Options.PaceMs} ms" : "flat out")}: " +
                 $"{Requests} sync requests in {Seconds:F1} s = {RequestsPerSecond:F0}/s; added latency median {MedianUs:F0} us, " +
                 $"p99 {P99Us:F0} us, max {MaxUs:F0} us; {Stalls} stalls; server RSS {ServerRssBytes / 1048576.0:F1} MiB, " +
                 $"{RssPerMatchBytes / 1024.0:F1} KiB per match; server CPU {ServerCpuPercent:F0}% of one core; " +
@@ -165,12 +175,64 @@ namespace Steelmarch.Bench.server
             // The bots complete their receives on the socket threads too (read once, at this process's first
             // asynchronous socket use), so their own thread-pool hops stay out of the server's figure.
             Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
-            using ServerProcess server = ServerProcess.Start(log);
+            var servers = new System.Collections.Generic.List<ServerProcess>();
+            try
+            {
+                return Run(o, log, servers);
+            }
+            finally
+            {
+                foreach (ServerProcess sp in servers)
+                {
+                    sp.Dispose();
+                }
+            }
+        }
+
+        private static void StartServers(Options o, TextWriter log, System.Collections.Generic.List<ServerProcess> into)
+        {
+            if (o.Silos <= 0)
+            {
+                into.Add(ServerProcess.Start(log));
+                return;
+            }
+            string cluster = "bench-" + Guid.NewGuid().ToString("N");
+            int primary = ServerProcess.FreePort();
+            into.Add(ServerProcess.StartSilo(log, cluster, primary, null));
+            for (int i = 1; i < o.Silos; i++)
+            {
+                into.Add(ServerProcess.StartSilo(log, cluster, ServerProcess.FreePort(), primary));
+            }
+        }
+
+        private static long Rss(System.Collections.Generic.List<ServerProcess> servers)
+        {
+            long sum = 0;
+            foreach (ServerProcess s in servers)
+            {
+                sum += s.Rss();
+            }
+            return sum;
+        }
+
+        private static TimeSpan Cpu(System.Collections.Generic.List<ServerProcess> servers)
+        {
+            TimeSpan sum = TimeSpan.Zero;
+            foreach (ServerProcess s in servers)
+            {
+                sum += s.Cpu();
+            }
+            return sum;
+        }
+
+        private static Report Run(Options o, TextWriter log, System.Collections.Generic.List<ServerProcess> servers)
+        {
+            StartServers(o, log, servers);
             var hist = new Histogram();
             long stalls = 0;
             var games = new Game[o.Matches];
             bool flat = o.PaceMs <= 0;
-            long rssBefore = server.Rss();
+            long rssBefore = Rss(servers);
 
             // Pair the bots two by two, so arrival order makes each pair one match.
             for (int i = 0; i < o.Matches; i++)
@@ -179,7 +241,8 @@ namespace Steelmarch.Bench.server
                 for (int seat = 0; seat < 2; seat++)
                 {
                     var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                    s.Connect(IPAddress.Loopback, server.GamePort);
+                    // Across silos, each player of a match on a silo of its own.
+                    s.Connect(IPAddress.Loopback, servers[(i + seat) % servers.Count].GamePort);
                     g.Bots[seat] = new Bot { Soc = s, Game = g, Seat = seat };
                     Send(g.Bots[seat], COMMAND.MATCHMAKING, ProtocolManager.CreateMatchMakingReq(100203, "bot" + i + "-" + seat,
                         "bot" + i + "-" + seat, 1, 0, 0, 0, new System.Collections.Generic.List<int>(DECK)));
@@ -262,7 +325,7 @@ namespace Steelmarch.Bench.server
                     warm = true;
                     hist.Reset();
                     Interlocked.Exchange(ref stalls, 0);
-                    cpu0 = server.Cpu();
+                    cpu0 = Cpu(servers);
                     measureStart = now;
                 }
                 if (now >= end)
@@ -293,8 +356,8 @@ namespace Steelmarch.Bench.server
                 Thread.Sleep(1);
             }
             double seconds = (double)(Stopwatch.GetTimestamp() - measureStart) / Stopwatch.Frequency;
-            TimeSpan cpu = server.Cpu() - cpu0;
-            rssDuring = server.Rss();
+            TimeSpan cpu = Cpu(servers) - cpu0;
+            rssDuring = Rss(servers);
             long requests = hist.Count;
             cts.Cancel();
             foreach (Game g in games)

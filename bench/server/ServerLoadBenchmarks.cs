@@ -47,6 +47,28 @@ namespace Steelmarch.Bench.server
         [Benchmark]
         public void FlatOut200Matches() => Run(new ServerLoad.Options(200, 10, 2, 0));
 
+        /// <summary>The same paced load on one server, on one silo of a cluster and across three silos, one after another.</summary>
+        [Benchmark]
+        public void Paced300MatchesOnOneAndThreeSilos() => SiloTable(Array.Empty<string>());
+
+        /// <summary>The same paced load on one server, one silo and three silos; [matches [seconds]].</summary>
+        public static int SiloTable(string[] args)
+        {
+            int matches = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 300;
+            int seconds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15;
+            var reports = new System.Collections.Generic.List<ServerLoad.Report>();
+            foreach (int silos in new[] { 0, 1, 3 })
+            {
+                ServerLoad.Report r = ServerLoad.Run(new ServerLoad.Options(matches, seconds, 3, 240, silos), Console.Out);
+                Record(r.ToString());
+                reports.Add(r);
+            }
+            ServerLoad.Report one = reports[0];
+            Record($"against one server: one silo p99 x{reports[1].P99Us / one.P99Us:F2}, three silos p99 x{reports[2].P99Us / one.P99Us:F2}, " +
+                $"median x{reports[1].MedianUs / one.MedianUs:F2} / x{reports[2].MedianUs / one.MedianUs:F2}");
+            return 0;
+        }
+
         [Benchmark]
         public void Fuzz60Seconds() => Record(ServerFuzz.Run(60, Console.Out).ToString());
     }

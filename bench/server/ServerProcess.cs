@@ -10,6 +10,7 @@ namespace Steelmarch.Bench.server
     public sealed class ServerProcess : IDisposable
     {
         private readonly Process _p;
+        private string? _folder;
 
         private ServerProcess(Process p, int gamePort, int timePort)
         {
@@ -22,7 +23,10 @@ namespace Steelmarch.Bench.server
 
         public int TimePort { get; }
 
-        public static ServerProcess Start(TextWriter log)
+        public static ServerProcess Start(TextWriter log) => Start(log, Array.Empty<string>());
+
+        /// <param name="extra">More settings (a silo's cluster settings).</param>
+        public static ServerProcess Start(TextWriter log, string[] extra)
         {
             string dll = typeof(ServerHost).Assembly.Location;
             var psi = new ProcessStartInfo("dotnet")
@@ -47,6 +51,10 @@ namespace Steelmarch.Bench.server
             {
                 psi.ArgumentList.Add(limit);
                 psi.ArgumentList.Add("1000000");
+            }
+            foreach (string a in extra)
+            {
+                psi.ArgumentList.Add(a);
             }
             Process p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + dll);
             var rx = new Regex(@"(match|time) service listening on [^ ]+:(\d+)");
@@ -74,8 +82,14 @@ namespace Steelmarch.Bench.server
             // Keep draining its log so it never blocks on a full pipe.
             var drain = new System.Threading.Thread(() =>
             {
-                while (p.StandardOutput.ReadLine() != null)
+                bool show = Environment.GetEnvironmentVariable("SM_BENCH_SERVER_LOG") == "1";
+                string? line;
+                while ((line = p.StandardOutput.ReadLine()) != null)
                 {
+                    if (show)
+                    {
+                        log.WriteLine("server: " + line);
+                    }
                 }
             }) { IsBackground = true };
             drain.Start();
@@ -88,6 +102,33 @@ namespace Steelmarch.Bench.server
             };
             p.BeginErrorReadLine();
             return new ServerProcess(p, port, timePort);
+        }
+
+        /// <summary>A silo of a development cluster on loopback: the first one (no primary given) is the primary.</summary>
+        public static ServerProcess StartSilo(TextWriter log, string clusterId, int siloPort, int? primarySiloPort)
+        {
+            // Each silo keeps its own database and keys: a folder of its own, removed with it.
+            string folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "steelmarch-bench-silo-" + Guid.NewGuid().ToString("N"))).FullName;
+            var args = new System.Collections.Generic.List<string>
+            {
+                "--cluster", "dev", "--ClusterId", clusterId, "--silo-port", siloPort.ToString(),
+                "--gateway-port", FreePort().ToString(), "--data-folder", folder,
+            };
+            if (primarySiloPort is int primary)
+            {
+                args.Add("--primary-silo");
+                args.Add("127.0.0.1:" + primary);
+            }
+            ServerProcess p = Start(log, args.ToArray());
+            p._folder = folder;
+            return p;
+        }
+
+        public static int FreePort()
+        {
+            using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            l.Start();
+            return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
         }
 
         public long Rss()
@@ -113,6 +154,16 @@ namespace Steelmarch.Bench.server
             {
             }
             _p.Dispose();
+            if (_folder != null)
+            {
+                try
+                {
+                    Directory.Delete(_folder, true);
+                }
+                catch (IOException)
+                {
+                }
+            }
         }
     }
 }

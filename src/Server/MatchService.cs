@@ -238,7 +238,7 @@ namespace Steelmarch.Server
         }
 
         /// <summary>Unpacks a record that must use the whole payload.</summary>
-        private static T Read<T>(byte[] payload, Func<T, Action<BinaryReader>> unpack) where T : new()
+        internal static T Read<T>(byte[] payload, Func<T, Action<BinaryReader>> unpack) where T : new()
         {
             var rec = new T();
             using BinaryReader r = Wire.Reader(payload);

@@ -23,14 +23,19 @@ namespace Steelmarch.Server.cluster
         private readonly MatchService _service;
         private readonly ClusterRelay _relay;
         private readonly IGrainFactory _grains;
+        private readonly SiloWatch _watch;
+        private readonly SiloAddress _silo;
         private readonly ServerLog _log;
         private readonly CancellationToken _stopping;
 
-        public ClusterConnectionHandler(MatchService service, ClusterRelay relay, IGrainFactory grains, IHostApplicationLifetime lifetime)
+        public ClusterConnectionHandler(MatchService service, ClusterRelay relay, IGrainFactory grains, SiloWatch watch,
+            ILocalSiloDetails silo, IHostApplicationLifetime lifetime)
         {
             _service = service;
             _relay = relay;
             _grains = grains;
+            _watch = watch;
+            _silo = silo.SiloAddress;
             _log = service.Log;
             _stopping = lifetime.ApplicationStopping;
         }
@@ -47,10 +52,19 @@ namespace Steelmarch.Server.cluster
                 return;
             }
             Guid id = Guid.NewGuid();
-            _relay.Add(id, peer);
+            var seat = new SiloSeat(peer);
+            _relay.Add(id, seat);
             IMatchGrain? match = null;
-            long matchId = 0;
+            IDisposable? watch = null;
+            long matchId = 0, seq = 0;
             string? reason = null;
+            var idle = TimeSpan.FromSeconds(_service.Settings.IdleTimeoutSeconds);
+            seat.OnAlone = why =>
+            {
+                _log.Info(p.Budget, $"{p}: {why}; its requests are answered here as if its opponent had left");
+                // Nobody judges its silences any more but this silo.
+                p.Arm(idle);
+            };
             var frames = new List<(int Command, byte[] Payload)>();
             try
             {
@@ -64,7 +78,7 @@ namespace Steelmarch.Server.cluster
                     }
                     catch (OperationCanceledException) when (p.IdleToken.IsCancellationRequested)
                     {
-                        reason = "silent for " + _service.IdleLimit(p).TotalSeconds + " s";
+                        reason = "silent for " + (seat.IsAlone ? idle.TotalSeconds : _service.IdleLimit(p).TotalSeconds) + " s";
                         break;
                     }
                     ReadOnlySequence<byte> buf = rr.Buffer;
@@ -73,12 +87,39 @@ namespace Steelmarch.Server.cluster
                     input.AdvanceTo(buf.Start, buf.End);
                     foreach ((int command, byte[] payload) in frames)
                     {
+                        if (match != null && command != (int)COMMAND.PING && seat.IsAlone)
+                        {
+                            if (!seat.AnswerAlone(command, payload, out string error))
+                            {
+                                reason = error;
+                                break;
+                            }
+                            p.Arm(idle);
+                            continue;
+                        }
                         if (match == null && command == (int)COMMAND.MATCHMAKING)
                         {
-                            matchId = await _grains.GetGrain<IMatchmakerGrain>(0).Join(id).ConfigureAwait(false);
+                            IMatchmakerGrain matchmaker = _grains.GetGrain<IMatchmakerGrain>(0);
+                            Ticket t = await matchmaker.Join(id).ConfigureAwait(false);
+                            matchId = t.Match;
                             match = _grains.GetGrain<IMatchGrain>(matchId);
                             // From here on the match's own clocks judge this player's silences.
                             p.Arm(Timeout.InfiniteTimeSpan);
+                            JoinAnswer a = await match.Join(id, _relay.Reference, _silo, peer.Address?.ToString(), t.Fresh, payload).ConfigureAwait(false);
+                            if (a.State is (int)Player.STATE.REJECTED or (int)Player.STATE.CLOSED)
+                            {
+                                await matchmaker.Leave(matchId, id).ConfigureAwait(false);
+                            }
+                            if (!a.Ok)
+                            {
+                                reason = a.Error;
+                                break;
+                            }
+                            if (a.Silo != null && !a.Silo.Equals(_silo))
+                            {
+                                watch = _watch.Watch(a.Silo, () => seat.Alone("the server that held its match is gone"));
+                            }
+                            continue;
                         }
                         if (match == null || command == (int)COMMAND.PING)
                         {
@@ -90,16 +131,9 @@ namespace Steelmarch.Server.cluster
                             }
                             continue;
                         }
-                        FrameAnswer a = await match.Frame(id, _relay.Reference, peer.Address?.ToString(), command, payload).ConfigureAwait(false);
-                        if (command == (int)COMMAND.MATCHMAKING && a.State is (int)Player.STATE.REJECTED or (int)Player.STATE.CLOSED)
-                        {
-                            await _grains.GetGrain<IMatchmakerGrain>(0).Leave(matchId, id).ConfigureAwait(false);
-                        }
-                        if (!a.Ok)
-                        {
-                            reason = a.Error;
-                            break;
-                        }
+                        // One way: the answers come back through the relay, and the match judges the frame.
+                        seat.Sent(command, payload);
+                        _ = match.Frame(id, _relay.Reference, ++seq, command, payload);
                     }
                     if (rr.IsCompleted)
                     {
@@ -117,6 +151,7 @@ namespace Steelmarch.Server.cluster
             }
             finally
             {
+                watch?.Dispose();
                 _relay.Remove(id);
                 _service.OnClosed(p);
                 if (reason != null)
@@ -124,19 +159,19 @@ namespace Steelmarch.Server.cluster
                     peer.Abort(reason);
                 }
                 peer.Complete();
-                if (match != null)
+                if (match != null && !seat.IsAlone)
                 {
-                    await TellClosed(match, matchId, id).ConfigureAwait(false);
+                    await TellClosed(match, matchId, id, seq).ConfigureAwait(false);
                 }
             }
         }
 
-        private async Task TellClosed(IMatchGrain match, long matchId, Guid id)
+        private async Task TellClosed(IMatchGrain match, long matchId, Guid id, long seq)
         {
             try
             {
                 await _grains.GetGrain<IMatchmakerGrain>(0).Leave(matchId, id).ConfigureAwait(false);
-                await match.Closed(id).ConfigureAwait(false);
+                await match.Closed(id, seq).ConfigureAwait(false);
             }
             catch (Exception e) when (e is OrleansException or TimeoutException)
             {

@@ -75,7 +75,7 @@ namespace Steelmarch.Server.cluster
                 return host;
             }
             return host
-                .ConfigureServices(services => services.AddSingleton<ClusterRelay>())
+                .ConfigureServices(services => services.AddSingleton<ClusterRelay>().AddSingleton<SiloWatch>())
                 .UseOrleans(silo =>
                 {
                     if (IsAdoNet(s))

@@ -2,30 +2,46 @@ using System;
 using System.Threading.Tasks;
 using Orleans;
 using Orleans.Concurrency;
+using Orleans.Runtime;
 
 namespace Steelmarch.Server.cluster
 {
     /// <summary>
-    /// A silo's side of the connections it holds: the answers a match grain (on any silo) has for them.
-    /// Each connection's frames arrive in the order the match sent them, since every grain-side peer
-    /// sends its next batch only after the previous one was taken.
+    /// A silo's side of the connections it holds: the answers a match grain (on any silo) has for them. Calls are
+    /// one-way and numbered per connection; the relay puts them back in order before anything reaches a socket.
     /// </summary>
     [Alias("steelmarch.relay")]
     public interface IConnectionRelay : IGrainObserver
     {
+        /// <summary>Frames for one connection; <paramref name="seq"/> counts this connection's calls from 1.</summary>
         [Alias("deliver")]
-        Task Deliver(Guid connection, byte[][] frames);
+        [OneWay]
+        Task Deliver(Guid connection, long seq, byte[][] frames);
 
-        /// <summary>The match closes this connection (silence, a broken exchange); the reason goes to the log.</summary>
+        /// <summary>
+        /// The match closes this connection (silence, a broken exchange) after the frames numbered up to
+        /// <paramref name="seq"/>; the reason goes to the log.
+        /// </summary>
         [Alias("abort")]
         [OneWay]
-        Task Abort(Guid connection, string reason);
+        Task Abort(Guid connection, long seq, string reason);
+
+        /// <summary>The match grain does not know this connection: it started afresh, its match went with a silo.</summary>
+        [Alias("lost")]
+        [OneWay]
+        Task Lost(Guid connection);
     }
 
-    /// <summary>The outcome of one frame handed to a match grain.</summary>
+    /// <summary>The outcome of a player's MATCHMAKING handed to a match grain, and the silo that holds the match.</summary>
     [GenerateSerializer]
-    [Alias("steelmarch.frame-answer")]
-    public sealed record FrameAnswer([property: Id(0)] bool Ok, [property: Id(1)] string Error, [property: Id(2)] int State);
+    [Alias("steelmarch.join-answer")]
+    public sealed record JoinAnswer([property: Id(0)] bool Ok, [property: Id(1)] string Error, [property: Id(2)] int State,
+        [property: Id(3)] SiloAddress? Silo);
+
+    /// <summary>The match grain the matchmaker sends a player to; fresh when the player is the first to wait there.</summary>
+    [GenerateSerializer]
+    [Alias("steelmarch.ticket")]
+    public sealed record Ticket([property: Id(0)] long Match, [property: Id(1)] bool Fresh);
 
     /// <summary>
     /// One match of two players, wherever their connections are: runs the same match logic the
@@ -34,25 +50,44 @@ namespace Steelmarch.Server.cluster
     [Alias("steelmarch.match")]
     public interface IMatchGrain : IGrainWithIntegerKey
     {
-        [Alias("frame")]
-        Task<FrameAnswer> Frame(Guid connection, IConnectionRelay relay, string? address, int command, byte[] payload);
+        /// <summary>
+        /// The player's MATCHMAKING. <paramref name="listed"/>: the matchmaker lists this grain for the player
+        /// (it holds a fresh ticket), so the grain need not list it again while it waits.
+        /// </summary>
+        [Alias("join")]
+        Task<JoinAnswer> Join(Guid connection, IConnectionRelay relay, SiloAddress silo, string? address, bool listed, byte[] payload);
 
+        /// <summary>Any later frame of a seated player, numbered from 1; handled in that order.</summary>
+        [Alias("frame")]
+        [OneWay]
+        Task Frame(Guid connection, IConnectionRelay relay, long seq, int command, byte[] payload);
+
+        /// <summary>The connection closed after its frame numbered <paramref name="lastSeq"/>.</summary>
         [Alias("closed")]
-        Task Closed(Guid connection);
+        [OneWay]
+        Task Closed(Guid connection, long lastSeq);
     }
 
     /// <summary>
-    /// The cluster's one queue: pairs players in arrival order by handing both the same match grain.
+    /// The cluster's one queue: match grains that hold a player waiting for an opponent, oldest first; each
+    /// newcomer goes to the first of them, or to a new one where it waits itself.
     /// </summary>
     [Alias("steelmarch.matchmaker")]
     public interface IMatchmakerGrain : IGrainWithIntegerKey
     {
-        /// <summary>The match grain this player goes to: a new one that waits for the next player, or the waiting one's.</summary>
         [Alias("join")]
-        Task<long> Join(Guid connection);
+        Task<Ticket> Join(Guid connection);
 
-        /// <summary>The player left (or was refused) before anyone joined it: the next player starts a new match.</summary>
+        /// <summary>The player left (or was refused) while listed: the match grain no longer waits for it.</summary>
         [Alias("leave")]
         Task Leave(long match, Guid connection);
+
+        /// <summary>
+        /// A match grain holds a player waiting that the queue does not list (its opponent never started, or the
+        /// player it was sent to was refused): listed first, so the next newcomer goes there.
+        /// </summary>
+        [Alias("requeue")]
+        [OneWay]
+        Task Requeue(long match, Guid connection);
     }
 }

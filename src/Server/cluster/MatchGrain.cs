@@ -1,12 +1,13 @@
 using System;
 using System.Collections.Concurrent;
+using System.Collections.Generic;
 using System.Linq;
 using System.Net;
 using System.Threading;
-using System.Threading.Channels;
 using System.Threading.Tasks;
 using Orleans;
 using Orleans.Placement;
+using Orleans.Runtime;
 using pvp;
 
 namespace Steelmarch.Server.cluster
@@ -23,46 +24,122 @@ namespace Steelmarch.Server.cluster
     {
         private readonly ConcurrentDictionary<Guid, RemoteSeat> _seats = new();
         private readonly MatchService _service;
+        private readonly SiloWatch _watch;
+        private readonly SiloAddress _silo;
+        private readonly ServerLog _log;
 
-        public MatchGrain(ServerSettings settings, ServerLog log, MatchService local)
+        // A player sent here was refused or left before playing: whoever waits here now waits for nobody.
+        private volatile bool _partnerLost;
+
+        public MatchGrain(ServerSettings settings, ServerLog log, MatchService local, SiloWatch watch, ILocalSiloDetails silo)
         {
             _service = new MatchService(settings, log, local.Prices);
             _service.NumberMatchesFrom((int)this.GetPrimaryKeyLong());
+            _watch = watch;
+            _silo = silo.SiloAddress;
+            _log = log;
         }
 
-        public Task<FrameAnswer> Frame(Guid connection, IConnectionRelay relay, string? address, int command, byte[] payload)
+        private IMatchmakerGrain Matchmaker => GrainFactory.GetGrain<IMatchmakerGrain>(0);
+
+        public Task<JoinAnswer> Join(Guid connection, IConnectionRelay relay, SiloAddress silo, string? address, bool listed, byte[] payload)
+        {
+            if (_seats.ContainsKey(connection))
+            {
+                return Task.FromResult(new JoinAnswer(false, "MATCHMAKING sent twice", (int)Player.STATE.CLOSED, _silo));
+            }
+            var peer = new RemotePeer(connection, relay, address != null && IPAddress.TryParse(address, out IPAddress? a) ? a : null);
+            Player? p = _service.Admit(peer, out string refusal);
+            if (p == null)
+            {
+                _partnerLost = true;
+                ListWaiting();
+                return Task.FromResult(new JoinAnswer(false, refusal, (int)Player.STATE.CLOSED, _silo));
+            }
+            var seat = new RemoteSeat(connection, p, peer) { Listed = listed };
+            _seats[connection] = seat;
+            p.IdleToken.Register(() => OnIdle(seat));
+            if (!silo.Equals(_silo))
+            {
+                seat.Watch = _watch.Watch(silo, () =>
+                {
+                    _log.Info($"match grain {this.GetPrimaryKeyLong()}: {p} was on silo {silo}, which is gone");
+                    Close(seat);
+                });
+            }
+            bool ok = _service.Handle(p, (int)COMMAND.MATCHMAKING, payload, out string error);
+            if (!ok)
+            {
+                peer.Abort(error);
+                Close(seat);
+            }
+            else if (p.State == Player.STATE.REJECTED)
+            {
+                _partnerLost = true;
+            }
+            ListWaiting();
+            return Task.FromResult(new JoinAnswer(ok, error, (int)p.State, _silo));
+        }
+
+        public Task Frame(Guid connection, IConnectionRelay relay, long seq, int command, byte[] payload)
         {
             if (!_seats.TryGetValue(connection, out RemoteSeat? seat))
             {
-                if (command != (int)COMMAND.MATCHMAKING)
-                {
-                    // This grain started afresh (the silo that held the match is gone): the match is lost.
-                    return Task.FromResult(new FrameAnswer(false, "the match was lost with the server that held it", (int)Player.STATE.CLOSED));
-                }
-                var peer = new RemotePeer(connection, relay, address != null && IPAddress.TryParse(address, out IPAddress? a) ? a : null);
-                Player? p = _service.Admit(peer, out string refusal);
-                if (p == null)
-                {
-                    return Task.FromResult(new FrameAnswer(false, refusal, (int)Player.STATE.CLOSED));
-                }
-                seat = new RemoteSeat(p, peer);
-                _seats[connection] = seat;
-                peer.OnLost = () => Close(seat);
-                p.IdleToken.Register(() => OnIdle(seat));
+                // This grain started afresh (the silo that held the match is gone): the match is lost.
+                _ = relay.Lost(connection);
+                return Task.CompletedTask;
             }
-            bool ok = _service.Handle(seat.Player, command, payload, out string error);
-            if (ok)
+            if (seat.IsClosed)
             {
-                _service.AfterFrame(seat.Player, command);
+                return Task.CompletedTask;
             }
-            return Task.FromResult(new FrameAnswer(ok, error, (int)seat.Player.State));
+            if (seq != seat.Next)
+            {
+                if (seq > seat.Next)
+                {
+                    seat.Early[seq] = (command, payload);
+                }
+                return Task.CompletedTask;
+            }
+            Handle(seat, command, payload);
+            while (!seat.IsClosed && seat.Early.Remove(seat.Next, out (int Command, byte[] Payload) f))
+            {
+                Handle(seat, f.Command, f.Payload);
+            }
+            if (seat.CloseAfter is long last && seat.Next > last)
+            {
+                Close(seat);
+            }
+            ListWaiting();
+            return Task.CompletedTask;
         }
 
-        public Task Closed(Guid connection)
+        private void Handle(RemoteSeat seat, int command, byte[] payload)
+        {
+            seat.Next++;
+            if (_service.Handle(seat.Player, command, payload, out string error))
+            {
+                _service.AfterFrame(seat.Player, command);
+                return;
+            }
+            // As one server closes a connection that breaks the exchange.
+            seat.Peer.Abort(error);
+            Close(seat);
+        }
+
+        public Task Closed(Guid connection, long lastSeq)
         {
             if (_seats.TryGetValue(connection, out RemoteSeat? seat))
             {
-                Close(seat);
+                if (seat.Next > lastSeq)
+                {
+                    Close(seat);
+                }
+                else
+                {
+                    // Frames it sent before closing are still on their way: the seat closes after them.
+                    seat.CloseAfter = lastSeq;
+                }
             }
             if (_seats.Values.All(s => s.IsClosed))
             {
@@ -80,14 +157,56 @@ namespace Steelmarch.Server.cluster
             string reason = "silent for " + _service.IdleLimit(seat.Player).TotalSeconds + " s";
             _service.OnSilent(seat.Player);
             seat.Peer.Abort(reason);
+            // Closed here, not when its silo reports the connection closed: that silo may be gone.
+            Close(seat);
         }
 
         private void Close(RemoteSeat seat)
         {
             if (seat.TryClose())
             {
+                lock (seat)
+                {
+                    _partnerLost |= !seat.WasPlaying;
+                }
+                seat.Watch?.Dispose();
                 _service.OnClosed(seat.Player);
                 seat.Peer.Stop();
+                ListWaiting();
+            }
+        }
+
+        /// <summary>
+        /// A player left waiting here that the matchmaker sends nobody to is listed there again: its opponent
+        /// never started (it waits again, keeping its seat), or the player it was sent here to meet was refused
+        /// or left first. A player that merely came before the one it was sent to meet waits for it, unlisted.
+        /// </summary>
+        private void ListWaiting()
+        {
+            foreach (RemoteSeat s in _seats.Values)
+            {
+                bool list = false;
+                lock (s)
+                {
+                    Player.STATE state = s.Player.State;
+                    if (state == Player.STATE.PLAYING)
+                    {
+                        s.WasPlaying = true;
+                    }
+                    if (state != Player.STATE.WAITING)
+                    {
+                        s.Listed = false;
+                    }
+                    else if (!s.Listed && (s.WasPlaying || _partnerLost))
+                    {
+                        s.Listed = list = true;
+                    }
+                }
+                if (list)
+                {
+                    _log.Info($"match grain {this.GetPrimaryKeyLong()}: {s.Player} waits here again; the matchmaker sends the next player");
+                    _ = Matchmaker.Requeue(this.GetPrimaryKeyLong(), s.Connection);
+                }
             }
         }
 
@@ -95,15 +214,33 @@ namespace Steelmarch.Server.cluster
         {
             private int _closed;
 
-            public RemoteSeat(Player player, RemotePeer peer)
+            public RemoteSeat(Guid connection, Player player, RemotePeer peer)
             {
+                Connection = connection;
                 Player = player;
                 Peer = peer;
             }
 
+            public Guid Connection { get; }
+
             public Player Player { get; }
 
             public RemotePeer Peer { get; }
+
+            /// <summary>The matchmaker lists this grain for the player (under the seat's lock).</summary>
+            public bool Listed { get; set; }
+
+            /// <summary>The player has been in a match here (under the seat's lock).</summary>
+            public bool WasPlaying { get; set; }
+
+            /// <summary>The number of the next frame to handle; later ones wait in <see cref="Early"/>.</summary>
+            public long Next { get; set; } = 1;
+
+            public SortedDictionary<long, (int Command, byte[] Payload)> Early { get; } = new();
+
+            public long? CloseAfter { get; set; }
+
+            public IDisposable? Watch { get; set; }
 
             public bool IsClosed => Volatile.Read(ref _closed) != 0;
 
@@ -112,75 +249,56 @@ namespace Steelmarch.Server.cluster
     }
 
     /// <summary>
-    /// A player's connection as the match sees it: frames are queued and carried, in batches and in order, to the
-    /// silo holding the connection. A silo that cannot be reached closes the seat, as a dropped connection does.
+    /// A player's connection as the match sees it: each frame goes at once, one way and numbered, to the silo
+    /// holding the connection, whose relay puts them back in order.
     /// </summary>
     internal sealed class RemotePeer : IPeer
     {
+        private readonly object _lock = new();
         private readonly Guid _connection;
         private readonly IConnectionRelay _relay;
-        private readonly Channel<byte[]?> _out = Channel.CreateUnbounded<byte[]?>(new UnboundedChannelOptions { SingleReader = true });
-        private string? _abortReason;
+        private long _seq;
+        private bool _stopped;
 
         public RemotePeer(Guid connection, IConnectionRelay relay, IPAddress? address)
         {
             _connection = connection;
             _relay = relay;
             Address = address;
-            // Off the grain's own scheduler: the relay calls must never hold the match's turns.
-            _ = Task.Run(PumpAsync);
         }
 
         public IPAddress? Address { get; }
 
         public LogBudget? Budget { get; set; }
 
-        /// <summary>Called once when the player's silo cannot be reached.</summary>
-        public Action? OnLost { get; set; }
-
-        public void Send(byte[] frame) => _out.Writer.TryWrite(frame);
+        public void Send(byte[] frame)
+        {
+            lock (_lock)
+            {
+                if (!_stopped)
+                {
+                    _ = _relay.Deliver(_connection, ++_seq, new[] { frame });
+                }
+            }
+        }
 
         public void Abort(string reason)
         {
-            Volatile.Write(ref _abortReason, reason);
-            // After every frame already queued, like the connection itself.
-            _out.Writer.TryWrite(null);
-        }
-
-        public void Stop() => _out.Writer.TryComplete();
-
-        private async Task PumpAsync()
-        {
-            var batch = new System.Collections.Generic.List<byte[]>();
-            try
+            lock (_lock)
             {
-                while (await _out.Reader.WaitToReadAsync().ConfigureAwait(false))
+                if (!_stopped)
                 {
-                    bool abort = false;
-                    batch.Clear();
-                    while (_out.Reader.TryRead(out byte[]? f))
-                    {
-                        if (f == null)
-                        {
-                            abort = true;
-                            break;
-                        }
-                        batch.Add(f);
-                    }
-                    if (batch.Count > 0)
-                    {
-                        await _relay.Deliver(_connection, batch.ToArray()).ConfigureAwait(false);
-                    }
-                    if (abort)
-                    {
-                        await _relay.Abort(_connection, Volatile.Read(ref _abortReason) ?? "closed by the match").ConfigureAwait(false);
-                    }
+                    _ = _relay.Abort(_connection, _seq, reason);
                 }
             }
-            catch (Exception e) when (e is not OutOfMemoryException)
+        }
+
+        /// <summary>The seat is closed: nothing more goes to the connection.</summary>
+        public void Stop()
+        {
+            lock (_lock)
             {
-                _out.Writer.TryComplete();
-                OnLost?.Invoke();
+                _stopped = true;
             }
         }
     }

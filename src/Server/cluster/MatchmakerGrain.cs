@@ -1,38 +1,44 @@
 using System;
+using System.Collections.Generic;
 using System.Threading.Tasks;
 using Orleans;
 
 namespace Steelmarch.Server.cluster
 {
     /// <summary>
-    /// Hands out match grains two players at a time. Only the number of the grain the waiting player sits in
-    /// is kept: the match grain itself judges the players (refusals, order of arrival, seats).
+    /// Hands out match grains two players at a time. Only which grains hold a waiting player is kept: the
+    /// match grain itself judges the players (refusals, order of arrival, seats).
     /// </summary>
     public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
     {
+        private readonly LinkedList<(long Match, Guid Connection)> _open = new();
+
         // A matchmaker that starts again (its silo died) must not hand out a match grain still in use.
         private long _next = Random.Shared.Next(1, int.MaxValue / 2);
-        private long _waitingMatch;
-        private Guid _waitingConnection;
 
-        public Task<long> Join(Guid connection)
+        public Task<Ticket> Join(Guid connection)
         {
-            if (_waitingMatch != 0)
+            if (_open.First is { } first)
             {
-                long m = _waitingMatch;
-                _waitingMatch = 0;
-                return Task.FromResult(m);
+                _open.RemoveFirst();
+                return Task.FromResult(new Ticket(first.Value.Match, false));
             }
-            _waitingMatch = NextId();
-            _waitingConnection = connection;
-            return Task.FromResult(_waitingMatch);
+            long id = NextId();
+            _open.AddLast((id, connection));
+            return Task.FromResult(new Ticket(id, true));
         }
 
         public Task Leave(long match, Guid connection)
         {
-            if (_waitingMatch == match && _waitingConnection == connection)
+            _open.Remove((match, connection));
+            return Task.CompletedTask;
+        }
+
+        public Task Requeue(long match, Guid connection)
+        {
+            if (!_open.Contains((match, connection)))
             {
-                _waitingMatch = 0;
+                _open.AddFirst((match, connection));
             }
             return Task.CompletedTask;
         }
