@@ -42,6 +42,9 @@ namespace Steelmarch.Server
 
         public MatchService Matches { get; }
 
+        /// <summary>The host's services (a cluster test reaches the silo's grains through them).</summary>
+        internal IServiceProvider Services => _host.Services;
+
         public TimeService Time { get; }
 
         /// <summary>The bound match-service port (the real one when 0 was asked for).</summary>

@@ -100,12 +100,32 @@ namespace Steelmarch.Server.cluster
                         if (match == null && command == (int)COMMAND.MATCHMAKING)
                         {
                             IMatchmakerGrain matchmaker = _grains.GetGrain<IMatchmakerGrain>(0);
-                            Ticket t = await matchmaker.Join(id).ConfigureAwait(false);
-                            matchId = t.Match;
-                            match = _grains.GetGrain<IMatchGrain>(matchId);
                             // From here on the match's own clocks judge this player's silences.
                             p.Arm(Timeout.InfiniteTimeSpan);
-                            JoinAnswer a = await match.Join(id, _relay.Reference, _silo, peer.Address?.ToString(), t.Fresh, payload).ConfigureAwait(false);
+                            JoinAnswer a;
+                            for (int attempt = 1; ; attempt++)
+                            {
+                                try
+                                {
+                                    Ticket t = await matchmaker.Join(id, _silo).ConfigureAwait(false);
+                                    matchId = t.Match;
+                                    match = _grains.GetGrain<IMatchGrain>(matchId);
+                                    a = await match.Join(id, _relay.Reference, _silo, peer.Address?.ToString(), t, payload).ConfigureAwait(false);
+                                    break;
+                                }
+                                catch (Exception e) when (attempt < 4 && e is OrleansException or TimeoutException)
+                                {
+                                    // The matchmaker, or the grain it sent this player to, was on a silo that just died:
+                                    // both start afresh elsewhere once the cluster knows.
+                                    _log.Info(p.Budget, $"{p}: {(match == null ? "the matchmaker" : "match grain " + matchId)} cannot be reached ({e.GetType().Name}), asking again");
+                                    if (match != null)
+                                    {
+                                        // Should the late grain have seated it after all, the seat closes there.
+                                        _ = match.Closed(id, 0);
+                                    }
+                                    match = null;
+                                }
+                            }
                             if (a.State is (int)Player.STATE.REJECTED or (int)Player.STATE.CLOSED)
                             {
                                 await matchmaker.Leave(matchId, id).ConfigureAwait(false);

@@ -38,10 +38,13 @@ namespace Steelmarch.Server.cluster
     public sealed record JoinAnswer([property: Id(0)] bool Ok, [property: Id(1)] string Error, [property: Id(2)] int State,
         [property: Id(3)] SiloAddress? Silo);
 
-    /// <summary>The match grain the matchmaker sends a player to; fresh when the player is the first to wait there.</summary>
+    /// <summary>
+    /// The match grain the matchmaker sends a player to: fresh when the player is the first to wait there,
+    /// else the silo of the player it was sent to meet.
+    /// </summary>
     [GenerateSerializer]
     [Alias("steelmarch.ticket")]
-    public sealed record Ticket([property: Id(0)] long Match, [property: Id(1)] bool Fresh);
+    public sealed record Ticket([property: Id(0)] long Match, [property: Id(1)] bool Fresh, [property: Id(2)] SiloAddress? PartnerSilo);
 
     /// <summary>
     /// One match of two players, wherever their connections are: runs the same match logic the
@@ -51,11 +54,12 @@ namespace Steelmarch.Server.cluster
     public interface IMatchGrain : IGrainWithIntegerKey
     {
         /// <summary>
-        /// The player's MATCHMAKING. <paramref name="listed"/>: the matchmaker lists this grain for the player
-        /// (it holds a fresh ticket), so the grain need not list it again while it waits.
+        /// The player's MATCHMAKING, with the matchmaker's ticket: a fresh one means the matchmaker lists this
+        /// grain for the player, so the grain need not list it again while it waits.
         /// </summary>
         [Alias("join")]
-        Task<JoinAnswer> Join(Guid connection, IConnectionRelay relay, SiloAddress silo, string? address, bool listed, byte[] payload);
+        [ResponseTimeout("00:00:05")]
+        Task<JoinAnswer> Join(Guid connection, IConnectionRelay relay, SiloAddress silo, string? address, Ticket ticket, byte[] payload);
 
         /// <summary>Any later frame of a seated player, numbered from 1; handled in that order.</summary>
         [Alias("frame")]
@@ -75,8 +79,11 @@ namespace Steelmarch.Server.cluster
     [Alias("steelmarch.matchmaker")]
     public interface IMatchmakerGrain : IGrainWithIntegerKey
     {
+        /// <param name="silo">The silo holding the player's connection: a grain listed for it is passed over once that silo is dead.</param>
+        // Short: a player sent to a matchmaker that died with its silo asks again.
         [Alias("join")]
-        Task<Ticket> Join(Guid connection);
+        [ResponseTimeout("00:00:05")]
+        Task<Ticket> Join(Guid connection, SiloAddress silo);
 
         /// <summary>The player left (or was refused) while listed: the match grain no longer waits for it.</summary>
         [Alias("leave")]
@@ -88,6 +95,6 @@ namespace Steelmarch.Server.cluster
         /// </summary>
         [Alias("requeue")]
         [OneWay]
-        Task Requeue(long match, Guid connection);
+        Task Requeue(long match, Guid connection, SiloAddress silo);
     }
 }

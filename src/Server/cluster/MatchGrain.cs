@@ -31,19 +31,39 @@ namespace Steelmarch.Server.cluster
         // A player sent here was refused or left before playing: whoever waits here now waits for nobody.
         private volatile bool _partnerLost;
 
-        public MatchGrain(ServerSettings settings, ServerLog log, MatchService local, SiloWatch watch, ILocalSiloDetails silo)
+        private readonly IClusterMembershipService _membership;
+
+        // The silo's own factory, and the key kept: both are used from the idle clocks' and the silo watch's
+        // threads too, where the grain's own runtime properties may not be touched.
+        private readonly IGrainFactory _grains;
+        private readonly long _id;
+
+        public MatchGrain(ServerSettings settings, ServerLog log, MatchService local, SiloWatch watch, ILocalSiloDetails silo,
+            IClusterMembershipService membership, IGrainFactory grains)
         {
+            _membership = membership;
+            _grains = grains;
+            _id = this.GetPrimaryKeyLong();
             _service = new MatchService(settings, log, local.Prices);
-            _service.NumberMatchesFrom((int)this.GetPrimaryKeyLong());
+            _service.NumberMatchesFrom((int)_id);
             _watch = watch;
             _silo = silo.SiloAddress;
             _log = log;
         }
 
-        private IMatchmakerGrain Matchmaker => GrainFactory.GetGrain<IMatchmakerGrain>(0);
+        /// <summary>How long a player may wait here for the player the matchmaker sent here before it.</summary>
+        internal static readonly TimeSpan PartnerGrace = TimeSpan.FromSeconds(3);
 
-        public Task<JoinAnswer> Join(Guid connection, IConnectionRelay relay, SiloAddress silo, string? address, bool listed, byte[] payload)
+        private IMatchmakerGrain Matchmaker => _grains.GetGrain<IMatchmakerGrain>(0);
+
+        public Task<JoinAnswer> Join(Guid connection, IConnectionRelay relay, SiloAddress silo, string? address, Ticket ticket, byte[] payload)
         {
+            bool listed = ticket.Fresh;
+            if (ticket.PartnerSilo != null && _membership.CurrentSnapshot.GetSiloStatus(ticket.PartnerSilo) == SiloStatus.Dead)
+            {
+                // The player it was sent to meet was queued on a silo that is gone: nobody is coming.
+                _partnerLost = true;
+            }
             if (_seats.ContainsKey(connection))
             {
                 return Task.FromResult(new JoinAnswer(false, "MATCHMAKING sent twice", (int)Player.STATE.CLOSED, _silo));
@@ -56,14 +76,24 @@ namespace Steelmarch.Server.cluster
                 ListWaiting();
                 return Task.FromResult(new JoinAnswer(false, refusal, (int)Player.STATE.CLOSED, _silo));
             }
-            var seat = new RemoteSeat(connection, p, peer) { Listed = listed };
+            var seat = new RemoteSeat(connection, p, peer, silo) { Listed = listed };
             _seats[connection] = seat;
-            p.IdleToken.Register(() => OnIdle(seat));
+            p.IdleToken.Register(() =>
+            {
+                try
+                {
+                    OnIdle(seat);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    _log.Error($"match grain {_id}: closing silent {p}: {e.Message}");
+                }
+            });
             if (!silo.Equals(_silo))
             {
                 seat.Watch = _watch.Watch(silo, () =>
                 {
-                    _log.Info($"match grain {this.GetPrimaryKeyLong()}: {p} was on silo {silo}, which is gone");
+                    _log.Info($"match grain {_id}: {p} was on silo {silo}, which is gone");
                     Close(seat);
                 });
             }
@@ -76,6 +106,17 @@ namespace Steelmarch.Server.cluster
             else if (p.State == Player.STATE.REJECTED)
             {
                 _partnerLost = true;
+            }
+            else if (p.State == Player.STATE.WAITING && !listed)
+            {
+                // It came before the player it was sent to meet; if that one never comes (its silo died on the
+                // way), it is listed for the next.
+                this.RegisterGrainTimer(() =>
+                {
+                    _partnerLost = true;
+                    ListWaiting();
+                    return Task.CompletedTask;
+                }, PartnerGrace, Timeout.InfiniteTimeSpan);
             }
             ListWaiting();
             return Task.FromResult(new JoinAnswer(ok, error, (int)p.State, _silo));
@@ -185,7 +226,7 @@ namespace Steelmarch.Server.cluster
         {
             foreach (RemoteSeat s in _seats.Values)
             {
-                bool list = false;
+                bool list = false, unlist = false;
                 lock (s)
                 {
                     Player.STATE state = s.Player.State;
@@ -195,17 +236,23 @@ namespace Steelmarch.Server.cluster
                     }
                     if (state != Player.STATE.WAITING)
                     {
-                        s.Listed = false;
+                        unlist = s.ListedHere;
+                        s.Listed = s.ListedHere = false;
                     }
                     else if (!s.Listed && (s.WasPlaying || _partnerLost))
                     {
-                        s.Listed = list = true;
+                        s.Listed = s.ListedHere = list = true;
                     }
                 }
                 if (list)
                 {
-                    _log.Info($"match grain {this.GetPrimaryKeyLong()}: {s.Player} waits here again; the matchmaker sends the next player");
-                    _ = Matchmaker.Requeue(this.GetPrimaryKeyLong(), s.Connection);
+                    _log.Info($"match grain {_id}: {s.Player} waits here again; the matchmaker sends the next player");
+                    _ = Matchmaker.Requeue(_id, s.Connection, s.Silo);
+                }
+                else if (unlist)
+                {
+                    // Paired (or gone) before the matchmaker sent anyone: nobody more is sent here for it.
+                    _ = Matchmaker.Leave(_id, s.Connection);
                 }
             }
         }
@@ -214,8 +261,9 @@ namespace Steelmarch.Server.cluster
         {
             private int _closed;
 
-            public RemoteSeat(Guid connection, Player player, RemotePeer peer)
+            public RemoteSeat(Guid connection, Player player, RemotePeer peer, SiloAddress silo)
             {
+                Silo = silo;
                 Connection = connection;
                 Player = player;
                 Peer = peer;
@@ -223,12 +271,18 @@ namespace Steelmarch.Server.cluster
 
             public Guid Connection { get; }
 
+            /// <summary>The silo holding the connection.</summary>
+            public SiloAddress Silo { get; }
+
             public Player Player { get; }
 
             public RemotePeer Peer { get; }
 
             /// <summary>The matchmaker lists this grain for the player (under the seat's lock).</summary>
             public bool Listed { get; set; }
+
+            /// <summary>This grain listed it at the matchmaker (under the seat's lock).</summary>
+            public bool ListedHere { get; set; }
 
             /// <summary>The player has been in a match here (under the seat's lock).</summary>
             public bool WasPlaying { get; set; }

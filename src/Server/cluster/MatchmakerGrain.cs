@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Threading.Tasks;
 using Orleans;
+using Orleans.Runtime;
 
 namespace Steelmarch.Server.cluster
 {
@@ -11,35 +12,62 @@ namespace Steelmarch.Server.cluster
     /// </summary>
     public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
     {
-        private readonly LinkedList<(long Match, Guid Connection)> _open = new();
+        private readonly LinkedList<Entry> _open = new();
+        private readonly IClusterMembershipService _membership;
 
         // A matchmaker that starts again (its silo died) must not hand out a match grain still in use.
         private long _next = Random.Shared.Next(1, int.MaxValue / 2);
 
-        public Task<Ticket> Join(Guid connection)
+        private readonly ServerLog _log;
+
+        public MatchmakerGrain(IClusterMembershipService membership, ServerLog log)
         {
-            if (_open.First is { } first)
+            _membership = membership;
+            _log = log;
+        }
+
+        private readonly record struct Entry(long Match, Guid Connection, SiloAddress Silo);
+
+        public Task<Ticket> Join(Guid connection, SiloAddress silo)
+        {
+            while (_open.First is { } first)
             {
                 _open.RemoveFirst();
-                return Task.FromResult(new Ticket(first.Value.Match, false));
+                // A player whose silo died lost its place with it.
+                if (_membership.CurrentSnapshot.GetSiloStatus(first.Value.Silo) != SiloStatus.Dead)
+                {
+                    return Task.FromResult(new Ticket(first.Value.Match, false, first.Value.Silo));
+                }
+                _log.Info($"matchmaker: match grain {first.Value.Match} passed over, its player's silo {first.Value.Silo} is dead");
             }
             long id = NextId();
-            _open.AddLast((id, connection));
-            return Task.FromResult(new Ticket(id, true));
+            _open.AddLast(new Entry(id, connection, silo));
+            return Task.FromResult(new Ticket(id, true, null));
         }
 
         public Task Leave(long match, Guid connection)
         {
-            _open.Remove((match, connection));
+            for (LinkedListNode<Entry>? n = _open.First; n != null; n = n.Next)
+            {
+                if (n.Value.Match == match && n.Value.Connection == connection)
+                {
+                    _open.Remove(n);
+                    break;
+                }
+            }
             return Task.CompletedTask;
         }
 
-        public Task Requeue(long match, Guid connection)
+        public Task Requeue(long match, Guid connection, SiloAddress silo)
         {
-            if (!_open.Contains((match, connection)))
+            for (LinkedListNode<Entry>? n = _open.First; n != null; n = n.Next)
             {
-                _open.AddFirst((match, connection));
+                if (n.Value.Match == match && n.Value.Connection == connection)
+                {
+                    return Task.CompletedTask;
+                }
             }
+            _open.AddFirst(new Entry(match, connection, silo));
             return Task.CompletedTask;
         }
 
