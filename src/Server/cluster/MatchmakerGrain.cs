@@ -68,6 +68,7 @@ namespace Steelmarch.Server.cluster
                 }
             }
             _open.AddFirst(new Entry(match, connection, silo));
+            _log.Info($"matchmaker: match grain {match} listed first again, {_open.Count} listed");
             return Task.CompletedTask;
         }
 

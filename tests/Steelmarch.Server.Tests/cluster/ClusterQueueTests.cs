@@ -53,6 +53,7 @@ namespace Steelmarch.Server.Tests.cluster
             a.Send(COMMAND.START, new StartReq { matchid = first.matchid }.Pack);
             // The opponent never starts: the starter waits again inside that match grain, keeping its seat...
             _cluster.WaitForLine("'starter' waits here again");
+            _cluster.WaitForLine("listed first again");
             // ...and the matchmaker sends the next player there, whichever silo it is on.
             using RawClient c = Ask(1, "next");
             MatchMakingRes again = a.Receive<MatchMakingRes>(COMMAND.MATCHMAKING, r => r.Unpack);
@@ -83,6 +84,7 @@ namespace Steelmarch.Server.Tests.cluster
             Assert.Equal((int)Player.STATE.REJECTED, a.State);
             // The waiting player is not left alone there: the next player to ask meets it.
             _cluster.WaitForLine("'waiting' waits here again");
+            _cluster.WaitForLine("listed first again");
             using RawClient c = Ask(0, "next");
             MatchMakingRes forB = b.Receive<MatchMakingRes>(COMMAND.MATCHMAKING, r => r.Unpack);
             MatchMakingRes forC = c.Receive<MatchMakingRes>(COMMAND.MATCHMAKING, r => r.Unpack);

@@ -66,7 +66,7 @@ namespace Steelmarch.Server.Tests.cluster
                 System.Reflection.PropertyInfo prop = typeof(ServerSettings).GetProperty(name)!;
                 prop.SetValue(s, Convert.ChangeType(value, prop.PropertyType, System.Globalization.CultureInfo.InvariantCulture));
             }
-            ServerHost h = await ServerHost.StartAsync(s, new ServerLog(Lines.Enqueue), null, Steelmarch.Rules.PriceList.Free());
+            ServerHost h = await ServerHost.StartAsync(s, new ServerLog(Lines.Enqueue), null, Steelmarch.match.rules.PriceList.Free());
             _primarySiloPort = _primarySiloPort == 0 ? siloPort : _primarySiloPort;
             _hosts.Add(h);
             GamePorts.Add(h.GamePort);
