@@ -30,7 +30,7 @@ namespace Steelmarch.Server.Tests.cluster
             var s = new ServerSettings
             {
                 GamePort = 0, TimePort = 0, HttpPort = 0, DataFolder = TestServer.TempFolder(),
-                Cluster = "dev", SiloPort = TestPorts.Free(), GatewayPort = TestPorts.Free(),
+                Cluster = "dev", SiloPort = TestCluster.SiloPort(), GatewayPort = TestCluster.SiloPort(),
                 ClusterId = _silos.Count == 0 ? "test-" + Guid.NewGuid().ToString("N") : _silos[0].Settings.ClusterId,
                 PrimarySilo = _silos.Count == 0 ? "" : "127.0.0.1:" + _silos[0].Settings.SiloPort,
                 MaxConnectionsPerAddress = 10000, MaxRefusedOrders = 100_000,

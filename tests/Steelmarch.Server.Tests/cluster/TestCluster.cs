@@ -51,14 +51,51 @@ namespace Steelmarch.Server.Tests.cluster
             return ((IPEndPoint)l.LocalEndpoint).Port;
         }
 
+        /// <summary>
+        /// A free port for a silo to listen on, below the range the system hands out to outgoing connections
+        /// (a test with hundreds of clients would otherwise take a port between its pick and the silo's bind).
+        /// </summary>
+        public static int SiloPort()
+        {
+            while (true)
+            {
+                int port = Random.Shared.Next(20000, 32000);
+                try
+                {
+                    using var l = new TcpListener(IPAddress.Loopback, port);
+                    l.Start();
+                    return port;
+                }
+                catch (SocketException)
+                {
+                }
+            }
+        }
+
         /// <summary>A silo in this process; the first silo started is the primary.</summary>
         public async Task<int> StartHere()
         {
-            int siloPort = FreePort();
+            for (int attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    return await TryStartHere();
+                }
+                catch (Exception e) when (attempt < 3 && (e is Microsoft.AspNetCore.Connections.AddressInUseException ||
+                                                          e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException))
+                {
+                    // Another test took the port between the pick and the bind: pick again.
+                }
+            }
+        }
+
+        private async Task<int> TryStartHere()
+        {
+            int siloPort = SiloPort();
             var s = new ServerSettings
             {
                 GamePort = 0, TimePort = 0, HttpPort = 0, DataFolder = TestServer.TempFolder(),
-                Cluster = "dev", SiloPort = siloPort, GatewayPort = FreePort(), ClusterId = _clusterId,
+                Cluster = "dev", SiloPort = siloPort, GatewayPort = SiloPort(), ClusterId = _clusterId,
                 PrimarySilo = _primarySiloPort == 0 ? "" : "127.0.0.1:" + _primarySiloPort,
             };
             foreach ((string name, string value) in _limits)
@@ -76,12 +113,27 @@ namespace Steelmarch.Server.Tests.cluster
         /// <summary>A silo in a process of its own (never the primary); returns its index and the process.</summary>
         public (int Index, Process Process) StartProcess()
         {
+            for (int attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    return TryStartProcess();
+                }
+                catch (AggregateException e) when (attempt < 3 && e.InnerException is InvalidOperationException)
+                {
+                    // It could not listen (a port taken between the pick and the bind): pick again.
+                }
+            }
+        }
+
+        private (int Index, Process Process) TryStartProcess()
+        {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (string a in new[]
             {
                 "exec", typeof(ServerHost).Assembly.Location, "--game-port", "0", "--time-port", "0", "--http-port", "0",
                 "--data-folder", TestServer.TempFolder(), "--cluster", "dev", "--ClusterId", _clusterId,
-                "--silo-port", FreePort().ToString(), "--gateway-port", FreePort().ToString(), "--primary-silo", "127.0.0.1:" + _primarySiloPort,
+                "--silo-port", SiloPort().ToString(), "--gateway-port", SiloPort().ToString(), "--primary-silo", "127.0.0.1:" + _primarySiloPort,
             })
             {
                 psi.ArgumentList.Add(a);
