@@ -44,13 +44,6 @@ namespace Steelmarch.Server.Tests.cluster
             ("MaxLogLinesPerSecond", "1000000"),
         };
 
-        public static int FreePort()
-        {
-            using var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            return ((IPEndPoint)l.LocalEndpoint).Port;
-        }
-
         /// <summary>
         /// A free port for a silo to listen on, below the range the system hands out to outgoing connections
         /// (a test with hundreds of clients would otherwise take a port between its pick and the silo's bind).
