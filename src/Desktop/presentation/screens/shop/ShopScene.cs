@@ -139,12 +139,8 @@ namespace Steelmarch.presentation.screens.shop
             Ui ui = _engine.Ui;
             UiLayout L = ui.Layout;
             Raylib.ClearBackground(new Color(26, 30, 24, 255));
-            if (ui.Button(Place("back", L.Place(Anchor.TopLeft, 130, 46, 16, 14)), Lang.Get("Back")))
+            if (StoreCards.Header(ui, Lang.Get("Shop"), _report))
                 Back();
-            ui.Label(L.Place(Anchor.Top, 500, 46, 0, 14), Lang.Get("Shop"), L.Text(34), HudColours.GOLD, TextAlign.Centre);
-            Rectangle gem = L.Place(Anchor.TopRight, 240, 46, 16, 14);
-            ui.Panel(gem, HudColours.PANEL, HudColours.BORDER);
-            ui.Label(Rects.Inset(gem, L.Px(12), 0, L.Px(12), 0), Lang.Get("Gems") + "  " + GameData.GetGemStr(), L.Text(24), HudColours.GOLD, TextAlign.Right);
 
             string[] tabs = { Lang.Get("Gems"), Lang.Get("Packages"), Lang.Get("USA"), Lang.Get("Germany"), Lang.Get("Soviet Union") };
             Rectangle tabRow = L.Place(Anchor.Top, 1000, 50, 0, 76);

@@ -80,12 +80,8 @@ namespace Steelmarch.presentation.screens.shop
                 _icons = RenderedUnitIcons.Render(CardList.Make(NATIONS[_ui.Nation]), ModelCatalogue.Create);
                 _iconsNation = _ui.Nation;
             }
-            if (ui.Button(Place("back", L.Place(Anchor.TopLeft, 130, 46, 16, 14)), Lang.Get("Back")))
+            if (StoreCards.Header(ui, Lang.Get("Units"), _report))
                 Back();
-            ui.Label(L.Place(Anchor.Top, 500, 46, 0, 14), Lang.Get("Units"), L.Text(34), HudColours.GOLD, TextAlign.Centre);
-            Rectangle gem = L.Place(Anchor.TopRight, 240, 46, 16, 14);
-            ui.Panel(gem, HudColours.PANEL, HudColours.BORDER);
-            ui.Label(Rects.Inset(gem, L.Px(12), 0, L.Px(12), 0), Lang.Get("Gems") + "  " + GameData.GetGemStr(), L.Text(24), HudColours.GOLD, TextAlign.Right);
 
             string[] nations = { Lang.Get("USA"), Lang.Get("Germany"), Lang.Get("Soviet Union") };
             Rectangle chooser = L.Place(Anchor.TopLeft, 600, 46, 16, 76);

@@ -63,6 +63,18 @@ namespace Steelmarch.presentation.screens.shop
             }
         }
 
+        /// <summary>The store screens' top bar: the back button ("back"), the title and the gems; true when back was clicked.</summary>
+        public static bool Header(Ui ui, string title, UiReport report)
+        {
+            UiLayout L = ui.Layout;
+            bool back = ui.Button(report.Place("back", L.Place(Anchor.TopLeft, 130, 46, 16, 14)), Lang.Get("Back"));
+            ui.Label(L.Place(Anchor.Top, 500, 46, 0, 14), title, L.Text(34), HudColours.GOLD, TextAlign.Centre);
+            Rectangle gem = L.Place(Anchor.TopRight, 240, 46, 16, 14);
+            ui.Panel(gem, HudColours.PANEL, HudColours.BORDER);
+            ui.Label(Rects.Inset(gem, L.Px(12), 0, L.Px(12), 0), Lang.Get("Gems") + "  " + GameData.GetGemStr(), L.Text(24), HudColours.GOLD, TextAlign.Right);
+            return back;
+        }
+
         /// <summary>The i-th of n cards side by side in the row, its panel drawn.</summary>
         private static Rectangle Card(Ui ui, Rectangle row, int i, int n)
         {
