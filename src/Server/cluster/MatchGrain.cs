@@ -37,10 +37,12 @@ namespace Steelmarch.Server.cluster
         // threads too, where the grain's own runtime properties may not be touched.
         private readonly IGrainFactory _grains;
         private readonly long _id;
+        private readonly ClusterRelay _localRelay;
 
         public MatchGrain(ServerSettings settings, ServerLog log, MatchService local, SiloWatch watch, ILocalSiloDetails silo,
-            IClusterMembershipService membership, IGrainFactory grains)
+            IClusterMembershipService membership, IGrainFactory grains, ClusterRelay localRelay)
         {
+            _localRelay = localRelay;
             _membership = membership;
             _grains = grains;
             _id = this.GetPrimaryKeyLong();
@@ -68,7 +70,8 @@ namespace Steelmarch.Server.cluster
             {
                 return Task.FromResult(new JoinAnswer(false, "MATCHMAKING sent twice", (int)Player.STATE.CLOSED, _silo));
             }
-            var peer = new RemotePeer(connection, relay, address != null && IPAddress.TryParse(address, out IPAddress? a) ? a : null);
+            // A connection on this very silo is handed its frames directly, without a trip through the messaging.
+            var peer = new RemotePeer(connection, silo.Equals(_silo) ? _localRelay : relay, address != null && IPAddress.TryParse(address, out IPAddress? a) ? a : null);
             Player? p = _service.Admit(peer, out string refusal);
             if (p == null)
             {
