@@ -31,6 +31,9 @@ namespace Steelmarch.Bench.render
         private BattleView _empty = null!;
         private BattleView _full = null!;
         private BattleView? _battle;
+
+        /// <summary>The view drawn by <see cref="RealBattle300ASide"/> (or the empty one before the battle is set up).</summary>
+        internal BattleView Shown => _battle ?? _empty;
         private int _battleFrame;
 
         /// <summary>"game": the window as the game opens it; "on": with 4x multisampling whatever the renderer.</summary>
@@ -143,10 +146,25 @@ namespace Steelmarch.Bench.render
         {
             _alpha = (_alpha + 0.4f) % 1f;
             view.Update(1 / 60f);
+            Draw(view);
+        }
+
+        private void Draw(BattleView view)
+        {
             Raylib.BeginDrawing();
             view.Draw(_rig, _alpha);
+            if (ShotFile != null)
+            {
+                Image shot = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(shot, ShotFile);
+                Raylib.UnloadImage(shot);
+                ShotFile = null;
+            }
             Raylib.EndDrawing();
         }
+
+        /// <summary>Where the next drawn frame is saved as a picture (the profile run's <c>--shot</c>).</summary>
+        internal string? ShotFile { get; set; }
 
         [Benchmark(Baseline = true)]
         public void EmptyBattlefield() => Frame(_empty);
@@ -188,6 +206,27 @@ namespace Steelmarch.Bench.render
                 GameLogic.Update();
             }
             Frame(battle);
+        }
+
+        /// <summary>Bytes allocated on this thread by the simulation step, the views' update and the drawing of the last <see cref="RealBattle300ASide"/> frame.</summary>
+        internal (long Simulation, long Views, long Drawing) LastAllocations { get; private set; }
+
+        /// <summary>The same frame as <see cref="RealBattle300ASide"/>, with the bytes of each part noted in <see cref="LastAllocations"/>.</summary>
+        internal void RealBattleFrameCounted()
+        {
+            BattleView battle = _battle ?? StartBattle();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            if ((++_battleFrame & 1) == 0)
+            {
+                GameLogic.Update();
+            }
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            _alpha = (_alpha + 0.4f) % 1f;
+            battle.Update(1 / 60f);
+            long a2 = GC.GetAllocatedBytesForCurrentThread();
+            Draw(battle);
+            long a3 = GC.GetAllocatedBytesForCurrentThread();
+            LastAllocations = (a1 - a0, a2 - a1, a3 - a2);
         }
 
         [GlobalCleanup]

@@ -175,12 +175,12 @@ namespace Steelmarch.presentation.render
             }
         }
 
-        /// <summary>One crater lying on the ground, for callers that keep their own crater list.</summary>
-        public void DrawCrater(Renderer3D r, Vector3 at, float scale, float spinDegrees, float alpha)
+        /// <summary>A crater lying on the ground, handed to a batch of such things (one draw for all of them).</summary>
+        public void CollectCrater(UnitBatch batch, Vector3 at, float scale, float spinDegrees, float alpha)
         {
             EnsureCraterMesh();
             Matrix4x4 m = Matrix4x4.CreateScale(scale, 1, scale) * Matrix4x4.CreateRotationY(spinDegrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(at);
-            r.DrawTinted(_craterMesh!, m, new Color((byte)255, (byte)255, (byte)255, (byte)(255 * Math.Clamp(alpha, 0, 1))));
+            batch.Add(_craterMesh!, m, new Color((byte)255, (byte)255, (byte)255, (byte)(255 * Math.Clamp(alpha, 0, 1))));
         }
 
         private void EnsureCraterMesh()
@@ -195,18 +195,149 @@ namespace Steelmarch.presentation.render
             }
         }
 
-        /// <summary>Transparent and glowing things, after the opaque world (inside the 3D pass).</summary>
+        /// <summary>
+        /// Transparent and glowing things, after the opaque world (inside the 3D pass). Every ball of fire, smoke
+        /// or dirt is a round sprite facing the camera, which is what an unlit ball looks like, at four corners
+        /// instead of hundreds: a software renderer shades every corner on the drawing thread.
+        /// </summary>
         public void DrawEffects()
         {
+            SpritesDrawn = 0;
+            if (_live.Count == 0)
+            {
+                return;
+            }
+            EnsureSprite();
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
+            var sprites = new Sprites(_sprite.Id, Renderer3D.ViewRight, Renderer3D.ViewUp, Renderer3D.Viewer);
             foreach (Fx fx in _live)
             {
-                DrawOne(fx);
+                DrawOne(fx, ref sprites);
             }
+            SpritesDrawn = sprites.Count;
+            Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
+        }
+
+        /// <summary>Sprites drawn so far (for the benchmark's counts).</summary>
+        public int SpritesDrawn { get; private set; }
+
+        private Texture2D _sprite;
+
+        /// <summary>A white disc with a soft rim; its centre texel is solid, for flat quads such as tracers.</summary>
+        private void EnsureSprite()
+        {
+            if (_sprite.Id != 0)
+            {
+                return;
+            }
+            const int SIZE = 64;
+            Image img = Raylib.GenImageColor(SIZE, SIZE, new Color(255, 255, 255, 0));
+            for (int y = 0; y < SIZE; y++)
+            {
+                for (int x = 0; x < SIZE; x++)
+                {
+                    float dx = (x + 0.5f) / (SIZE / 2f) - 1, dy = (y + 0.5f) / (SIZE / 2f) - 1;
+                    float d = MathF.Sqrt(dx * dx + dy * dy);
+                    // Solid to 88 % of the radius, then a short fade: the outline of a ball without a jagged edge.
+                    float a = Math.Clamp((1f - d) / 0.12f, 0f, 1f);
+                    Raylib.ImageDrawPixel(ref img, x, y, new Color((byte)255, (byte)255, (byte)255, (byte)(255 * a)));
+                }
+            }
+            _sprite = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            // Smooth at every size without blending two levels per pixel (a software renderer pays for each fetch).
+            Raylib.GenTextureMipmaps(ref _sprite);
+            Raylib.SetTextureFilter(_sprite, TextureFilter.Bilinear);
+            GpuLedger.TextureLoaded();
+        }
+
+        /// <summary>Camera-facing quads into raylib's batch, all with the disc texture.</summary>
+        private struct Sprites
+        {
+            private readonly Vector3 _right, _up;
+            private readonly Vector3? _eye;
+            private readonly uint _texture;
+
+            public int Count;
+
+            public Sprites(uint texture, Vector3 right, Vector3 up, Vector3? eye)
+            {
+                _right = right;
+                _up = up;
+                _eye = eye;
+                _texture = texture;
+                Count = 0;
+            }
+
+            /// <summary>A ball of radius <paramref name="r"/> around <paramref name="c"/>, seen as a disc.</summary>
+            public void Ball(Vector3 c, float r, Color col)
+            {
+                Vector3 a = _right * r, b = _up * r;
+                Begin();
+                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                Corner(c - a - b, 0, 1);
+                Corner(c + a - b, 1, 1);
+                Corner(c + a + b, 1, 0);
+                Corner(c - a + b, 0, 0);
+                Rlgl.End();
+                Count++;
+            }
+
+            /// <summary>
+            /// A flying clod: a solid square of half size <paramref name="h"/> facing the camera, turned by
+            /// <paramref name="spin"/> radians (it tumbles as it flies). In the same batch as the balls, so the
+            /// whole frame's effects stay one draw.
+            /// </summary>
+            public void Chunk(Vector3 c, float h, float spin, Color col)
+            {
+                float cs = MathF.Cos(spin) * h, sn = MathF.Sin(spin) * h;
+                Vector3 a = _right * cs + _up * sn, b = _up * cs - _right * sn;
+                Begin();
+                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                Corner(c - a - b, 0.5f, 0.5f);
+                Corner(c + a - b, 0.5f, 0.5f);
+                Corner(c + a + b, 0.5f, 0.5f);
+                Corner(c - a + b, 0.5f, 0.5f);
+                Rlgl.End();
+                Count++;
+            }
+
+            /// <summary>A flat band from <paramref name="from"/> to <paramref name="to"/> turned to the camera, widening from one half width to the other.</summary>
+            public void Band(Vector3 from, Vector3 to, float halfFrom, float halfTo, Color col)
+            {
+                Vector3 dir = to - from;
+                Vector3 look = _eye is Vector3 e ? e - (from + to) / 2 : Vector3.Cross(_right, _up);
+                Vector3 side = Vector3.Cross(dir, look);
+                float len = side.Length();
+                side = len > 1e-6f ? side / len : _right;
+                Begin();
+                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                // The disc's centre texel is solid white.
+                Corner(from - side * halfFrom, 0.5f, 0.5f);
+                Corner(from + side * halfFrom, 0.5f, 0.5f);
+                Corner(to + side * halfTo, 0.5f, 0.5f);
+                Corner(to - side * halfTo, 0.5f, 0.5f);
+                Rlgl.End();
+                Count++;
+            }
+
+            // Every quad names its texture again: raylib's batch forgets it when other shapes (dirt clods) come between.
+            private readonly void Begin()
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.SetTexture(_texture);
+                Rlgl.Begin(DrawMode.Quads);
+            }
+
+            private static void Corner(Vector3 p, float u, float v)
+            {
+                Rlgl.TexCoord2f(u, v);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
         }
 
         /// <summary>
@@ -234,14 +365,20 @@ namespace Steelmarch.presentation.render
             public int Below(int n) => (int)(Next01() * n);
         }
 
-        /// <summary>Frees the crater mesh; a later crater builds it again.</summary>
+        /// <summary>Frees the crater mesh and the sprite; later drawing builds them again.</summary>
         public void Dispose()
         {
             _craterMesh?.Dispose();
             _craterMesh = null;
+            if (_sprite.Id != 0)
+            {
+                Raylib.UnloadTexture(_sprite);
+                _sprite = default;
+                GpuLedger.TextureUnloaded();
+            }
         }
 
-        private static void DrawOne(Fx fx)
+        private static void DrawOne(Fx fx, ref Sprites sprites)
         {
             float t = fx.Age / fx.Life;
             Vector3 p = fx.Position;
@@ -251,19 +388,19 @@ namespace Steelmarch.presentation.render
                 case EffectKind.MuzzleFlash:
                     {
                         float s = 0.18f * fx.Size * (1.2f - t);
-                        Raylib.DrawSphereEx(p, s, 6, 6, new Color(255, 244, 180, 255));
-                        Raylib.DrawSphereEx(p, s * 1.8f, 6, 6, new Color(255, 170, 60, 150));
+                        sprites.Ball(p, s, new Color(255, 244, 180, 255));
+                        sprites.Ball(p, s * 1.8f, new Color(255, 170, 60, 150));
                         break;
                     }
                 case EffectKind.GunHit:
-                    Raylib.DrawSphereEx(p, 0.12f * fx.Size * (1 - t * 0.5f), 5, 5, new Color(255, 220, 140, (int)(255 * (1 - t))));
+                    sprites.Ball(p, 0.12f * fx.Size * (1 - t * 0.5f), new Color(255, 220, 140, (int)(255 * (1 - t))));
                     break;
                 case EffectKind.Dirt:
                     for (int i = 0; i < 5; i++)
                     {
                         var d = new Vector3(rnd.Next01() - 0.5f, 1.2f + rnd.Next01(), rnd.Next01() - 0.5f);
                         Vector3 q = p + d * t * fx.Size * 0.8f - new Vector3(0, 2.5f * t * t, 0);
-                        Raylib.DrawSphereEx(q with { Y = MathF.Max(q.Y, 0.05f) }, 0.08f * fx.Size * (1 + t), 4, 4, new Color(110, 88, 60, (int)(220 * (1 - t))));
+                        sprites.Ball(q with { Y = MathF.Max(q.Y, 0.05f) }, 0.08f * fx.Size * (1 + t), new Color(110, 88, 60, (int)(220 * (1 - t))));
                     }
                     break;
                 case EffectKind.ExplosionSmall:
@@ -275,7 +412,7 @@ namespace Steelmarch.presentation.render
                         // Flash, fireball, then rising smoke and flying dirt.
                         if (t < 0.12f)
                         {
-                            Raylib.DrawSphereEx(p + new Vector3(0, 0.3f * big, 0), big * (0.6f + t * 4), 10, 10, new Color(255, 252, 220, 255));
+                            sprites.Ball(p + new Vector3(0, 0.3f * big, 0), big * (0.6f + t * 4), new Color(255, 252, 220, 255));
                         }
                         if (t < 0.55f)
                         {
@@ -284,7 +421,7 @@ namespace Steelmarch.presentation.render
                             {
                                 var off = new Vector3(rnd.Next01() - 0.5f, rnd.Next01() * 0.8f, rnd.Next01() - 0.5f) * big;
                                 byte g = (byte)(210 - 150 * k);
-                                Raylib.DrawSphereEx(p + off + new Vector3(0, big * 0.5f * k, 0), big * (0.35f + 0.5f * k) * (0.7f + rnd.Next01() * 0.5f), 8, 8, new Color((byte)255, g, (byte)(60 * (1 - k)), (byte)(255 * (1 - k * 0.6f))));
+                                sprites.Ball(p + off + new Vector3(0, big * 0.5f * k, 0), big * (0.35f + 0.5f * k) * (0.7f + rnd.Next01() * 0.5f), new Color((byte)255, g, (byte)(60 * (1 - k)), (byte)(255 * (1 - k * 0.6f))));
                             }
                         }
                         for (int i = 0; i < 7; i++)
@@ -292,7 +429,7 @@ namespace Steelmarch.presentation.render
                             var off = new Vector3(rnd.Next01() - 0.5f, 0, rnd.Next01() - 0.5f) * big * 1.2f;
                             float rise = t * big * 2.2f;
                             byte shade = (byte)(60 + rnd.Below(40));
-                            Raylib.DrawSphereEx(p + off + new Vector3(0, big * 0.4f + rise, 0), big * (0.4f + t * 0.9f), 7, 7, new Color(shade, shade, shade, (byte)(200 * MathF.Min(1, t * 5) * (1 - t))));
+                            sprites.Ball(p + off + new Vector3(0, big * 0.4f + rise, 0), big * (0.4f + t * 0.9f), new Color(shade, shade, shade, (byte)(200 * MathF.Min(1, t * 5) * (1 - t))));
                         }
                         for (int i = 0; i < 8; i++)
                         {
@@ -301,7 +438,7 @@ namespace Steelmarch.presentation.render
                             Vector3 q = p + v * tt - new Vector3(0, 9.8f * tt * tt / 2, 0);
                             if (q.Y > 0)
                             {
-                                Raylib.DrawCubeV(q, new Vector3(0.12f, 0.12f, 0.12f) * big, new Color(60, 48, 36, 255));
+                                sprites.Chunk(q, 0.06f * big, tt * 9f + i, new Color(60, 48, 36, 255));
                             }
                         }
                         break;
@@ -314,13 +451,13 @@ namespace Steelmarch.presentation.render
                             float ph = (time * 1.7f + i / 6f) % 1f;
                             var off = new Vector3(MathF.Sin(i * 2.1f) * 0.35f, 0.2f + ph * 1.3f, MathF.Cos(i * 1.7f) * 0.35f) * fx.Size;
                             byte g = (byte)(200 - 160 * ph);
-                            Raylib.DrawSphereEx(p + off, 0.28f * fx.Size * (1 - ph * 0.6f), 6, 6, new Color((byte)255, g, (byte)30, (byte)(230 * (1 - ph))));
+                            sprites.Ball(p + off, 0.28f * fx.Size * (1 - ph * 0.6f), new Color((byte)255, g, (byte)30, (byte)(230 * (1 - ph))));
                         }
                         for (int i = 0; i < 5; i++)
                         {
                             float ph = (time * 0.35f + i / 5f) % 1f;
                             var off = new Vector3(MathF.Sin(i * 1.3f) * 0.3f + ph * 0.8f, 1.2f + ph * 4f, MathF.Cos(i) * 0.3f) * fx.Size;
-                            Raylib.DrawSphereEx(p + off, (0.35f + ph * 0.9f) * fx.Size, 6, 6, new Color((byte)40, (byte)38, (byte)36, (byte)(150 * (1 - ph))));
+                            sprites.Ball(p + off, (0.35f + ph * 0.9f) * fx.Size, new Color((byte)40, (byte)38, (byte)36, (byte)(150 * (1 - ph))));
                         }
                         break;
                     }
@@ -328,7 +465,7 @@ namespace Steelmarch.presentation.render
                     for (int i = 0; i < 4; i++)
                     {
                         float ph = Math.Clamp(t + i * 0.1f, 0, 1);
-                        Raylib.DrawSphereEx(p + new Vector3(i * 0.1f, ph * 1.5f, 0), (0.3f + ph) * fx.Size, 6, 6, new Color((byte)120, (byte)100, (byte)80, (byte)(140 * (1 - ph))));
+                        sprites.Ball(p + new Vector3(i * 0.1f, ph * 1.5f, 0), (0.3f + ph) * fx.Size, new Color((byte)120, (byte)100, (byte)80, (byte)(140 * (1 - ph))));
                     }
                     break;
                 case EffectKind.Tracer:
@@ -337,7 +474,7 @@ namespace Steelmarch.presentation.render
                         Vector3 dir = fx.To - p;
                         float len = dir.Length();
                         Vector3 b = len > 0 ? a - dir / len * MathF.Min(0.9f, len) : a;
-                        Raylib.DrawCylinderEx(b, a, 0.025f * fx.Size, 0.035f * fx.Size, 4, new Color(255, 236, 150, 255));
+                        sprites.Band(b, a, 0.025f * fx.Size, 0.035f * fx.Size, new Color(255, 236, 150, 255));
                         break;
                     }
             }

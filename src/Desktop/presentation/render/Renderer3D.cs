@@ -174,8 +174,18 @@ void main() {
 
         public int DrawCalls { get; private set; }
 
+        /// <summary>Corners and triangles sent through this renderer in the last frame (a software renderer shades every corner on the calling thread).</summary>
+        public int Vertices { get; private set; }
+
+        public int Triangles { get; private set; }
+
         /// <summary>Where the camera of the latest 3D pass stood (batches choose near or far models by it).</summary>
         public static Vector3? Viewer { get; private set; }
+
+        /// <summary>The camera's up and sideways directions in the latest 3D pass (sprites that face the camera are built on them).</summary>
+        public static Vector3 ViewUp { get; private set; } = Vector3.UnitY;
+
+        public static Vector3 ViewRight { get; private set; } = Vector3.UnitX;
 
         public void SetLight(Lighting l)
         {
@@ -201,6 +211,8 @@ void main() {
             }
             _instanced.Material.Maps[0].Color = tint;
             Raylib.DrawMeshInstanced(mesh.Mesh, _instanced.Material, transposed, count);
+            Vertices += mesh.VertexCount * count;
+            Triangles += mesh.TriangleCount * count;
             if (emissive)
             {
                 _instanced.Emissive(false);
@@ -221,6 +233,8 @@ void main() {
                 _baked.Emissive(true);
             }
             Raylib.DrawMesh(m, _baked.Material, Matrix4x4.Identity);
+            Vertices += m.VertexCount;
+            Triangles += m.TriangleCount;
             if (emissive)
             {
                 _baked.Emissive(false);
@@ -241,10 +255,14 @@ void main() {
                 Projection = CameraProjection.Perspective,
             };
             Viewer = p;
+            ViewUp = Vector3.Normalize(u);
+            ViewRight = Vector3.Normalize(Vector3.Cross(f, u));
             _plain.Viewer(p);
             _instanced.Viewer(p);
             _baked.Viewer(p);
             DrawCalls = 0;
+            Vertices = 0;
+            Triangles = 0;
             Raylib.BeginMode3D(_glCamera);
             Rlgl.Scalef(1, 1, -1);
         }
@@ -261,6 +279,8 @@ void main() {
                 return;
             }
             Raylib.DrawMesh(mesh.Mesh, _plain.Material, Matrix4x4.Transpose(world));
+            Vertices += mesh.VertexCount;
+            Triangles += mesh.TriangleCount;
             DrawCalls++;
         }
 
@@ -281,11 +301,39 @@ void main() {
             Color old = _plain.Material.Maps[0].Color;
             _plain.Material.Maps[0].Color = tint;
             Raylib.DrawMesh(mesh.Mesh, _plain.Material, Matrix4x4.Transpose(world));
+            Vertices += mesh.VertexCount;
+            Triangles += mesh.TriangleCount;
             _plain.Material.Maps[0].Color = old;
             DrawCalls++;
         }
 
         public static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+        private static IntPtr _glFlush = IntPtr.Zero;
+        private static bool _glFlushLooked;
+
+        /// <summary>
+        /// Hands what was drawn so far to the GPU and goes on. A software renderer starts filling those pixels
+        /// on its own threads at once, while this thread prepares the rest of the frame.
+        /// </summary>
+        public static unsafe void Flush()
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (!_glFlushLooked)
+            {
+                _glFlushLooked = true;
+                // raylib's own GL loader keeps the entry point in an exported variable.
+                if (System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out IntPtr lib)
+                    && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glFlush", out IntPtr slot))
+                {
+                    _glFlush = *(IntPtr*)slot;
+                }
+            }
+            if (_glFlush != IntPtr.Zero)
+            {
+                ((delegate* unmanaged<void>)_glFlush)();
+            }
+        }
 
         public void Dispose()
         {

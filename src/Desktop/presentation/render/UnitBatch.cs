@@ -178,7 +178,9 @@ namespace Steelmarch.presentation.render
             }
             byte k = (byte)(255 * (1 - 0.75f * Math.Clamp(inst.Char, 0, 1)));
             var tint = new Color(k, k, k, (byte)255);
-            if (model.Parts.Count <= UnitModel.MAX_MERGED_PARTS && model.IsUploaded)
+            // Parts that are baked anyway go in one by one: merging them per pose would build (and allocate) a new
+            // mesh for every pose pattern that turns up in a battle, and baking costs the same either way.
+            if (model.Parts.Count <= UnitModel.MAX_MERGED_PARTS && model.IsUploaded && !model.AllBakeable)
             {
                 ulong rest = 0, shown = 0;
                 for (int i = 0; i < model.Parts.Count; i++)

@@ -31,6 +31,11 @@ namespace Steelmarch.presentation.render
 
         public bool IsUploaded => Parts.Count > 0 && Parts[0].Mesh != null;
 
+        private bool? _allBakeable;
+
+        /// <summary>Once uploaded: every part small enough to be baked into a shared batch.</summary>
+        public bool AllBakeable => _allBakeable ??= Parts.All(p => p.Mesh == null || p.Mesh.IsEmpty || p.Mesh.Bakeable);
+
         private bool? _seeThrough;
 
         /// <summary>Some corner is not fully opaque (glass, a patch of turned earth): drawn after the ground.</summary>

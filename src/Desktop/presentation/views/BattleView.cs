@@ -29,6 +29,7 @@ namespace Steelmarch.presentation.views
         private Renderer3D? _renderer;
         private GpuMesh? _disc, _ring, _bar, _discFar, _ringFar;
         private readonly UnitBatch _groundBatch = new() { CullBackFaces = false };
+        private readonly UnitBatch _craterBatch = new() { CullBackFaces = false };
         private readonly UnitBatch _unitBatch = new();
         private readonly UnitBatch _seeThroughBatch = new();
         private readonly UnitBatch _overlayBatch = new() { CullBackFaces = false };
@@ -71,6 +72,9 @@ namespace Steelmarch.presentation.views
 
         /// <summary>Draw calls of the last frame (for the benchmark and the debug overlay).</summary>
         public int DrawCalls => _renderer?.DrawCalls ?? 0;
+
+        /// <summary>The renderer once started (its counts of the last frame are read by the benchmark).</summary>
+        public Renderer3D? Renderer => _renderer;
 
         /// <summary>Builds every kind's model now (CPU only; may run on a loading thread) so no battle frame waits for one.</summary>
         public void Preload()
@@ -274,13 +278,22 @@ namespace Steelmarch.presentation.views
             }
             _unitBatch.Flush(r);
             field?.Draw(r);
-            foreach (BombCrater c in Context.Craters.OnGround)
+            // A software renderer fills what it has been given on its own threads while this one goes on.
+            Renderer3D.Flush();
+            foreach (BombCrater c in Context.Craters.Queued)
             {
-                _effects.DrawCrater(r, c.Position, c.Scale.X, c.Spin, c.Alpha);
+                _effects.CollectCrater(_craterBatch, c.Position, c.Scale.X, c.Spin, c.Alpha);
             }
+            foreach (BombCrater c in Context.Craters.Fading)
+            {
+                _effects.CollectCrater(_craterBatch, c.Position, c.Scale.X, c.Spin, c.Alpha);
+            }
+            // All craters in one draw, under the shadows and rings (drawn after them they would be hidden there).
+            _craterBatch.Flush(r);
             _groundBatch.Flush(r);
             _seeThroughBatch.Flush(r);
             DrawMarks(r);
+            Renderer3D.Flush();
             foreach (UnitController v in views)
             {
                 if (v.Active && v is FighterBombController b && b.BombVisible)
@@ -443,6 +456,7 @@ namespace Steelmarch.presentation.views
             _ringFar?.Dispose();
             _bar?.Dispose();
             _groundBatch.Dispose();
+            _craterBatch.Dispose();
             _unitBatch.Dispose();
             _seeThroughBatch.Dispose();
             _overlayBatch.Dispose();

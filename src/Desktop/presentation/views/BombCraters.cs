@@ -12,6 +12,12 @@ namespace Steelmarch.presentation.views
         public const int MAX_Q_SIZE = 30;
         public const float FADE_OUT_TIME = 3f;
 
+        /// <summary>
+        /// At most this many fade at once: under a barrage hundreds would, each drawn in three see-through layers,
+        /// while the oldest of them are almost gone. Beyond it the faintest goes at once.
+        /// </summary>
+        public const int MAX_FADING = 30;
+
         private readonly MyPool _pool;
         private readonly Template _template;
         private readonly Random _rnd;
@@ -29,6 +35,12 @@ namespace Steelmarch.presentation.views
         public int QueuedCount => _queue.Count;
 
         public int FadingCount => _fading.Count;
+
+        /// <summary>The craters that stay, oldest first (for drawing without an enumerator object).</summary>
+        internal Queue<BombCrater> Queued => _queue;
+
+        /// <summary>The craters fading away.</summary>
+        internal List<BombCrater> Fading => _fading;
 
         /// <summary>Every crater on the ground, queued ones first (oldest first), then fading ones.</summary>
         public IEnumerable<BombCrater> OnGround
@@ -63,6 +75,14 @@ namespace Steelmarch.presentation.views
                 BombCrater old = _queue.Dequeue();
                 old.Fading = true;
                 _fading.Add(old);
+                if (_fading.Count > MAX_FADING)
+                {
+                    BombCrater faintest = _fading[0];
+                    faintest.Alpha = 0;
+                    faintest.Fading = false;
+                    _fading.RemoveAt(0);
+                    _pool.Destroy(faintest);
+                }
             }
             return c;
         }

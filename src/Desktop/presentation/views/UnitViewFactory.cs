@@ -29,18 +29,24 @@ namespace Steelmarch.presentation.views
         {
             if (!_templates.TryGetValue(uid, out Template? t))
             {
-                t = new Template(uid.ToString(), () => Track(Make(_ctx, uid)));
+                t = TemplateOf(uid);
                 _templates[uid] = t;
             }
             return (UnitController)_ctx.Pool.Instantiate(t);
         }
+
+        // Apart from OnCreate: a lambda capturing the kind would make OnCreate allocate its closure on every call,
+        // also when the template is already there.
+        private Template TemplateOf(UID uid) => new(uid.ToString(), () => Track(Make(_ctx, uid)));
+
+        private Template TemplateOf(string name) => new(name, () => Track(new ObstacleController(_ctx, UID.Obstacle, name)));
 
         /// <summary>A view of a named resource (Building01..04, Barricade01/02, ...).</summary>
         public IUnitView Create(string name)
         {
             if (!_named.TryGetValue(name, out Template? t))
             {
-                t = new Template(name, () => Track(new ObstacleController(_ctx, UID.Obstacle, name)));
+                t = TemplateOf(name);
                 _named[name] = t;
             }
             return (UnitController)_ctx.Pool.Instantiate(t);

@@ -36,6 +36,16 @@ namespace Steelmarch.Tests.presentation.views
             int onGround = craters.OnGround.Count();
             Assert.Equal(29, craters.QueuedCount);
             Assert.InRange(onGround, 29, 29 + 61); // 3 s of fading at 20 new craters a second
+            Assert.InRange(craters.FadingCount, 1, BombCraters.MAX_FADING);
+
+            // A barrage (a crater every frame for 3 s): the faintest ones go at once beyond the cap.
+            for (int i = 0; i < 180; i++)
+            {
+                craters.Create(new Vector3(i % 5, 0, 0), 1f);
+                craters.Update(1 / 60f);
+            }
+            Assert.Equal(BombCraters.MAX_FADING, craters.FadingCount);
+            Assert.All(craters.OnGround.Where(c => c.Fading), c => Assert.InRange(c.Alpha, 0.7f, 1f));
             Assert.True(pool.CountOf(FirstTemplate(pool)) <= onGround + 1, "faded craters are reused");
             foreach (BombCrater c in craters.OnGround.Where(c => !c.Fading))
             {
