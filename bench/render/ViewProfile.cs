@@ -128,8 +128,7 @@ namespace Steelmarch.Bench.render
         /// <summary>CPU time of the process or of the calling thread in milliseconds (Linux).</summary>
         private static double CpuMs(int clock)
         {
-            ClockGetTime(clock, out TimeSpec t);
-            return t.Sec * 1000.0 + t.Nsec / 1e6;
+            return ClockGetTime(clock, out TimeSpec t) == 0 ? t.Sec * 1000.0 + t.Nsec / 1e6 : double.NaN;
         }
 
         /// <summary>Counts the runtime's allocation samples (one per ~100 KB) by type.</summary>
