@@ -242,8 +242,8 @@ namespace Steelmarch.presentation.render
                 {
                     float dx = (x + 0.5f) / (SIZE / 2f) - 1, dy = (y + 0.5f) / (SIZE / 2f) - 1;
                     float d = MathF.Sqrt(dx * dx + dy * dy);
-                    // Solid to 88 % of the radius, then a short fade: the outline of a ball without a jagged edge.
-                    float a = Math.Clamp((1f - d) / 0.12f, 0f, 1f);
+                    // Solid to 94 % of the radius, then a short fade: the crisp outline of a ball without a jagged edge.
+                    float a = Math.Clamp((1f - d) / 0.06f, 0f, 1f);
                     Raylib.ImageDrawPixel(ref img, x, y, new Color((byte)255, (byte)255, (byte)255, (byte)(255 * a)));
                 }
             }
@@ -276,9 +276,23 @@ namespace Steelmarch.presentation.render
             /// <summary>A ball of radius <paramref name="r"/> around <paramref name="c"/>, seen as a disc.</summary>
             public void Ball(Vector3 c, float r, Color col)
             {
+                if (_eye is Vector3 e)
+                {
+                    // Stood at the ball's near side and shrunk to look the same size from there: a disc through
+                    // the centre would be cut by the ground along a straight line where the ball's outline is round.
+                    Vector3 toEye = e - c;
+                    float d = toEye.Length();
+                    if (d > 2 * r)
+                    {
+                        c += toEye * (r / d);
+                        r *= (d - r) / d;
+                    }
+                }
                 Vector3 a = _right * r, b = _up * r;
                 Begin();
-                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                // A see-through ball is seen through its near and its far side, two layers: 1 - (1 - a)^2 of cover.
+                int clear = 255 - col.A;
+                Rlgl.Color4ub(col.R, col.G, col.B, (byte)(255 - clear * clear / 255));
                 Corner(c - a - b, 0, 1);
                 Corner(c + a - b, 1, 1);
                 Corner(c + a + b, 1, 0);
@@ -438,7 +452,7 @@ namespace Steelmarch.presentation.render
                             Vector3 q = p + v * tt - new Vector3(0, 9.8f * tt * tt / 2, 0);
                             if (q.Y > 0)
                             {
-                                sprites.Chunk(q, 0.06f * big, tt * 9f + i, new Color(60, 48, 36, 255));
+                                sprites.Chunk(q, 0.075f * big, tt * 9f + i, new Color(60, 48, 36, 255));
                             }
                         }
                         break;

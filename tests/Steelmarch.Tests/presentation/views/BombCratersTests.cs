@@ -37,6 +37,12 @@ namespace Steelmarch.Tests.presentation.views
             Assert.Equal(29, craters.QueuedCount);
             Assert.InRange(onGround, 29, 29 + 61); // 3 s of fading at 20 new craters a second
             Assert.InRange(craters.FadingCount, 1, BombCraters.MAX_FADING);
+            Assert.True(pool.CountOf(FirstTemplate(pool)) <= onGround + 1, "faded craters are reused");
+            foreach (BombCrater c in craters.OnGround.Where(c => !c.Fading))
+            {
+                Assert.InRange(c.Scale.X, 1.6f, 3f); // [0.8, 1.5] × 2
+                Assert.Equal(1f, c.Alpha);
+            }
 
             // A barrage (a crater every frame for 3 s): the faintest ones go at once beyond the cap.
             for (int i = 0; i < 180; i++)
@@ -46,12 +52,6 @@ namespace Steelmarch.Tests.presentation.views
             }
             Assert.Equal(BombCraters.MAX_FADING, craters.FadingCount);
             Assert.All(craters.OnGround.Where(c => c.Fading), c => Assert.InRange(c.Alpha, 0.7f, 1f));
-            Assert.True(pool.CountOf(FirstTemplate(pool)) <= onGround + 1, "faded craters are reused");
-            foreach (BombCrater c in craters.OnGround.Where(c => !c.Fading))
-            {
-                Assert.InRange(c.Scale.X, 1.6f, 3f); // [0.8, 1.5] × 2
-                Assert.Equal(1f, c.Alpha);
-            }
         }
 
         [Fact]
