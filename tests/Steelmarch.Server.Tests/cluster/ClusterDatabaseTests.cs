@@ -1,14 +1,12 @@
 using System;
-using System.Collections.Concurrent;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using System.Net;
 using System.Net.Http;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
-using System.Threading;
 using System.Threading.Tasks;
 using Npgsql;
 using pvp;
@@ -27,10 +25,6 @@ namespace Steelmarch.Server.Tests.cluster
     public sealed class ClusterDatabaseTests : IAsyncLifetime
     {
         private readonly PostgresCluster _pg;
-        private readonly ConcurrentQueue<string> _lines = new();
-        private readonly List<ServerHost> _silos = new();
-        private readonly List<string> _folders = new();
-        private readonly string _clusterId = "test-" + Guid.NewGuid().ToString("N");
         private readonly string _keyFolder = TestServer.TempFolder();
         private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(20) };
 
@@ -38,121 +32,67 @@ namespace Steelmarch.Server.Tests.cluster
 
         public Task InitializeAsync() => Task.CompletedTask;
 
-        public async Task DisposeAsync()
+        public Task DisposeAsync()
         {
-            for (int i = _silos.Count - 1; i >= 0; i--)
-            {
-                await _silos[i].DisposeAsync();
-            }
             _http.Dispose();
-            foreach (string f in _folders.Append(_keyFolder))
+            try
             {
-                try
-                {
-                    Directory.Delete(f, true);
-                }
-                catch (IOException)
-                {
-                }
+                Directory.Delete(_keyFolder, true);
             }
-        }
-
-        /// <summary>A silo of the test's cluster: each has a data folder of its own, they share the store's key.</summary>
-        private async Task<ServerHost> StartSilo(string? database = null)
-        {
-            string folder = TestServer.TempFolder();
-            _folders.Add(folder);
-            var s = new ServerSettings
+            catch (IOException)
             {
-                GamePort = 0, TimePort = 0, HttpPort = 0, DataFolder = folder,
-                Cluster = "adonet", ClusterDatabase = database ?? _pg.ConnectionString, ClusterId = _clusterId,
-                SiloPort = TestPorts.Free(), GatewayPort = TestPorts.Free(),
-                StoreKeyFile = Path.Combine(_keyFolder, "store-signing-key.pem"),
-                MaxConnectionsPerAddress = 10000, MaxRefusedOrders = 100_000,
-            };
-            ServerHost silo = await ServerHost.StartAsync(s, new ServerLog(_lines.Enqueue), null, Steelmarch.match.rules.PriceList.Free());
-            _silos.Add(silo);
-            return silo;
-        }
-
-        private void WaitForLine(string text)
-        {
-            for (int i = 0; i < 3000; i++)
-            {
-                if (_lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
-                {
-                    return;
-                }
-                Thread.Sleep(5);
             }
-            throw new Xunit.Sdk.XunitException("never logged: " + text + "\n" + string.Join("\n", _lines.TakeLast(40)));
+            return Task.CompletedTask;
         }
 
-        private int Members(int status)
+        private int Members(string clusterId, int status)
         {
             using var c = new NpgsqlConnection(_pg.ConnectionString);
             c.Open();
             using var q = new NpgsqlCommand("SELECT count(*)::int FROM orleans_membership WHERE deployment_id = @d AND status = @s", c);
-            q.Parameters.AddWithValue("d", _clusterId);
+            q.Parameters.AddWithValue("d", clusterId);
             q.Parameters.AddWithValue("s", status);
             return (int)q.ExecuteScalar()!;
         }
 
         [Fact]
-        public async Task Three_silos_find_each_other_through_the_database_and_pair_players_of_different_silos()
+        public async Task Three_silos_find_each_other_through_the_database_play_across_silos_and_a_killed_one_is_declared_dead_there()
         {
-            for (int i = 0; i < 3; i++)
-            {
-                await StartSilo();
-            }
-            Assert.Equal(3, Members(3));
-            const int MATCHES = 9;
-            var games = new List<Task>();
-            var clients = new List<RawClient>();
+            const int MATCHES = 12, BEFORE = 5, SYNCS = 15, DEAD = 2;
+            await using var cluster = new TestCluster { Database = _pg.ConnectionString };
+            await cluster.StartHere();
+            await cluster.StartHere();
+            Process third = cluster.StartProcess().Process;
+            Assert.Equal(3, Members(cluster.ClusterId, 3));
+
+            var games = new List<Game>();
             for (int m = 0; m < MATCHES; m++)
             {
-                var up = new RawClient(_silos[m % 3].GamePort);
-                var down = new RawClient(_silos[(m + 1) % 3].GamePort);
-                clients.Add(up);
-                clients.Add(down);
-                up.Send(COMMAND.MATCHMAKING, new MatchMakingReq { version = 100203, user = TestServer.MakeUser("up" + m, 1, TestServer.USA_DECK) }.Pack);
-                WaitForLine($"'up{m}' waits for an opponent");
-                down.Send(COMMAND.MATCHMAKING, new MatchMakingReq { version = 100203, user = TestServer.MakeUser("down" + m, 2, TestServer.GER_DECK) }.Pack);
-                MatchMakingRes a = up.Receive<MatchMakingRes>(COMMAND.MATCHMAKING, r => r.Unpack);
-                MatchMakingRes b = down.Receive<MatchMakingRes>(COMMAND.MATCHMAKING, r => r.Unpack);
-                Assert.True(a.result && b.result);
-                Assert.Equal(a.matchid, b.matchid);
-                games.Add(Task.Factory.StartNew(() =>
-                {
-                    up.Send(COMMAND.START, new StartReq { matchid = a.matchid }.Pack);
-                    down.Send(COMMAND.START, new StartReq { matchid = a.matchid }.Pack);
-                    Assert.True(up.Receive<StartRes>(COMMAND.START, r => r.Unpack).result);
-                    Assert.True(down.Receive<StartRes>(COMMAND.START, r => r.Unpack).result);
-                    ClusterTests.Play(up, down, a.matchid, 15);
-                }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
+                games.Add(cluster.Pair("p" + m, m % 3, (m + 1) % 3));
             }
-            await Task.WhenAll(games).WaitAsync(TimeSpan.FromSeconds(120));
-            foreach (RawClient c in clients)
-            {
-                c.Dispose();
-            }
-            for (int i = 0; i < 2000 && _lines.Count(l => l.Contains(" over after ", StringComparison.Ordinal)) < MATCHES; i++)
-            {
-                Thread.Sleep(5);
-            }
-            List<string> over = _lines.Where(l => l.Contains(" over after ", StringComparison.Ordinal)).ToList();
-            Assert.Equal(MATCHES, over.Count);
-            Assert.All(over, l => Assert.Contains("after 15/15 sync points, results UP 1 DOWN 1, 0 checksum mismatches", l));
+            string?[] early = await Task.WhenAll(games.Select(g => TestCluster.Blocking(() => g.Play(0, BEFORE)))).WaitAsync(TimeSpan.FromMinutes(2));
+            Assert.True(early.All(f => f == null), string.Join("\n", early.Where(f => f != null)));
 
-            // A silo that leaves is marked dead in the table; the others stay active.
-            ServerHost leaving = _silos[2];
-            _silos.RemoveAt(2);
-            await leaving.DisposeAsync();
-            for (int i = 0; i < 2000 && Members(6) < 1; i++)
+            third.Kill();
+            // The survivors vote it dead and write so through the conditional membership update.
+            var sw = Stopwatch.StartNew();
+            while (Members(cluster.ClusterId, 6) < 1 && sw.Elapsed < TimeSpan.FromSeconds(60))
             {
-                Thread.Sleep(5);
+                await Task.Delay(50);
             }
-            Assert.Equal((2, 1), (Members(3), Members(6)));
+            Assert.Equal((2, 1), (Members(cluster.ClusterId, 3), Members(cluster.ClusterId, 6)));
+
+            string?[] results = await Task.WhenAll(games.Select(g => TestCluster.Blocking(() =>
+                g.UpSilo != DEAD && g.DownSilo != DEAD
+                    ? g.Play(BEFORE, SYNCS) ?? g.End()
+                    : KilledSiloTests.SeesDisconnect(g.UpSilo == DEAD ? g.Down : g.Up, g, BEFORE)))).WaitAsync(TimeSpan.FromMinutes(3));
+            Assert.True(results.All(r => r == null), string.Join("\n", results.Where(r => r != null)));
+            games.ForEach(g => g.Dispose());
+
+            cluster.WaitForLine("is dead: its matches end");
+            Game after = cluster.Pair("after", 0, 1);
+            Assert.Null(after.Play(0, 10) ?? after.End());
+            after.Dispose();
         }
 
         private async Task<(HttpStatusCode Status, JsonElement Body)> Post(ServerHost s, string path, string body)
@@ -173,9 +113,12 @@ namespace Steelmarch.Server.Tests.cluster
         [Fact]
         public async Task A_purchase_made_through_one_silo_is_pending_and_confirmed_through_another_and_analytics_are_stored_once()
         {
-            // A database of its own: the store's key recorded there is this test's.
+            // A database of its own: the store's key recorded there is this test's. The silos share their key file.
             string database = _pg.FreshSchema();
-            ServerHost a = await StartSilo(database), b = await StartSilo(database);
+            await using var cluster = new TestCluster(("StoreKeyFile", Path.Combine(_keyFolder, "store-signing-key.pem"))) { Database = database };
+            await cluster.StartHere();
+            await cluster.StartHere();
+            ServerHost a = cluster.Hosts[0], b = cluster.Hosts[1];
             Assert.Equal(DatabaseKind.PostgreSql, a.Database.Kind);
             string installation = Guid.NewGuid().ToString("N");
             string buy = "{\"installation\":\"" + installation + "\",\"product\":\"iap.kovrel.gem.1\"}";
@@ -199,7 +142,7 @@ namespace Steelmarch.Server.Tests.cluster
             var (_, second) = await Post(a, StoreEndpoint.PURCHASE, buy);
             string transaction = StoreReceipt.Read(second.GetProperty("payload").GetString()!)!.TransactionId;
             string confirmSecond = "{\"installation\":\"" + installation + "\",\"transaction\":\"" + transaction + "\"}";
-            var races = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Post(_silos[i % 2], StoreEndpoint.CONFIRM, confirmSecond)));
+            var races = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Post(cluster.Hosts[i % 2], StoreEndpoint.CONFIRM, confirmSecond)));
             Assert.Equal(1, races.Count(r => r.Status == HttpStatusCode.OK));
             Assert.Equal(7, races.Count(r => r.Status == HttpStatusCode.Conflict));
 

@@ -62,7 +62,7 @@ namespace Steelmarch.Server.Tests.cluster
         /// Plays on alone after the opponent's (or the match's) silo was killed: null once a GAME answer says the
         /// opponent is offline and END is confirmed; a hang, a closed connection or an answer still online fails.
         /// </summary>
-        private static string? SeesDisconnect(RawClient c, Game g, int from)
+        internal static string? SeesDisconnect(RawClient c, Game g, int from)
         {
             var deadline = Stopwatch.StartNew();
             for (int k = from; k < from + 40; k++)

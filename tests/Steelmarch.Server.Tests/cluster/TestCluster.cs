@@ -27,6 +27,15 @@ namespace Steelmarch.Server.Tests.cluster
         public TestCluster(params (string Name, string Value)[] overrides) =>
             _limits = Limits.Where(l => overrides.All(o => o.Name != l.Name)).Concat(overrides).ToArray();
 
+        /// <summary>
+        /// The cluster's PostgreSQL database (a connection string): set, the silos use ADO.NET clustering on it (and
+        /// keep the store and analytics there) instead of development clustering around a primary silo.
+        /// </summary>
+        public string? Database { get; init; }
+
+        /// <summary>The name the silos share (their rows in the membership table carry it).</summary>
+        public string ClusterId => _clusterId;
+
         /// <summary>The silos started in this process.</summary>
         public List<ServerHost> Hosts => _hosts;
 
@@ -88,8 +97,9 @@ namespace Steelmarch.Server.Tests.cluster
             var s = new ServerSettings
             {
                 GamePort = 0, TimePort = 0, HttpPort = 0, DataFolder = TestServer.TempFolder(),
-                Cluster = "dev", SiloPort = siloPort, GatewayPort = SiloPort(), ClusterId = _clusterId,
-                PrimarySilo = _primarySiloPort == 0 ? "" : "127.0.0.1:" + _primarySiloPort,
+                Cluster = Database == null ? "dev" : "adonet", ClusterDatabase = Database ?? "",
+                SiloPort = siloPort, GatewayPort = SiloPort(), ClusterId = _clusterId,
+                PrimarySilo = _primarySiloPort == 0 || Database != null ? "" : "127.0.0.1:" + _primarySiloPort,
             };
             foreach ((string name, string value) in _limits)
             {
@@ -125,11 +135,21 @@ namespace Steelmarch.Server.Tests.cluster
             foreach (string a in new[]
             {
                 "exec", typeof(ServerHost).Assembly.Location, "--game-port", "0", "--time-port", "0", "--http-port", "0",
-                "--data-folder", TestServer.TempFolder(), "--cluster", "dev", "--ClusterId", _clusterId,
-                "--silo-port", SiloPort().ToString(), "--gateway-port", SiloPort().ToString(), "--primary-silo", "127.0.0.1:" + _primarySiloPort,
+                "--data-folder", TestServer.TempFolder(), "--cluster", Database == null ? "dev" : "adonet", "--ClusterId", _clusterId,
+                "--silo-port", SiloPort().ToString(), "--gateway-port", SiloPort().ToString(),
             })
             {
                 psi.ArgumentList.Add(a);
+            }
+            if (Database == null)
+            {
+                psi.ArgumentList.Add("--primary-silo");
+                psi.ArgumentList.Add("127.0.0.1:" + _primarySiloPort);
+            }
+            else
+            {
+                // Through the environment, as an operator gives it: it holds a password.
+                psi.Environment["SM_SERVER_ClusterDatabase"] = Database;
             }
             foreach ((string name, string value) in _limits)
             {
