@@ -187,6 +187,9 @@ void main() {
 
         public static Vector3 ViewRight { get; private set; } = Vector3.UnitX;
 
+        /// <summary>The camera's viewing direction in the latest 3D pass.</summary>
+        public static Vector3 ViewForward { get; private set; } = -Vector3.UnitZ;
+
         public void SetLight(Lighting l)
         {
             Light = l;
@@ -256,6 +259,7 @@ void main() {
             };
             Viewer = p;
             ViewUp = Vector3.Normalize(u);
+            ViewForward = Vector3.Normalize(f);
             ViewRight = Vector3.Normalize(Vector3.Cross(f, u));
             _plain.Viewer(p);
             _instanced.Viewer(p);

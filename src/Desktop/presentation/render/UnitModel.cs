@@ -31,6 +31,36 @@ namespace Steelmarch.presentation.render
 
         public bool IsUploaded => Parts.Count > 0 && Parts[0].Mesh != null;
 
+        private float? _height;
+
+        /// <summary>How high the model reaches above its root standing at rest (the floating side marker sits over it).</summary>
+        public float Height
+        {
+            get
+            {
+                if (_height == null)
+                {
+                    float top = 0;
+                    var at = new Vector3[Parts.Count];
+                    for (int i = 0; i < Parts.Count; i++)
+                    {
+                        ModelPart p = Parts[i];
+                        at[i] = p.Offset + (p.Parent >= 0 ? at[p.Parent] : Vector3.Zero);
+                        if (p.HiddenByDefault)
+                        {
+                            continue;
+                        }
+                        foreach (Vector3 v in p.Data.Positions)
+                        {
+                            top = MathF.Max(top, v.Y + at[i].Y);
+                        }
+                    }
+                    _height = top;
+                }
+                return _height.Value;
+            }
+        }
+
         private bool? _allBakeable;
 
         /// <summary>Once uploaded: every part small enough to be baked into a shared batch.</summary>

@@ -357,13 +357,15 @@ namespace Steelmarch.presentation.screens
         {
             Ui ui = _engine.Ui;
             var text = new Color(240, 232, 200, 255);
-            ui.Panel(new Rectangle(12, 12, 430, 40), new Color(20, 22, 18, 190), new Color(214, 200, 150, 255));
-            ui.Label(new Rectangle(24, 12, 420, 40), "Effect sandbox  " + ModelCatalogue.KINDS.Length + " models   F1 controls", 20, text);
-            if (ui.Button(new Rectangle(_engine.Width - 150, 12, 138, 40), _toggle.Text))
+            UiLayout L = ui.Layout;
+            Rectangle title = L.Place(Anchor.TopLeft, 430, 40, 12, 12);
+            ui.Panel(title, new Color(20, 22, 18, 190), new Color(214, 200, 150, 255));
+            ui.Label(Rects.Inset(title, L.Px(12), 0, L.Px(4), 0), _title, L.Text(20), text);
+            if (ui.Button(L.Place(Anchor.TopRight, 138, 40, 12, 12), _toggle.Text))
             {
                 _toggle.Toggle();
             }
-            if (ui.Button(new Rectangle(_engine.Width - 150, 60, 138, 40), _paused ? "Resume" : "Pause"))
+            if (ui.Button(L.Place(Anchor.TopRight, 138, 40, 12, 60), _paused ? "Resume" : "Pause"))
             {
                 _paused = !_paused;
             }
@@ -378,36 +380,39 @@ namespace Steelmarch.presentation.screens
             }
         }
 
-        /// <summary>Every unit card picture, flag and side badge (key I).</summary>
+        private static readonly string _title = "Effect sandbox  " + ModelCatalogue.KINDS.Length + " models   F1 controls";
+
+        /// <summary>Every unit card picture, flag and side badge (key I), in cells that grow with the window.</summary>
         private void DrawSheet(Ui ui)
         {
             int w = _engine.Width, h = _engine.Height;
+            UiLayout L = ui.Layout;
             Raylib.DrawRectangle(0, 0, w, h, new Color(20, 22, 18, 235));
-            const int CELL = 84;
-            int cols = System.Math.Max(1, (w - 20) / CELL), i = 0;
+            int CELL = (int)L.Px(84), pad = (int)L.Px(10), gap = (int)L.Px(6), caption = (int)L.Px(14);
+            int cols = System.Math.Max(1, (w - 2 * pad) / CELL), i = 0;
             foreach (string kind in ModelCatalogue.KINDS)
             {
                 if (_icons == null || !_icons.TryGet(kind, out _))
                 {
                     continue;
                 }
-                int x = 10 + i % cols * CELL, y = 10 + i / cols * (CELL + 14);
-                Raylib.DrawRectangle(x, y, CELL - 6, CELL - 6, new Color(58, 66, 48, 255));
-                _icons.Draw(kind, new Rectangle(x, y, CELL - 6, CELL - 6), new Color(255, 255, 255, 255));
-                ui.Label(new Rectangle(x, y + CELL - 6, CELL - 6, 14), kind, 11, new Color(220, 214, 190, 255), TextAlign.Centre);
+                int x = pad + i % cols * CELL, y = pad + i / cols * (CELL + caption);
+                Raylib.DrawRectangle(x, y, CELL - gap, CELL - gap, new Color(58, 66, 48, 255));
+                _icons.Draw(kind, new Rectangle(x, y, CELL - gap, CELL - gap), new Color(255, 255, 255, 255));
+                ui.Label(new Rectangle(x, y + CELL - gap, CELL - gap, caption), kind, L.Text(11), new Color(220, 214, 190, 255), TextAlign.Centre);
                 i++;
             }
-            int by = h - 80, bx = 10;
+            float by = h - L.Px(80), bx = pad;
             foreach (string f in FLAGS)
             {
-                EmblemPainter.DrawFlag(ui.Painter, new Rectangle(bx, by, 96, 64), HudPictures.EmblemOf(f));
-                bx += 106;
+                EmblemPainter.DrawFlag(ui.Painter, new Rectangle(bx, by, L.Px(96), L.Px(64)), HudPictures.EmblemOf(f));
+                bx += L.Px(106);
             }
             foreach (string b in SIDE_BADGES)
             {
                 Color ring = HudPictures.SideOf(b) == SIDE.DOWN ? Palette.SIDE_DOWN : Palette.SIDE_UP;
-                EmblemPainter.DrawBadge(ui.Painter, new Rectangle(bx, by, 64, 64), HudPictures.EmblemOf(b), ring);
-                bx += 74;
+                EmblemPainter.DrawBadge(ui.Painter, new Rectangle(bx, by, L.Px(64), L.Px(64)), HudPictures.EmblemOf(b), ring);
+                bx += L.Px(74);
             }
         }
 

@@ -26,8 +26,9 @@ namespace Steelmarch.presentation.views
         private readonly MeshBuilder _discFarData = new();
         private readonly MeshBuilder _ringFarData = new();
         private readonly MeshBuilder _barData = new();
+        private readonly MeshBuilder _markerData = new();
         private Renderer3D? _renderer;
-        private GpuMesh? _disc, _ring, _bar, _discFar, _ringFar;
+        private GpuMesh? _disc, _ring, _bar, _discFar, _ringFar, _marker;
         private readonly UnitBatch _groundBatch = new() { CullBackFaces = false };
         private readonly UnitBatch _craterBatch = new() { CullBackFaces = false };
         private readonly UnitBatch _unitBatch = new();
@@ -55,6 +56,7 @@ namespace Steelmarch.presentation.views
             _discFarData.Disc(Vector3.Zero, 1f, 8, new Color(255, 255, 255, 255));
             _ringFarData.Ring(Vector3.Zero, 0.9f, 1.04f, 12, new Color(255, 255, 255, 255));
             _barData.FlatRect(Vector3.Zero, 1f, 1f, new Color(255, 255, 255, 255));
+            BuildMarker(_markerData);
         }
 
         /// <summary>The ground drawn under the units (null until a scenery is chosen).</summary>
@@ -103,6 +105,7 @@ namespace Steelmarch.presentation.views
             _discFar = new GpuMesh(_discFarData);
             _ringFar = new GpuMesh(_ringFarData);
             _bar = new GpuMesh(_barData);
+            _marker = new GpuMesh(_markerData);
             _started = true;
         }
 
@@ -310,9 +313,17 @@ namespace Steelmarch.presentation.views
             }
             foreach (UnitController v in views)
             {
-                if (v.Active && v.Shown && v.Actor != null && !v.Actor.Dead && v.Hp > 0 && v.CurHp < v.Hp && v.CurHp > 0)
+                if (!v.Active || !v.Shown || v.Actor == null || v.Actor.Dead || !v.OnScreen)
+                {
+                    continue;
+                }
+                if (v.Hp > 0 && v.CurHp < v.Hp && v.CurHp > 0)
                 {
                     CollectHealth(v);
+                }
+                if (ShowMarkers && HasMarker(v))
+                {
+                    CollectMarker(v);
                 }
             }
             _overlayBatch.Flush(r);
@@ -369,6 +380,63 @@ namespace Steelmarch.presentation.views
         /// <summary>The view a selection ring belongs to, as long as that view still holds it.</summary>
         private static UnitController? OwnerOf(Mark m) =>
             m.Owner is UnitController v && ReferenceEquals(v.SelMark, m) ? v : null;
+
+        /// <summary>Floating side markers over the units (on by default).</summary>
+        public bool ShowMarkers { get; set; } = true;
+
+        /// <summary>The marker's height on screen as a share of the window's height (at least <see cref="MARKER_MIN"/> world units).</summary>
+        public const float MARKER_SCREEN = 0.0125f;
+
+        public const float MARKER_MIN = 0.45f;
+
+        /// <summary>
+        /// A chevron pointing down at its unit, white inside a dark rim (tinted with the side's colour when drawn),
+        /// in the plane x/y facing +z (it is turned to face the camera). The inside stands a little in front.
+        /// </summary>
+        private static void BuildMarker(MeshBuilder b)
+        {
+            void Chevron(float grow, float z, Color c)
+            {
+                // An arrowhead: two slanted bars meeting at the tip, so it reads as a mark, not as a blob.
+                var tip = new Vector3(0, -0.5f - grow, z);
+                var notch = new Vector3(0, -0.05f + grow * 0.6f, z);
+                var left = new Vector3(-0.55f - grow, 0.45f + grow * 0.6f, z);
+                var leftIn = new Vector3(-0.25f + grow * 0.3f, 0.45f + grow * 0.6f, z);
+                var right = new Vector3(0.55f + grow, 0.45f + grow * 0.6f, z);
+                var rightIn = new Vector3(0.25f - grow * 0.3f, 0.45f + grow * 0.6f, z);
+                b.Quad(tip, right, rightIn, notch, c);
+                b.Quad(tip, notch, leftIn, left, c);
+            }
+            Chevron(0.12f, 0f, new Color(24, 24, 28, 255));
+            Chevron(0f, 0.04f, new Color(255, 255, 255, 255));
+        }
+
+        /// <summary>Fighting units of either side; not shells, aircraft, mines, obstacles or the headquarters.</summary>
+        internal static bool HasMarker(UnitController v) =>
+            v.Actor!.ShowRing && v.Side is SIDE.UP or SIDE.DOWN
+            && v is not (GunProjectileController or BallisticController or FighterController or MineController or HQController or ObstacleController);
+
+        /// <summary>
+        /// Where the marker of a unit standing at <paramref name="position"/> with a model this high floats, and
+        /// how big it is (world units), seen from <paramref name="eye"/>: a fixed share of the window's height, so
+        /// it reads the same at every zoom and window size, and never smaller than a soldier's head close up.
+        /// </summary>
+        internal static (Vector3 At, float Size) MarkerPlace(Vector3 position, float modelHeight, Vector3? eye)
+        {
+            Vector3 top = position + new Vector3(0, modelHeight, 0);
+            float d = eye is Vector3 e ? Vector3.Distance(e, top) : 30f;
+            float size = MathF.Max(MARKER_MIN, MARKER_SCREEN * d);
+            return (top + new Vector3(0, 0.25f + size * 0.55f, 0), size);
+        }
+
+        private void CollectMarker(UnitController v)
+        {
+            UnitActor a = v.Actor!;
+            var (at, size) = MarkerPlace(a.Position, a.Instance.Model.Height, Renderer3D.Viewer);
+            Vector3 right = Renderer3D.ViewRight * size, up = Renderer3D.ViewUp * size, back = -Renderer3D.ViewForward * size;
+            var m = new Matrix4x4(right.X, right.Y, right.Z, 0, up.X, up.Y, up.Z, 0, back.X, back.Y, back.Z, 0, at.X, at.Y, at.Z, 1);
+            _overlayBatch.Add(_marker!, m, a.SideColour, true);
+        }
 
         private void CollectHealth(UnitController v)
         {
@@ -455,6 +523,7 @@ namespace Steelmarch.presentation.views
             _discFar?.Dispose();
             _ringFar?.Dispose();
             _bar?.Dispose();
+            _marker?.Dispose();
             _groundBatch.Dispose();
             _craterBatch.Dispose();
             _unitBatch.Dispose();

@@ -218,10 +218,12 @@ namespace Steelmarch.presentation.views
             }
             _view.Draw(_rig, BattleView.AlphaOf(_host));
             Ui ui = _engine.Ui;
-            ui.Panel(new Rectangle(12, 12, 470, 40), new Color(20, 22, 18, 190), new Color(214, 200, 150, 255));
+            UiLayout L = ui.Layout;
+            Rectangle title = L.Place(Anchor.TopLeft, 470, 40, 12, 12);
+            ui.Panel(title, new Color(20, 22, 18, 190), new Color(214, 200, 150, 255));
             string text = string.Format(CultureInfo.InvariantCulture, "Sandbox battle  frame {0}  blue {1}  red {2}", GameLogic.Frame,
                 GameLogic.GetUnitCount(SIDE.DOWN), GameLogic.GetUnitCount(SIDE.UP));
-            ui.Label(new Rectangle(24, 12, 460, 40), text, 20, new Color(240, 232, 200, 255));
+            ui.Label(Rects.Inset(title, L.Px(12), 0, L.Px(4), 0), text, L.Text(20), new Color(240, 232, 200, 255));
             if (_help)
             {
                 screens.HelpOverlay.Draw(ui, _engine.Width, _engine.Height);
