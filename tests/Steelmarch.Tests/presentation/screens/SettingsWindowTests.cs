@@ -1,5 +1,4 @@
 using Steelmarch.Server;
-using Steelmarch.Tools;
 using Xunit;
 
 namespace Steelmarch.Tests.presentation.screens
@@ -14,25 +13,9 @@ namespace Steelmarch.Tests.presentation.screens
 
         public void Dispose() => GameProcess.RemoveQuietly(_dir);
 
-        private async Task<ServerHost> Server()
-        {
-            string settings = Path.Combine(_dir, "remote-settings.json");
-            File.WriteAllText(settings, "{ \"LastestVersion\": \"1.0.0\", \"HouseAdFillPercent\": 0 }");
-            return await ServerHost.StartAsync(new ServerSettings
-            {
-                Bind = "127.0.0.1",
-                GamePort = 0,
-                TimePort = 0,
-                HttpPort = 0,
-                DataFolder = Path.Combine(_dir, "server"),
-                SettingsFile = settings,
-                StoreCatalogueFile = RepoFiles.Get("src", "Server", "store-catalogue.json"),
-            }, new ServerLog(_ => { }));
-        }
+        private Task<ServerHost> Server() => HomeWindow.Server(_dir, "{ \"LastestVersion\": \"1.0.0\", \"HouseAdFillPercent\": 0 }");
 
-        private static LiveGame Home(ServerHost server, string profile) => new("--start", "home", "--profile", profile,
-            "--settings-url", $"http://127.0.0.1:{server.HttpPort}/settings", "--server", $"127.0.0.1:{server.GamePort}:{server.TimePort}",
-            "--set", "report-ui=1", "--frames", "30000");
+        private static LiveGame Home(ServerHost server, string profile) => HomeWindow.Start(server, profile);
 
         [Fact]
         public async Task Multisampling_turned_on_in_the_settings_opens_the_next_window_with_it()

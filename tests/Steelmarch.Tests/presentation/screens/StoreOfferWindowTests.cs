@@ -2,7 +2,6 @@ using System.Globalization;
 using Raylib_cs;
 using Steelmarch.Server;
 using Steelmarch.progression.storage;
-using Steelmarch.Tools;
 using Steelmarch.platform.ui;
 using Steelmarch.presentation.screens.lobby;
 using Xunit;
@@ -35,26 +34,11 @@ namespace Steelmarch.Tests.presentation.screens
         private static void Shot(LiveGame game, string window, string name) =>
             game.Screenshot(window, Path.Combine(GameProcess.ArtifactsDir, name));
 
-        /// <summary>Our server with both offers switched on in its remote settings, on free loopback ports.</summary>
-        private async Task<ServerHost> OffersServer()
-        {
-            string settings = Path.Combine(_dir, "offers-settings.json");
-            File.WriteAllText(settings, "{ \"LastestVersion\": \"1.0.0\", \"FirstPurchaseEvent\": true, \"FirstYearEvent\": true, \"HouseAdFillPercent\": 0 }");
-            return await ServerHost.StartAsync(new ServerSettings
-            {
-                Bind = "127.0.0.1",
-                GamePort = 0,
-                TimePort = 0,
-                HttpPort = 0,
-                DataFolder = Path.Combine(_dir, "server"),
-                SettingsFile = settings,
-                StoreCatalogueFile = RepoFiles.Get("src", "Server", "store-catalogue.json"),
-            }, new ServerLog(_ => { }));
-        }
+        /// <summary>Our server with both offers switched on in its remote settings.</summary>
+        private Task<ServerHost> OffersServer() =>
+            HomeWindow.Server(_dir, "{ \"LastestVersion\": \"1.0.0\", \"FirstPurchaseEvent\": true, \"FirstYearEvent\": true, \"HouseAdFillPercent\": 0 }");
 
-        private static LiveGame Home(ServerHost server, string profile, string shots) => new("--start", "home", "--profile", profile,
-            "--settings-url", $"http://127.0.0.1:{server.HttpPort}/settings", "--server", $"127.0.0.1:{server.GamePort}:{server.TimePort}",
-            "--set", "report-ui=1", "--set", "shot-dir=" + shots, "--frames", "30000");
+        private static LiveGame Home(ServerHost server, string profile, string shots) => HomeWindow.Start(server, profile, "--set", "shot-dir=" + shots);
 
         /// <summary>Clicks a reported control, then the sheet's Buy, until the purchase is granted.</summary>
         private static void BuyThroughSheet(LiveGame game, string window, string control, string product, string? shot = null)
