@@ -301,14 +301,14 @@ namespace d2
         public uint Meeting(int first, int minX, int maxX, int minY, int maxY)
         {
             int n = System.Math.Min(8, _units.Count - first);
-            if (n <= 0)
+            if (n <= 0 || first < 0)
             {
                 return 0;
             }
             int[] b = _boxes;
             int room = _room;
             uint bits;
-            if (Vector256.IsHardwareAccelerated && first + 8 <= room)
+            if (Vector256.IsHardwareAccelerated && (uint)first <= (uint)(room - 8))
             {
                 // Eight values of each run from first on lie inside it (the runs are whole multiples of 8 long and
                 // the scans start at multiples of 8); those past the count are stale and masked off below.
