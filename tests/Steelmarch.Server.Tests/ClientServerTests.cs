@@ -62,7 +62,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public void TwoGameClientsPlayAMatchThroughTheServer()
+        public void Two_game_clients_play_a_match_through_the_server()
         {
             var up = new Client();
             var down = new Client();

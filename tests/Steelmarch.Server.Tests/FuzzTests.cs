@@ -105,7 +105,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public void ParsersAndMatchLogicSurviveMutatedInput()
+        public void Parsers_and_match_logic_survive_mutated_input()
         {
             const int INPUTS = 30000;
             var rng = new Random(20261223);
@@ -181,7 +181,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public async Task LiveServerSurvivesMutatedFramesWithoutGrowing()
+        public async Task Live_server_survives_mutated_frames_without_growing()
         {
             const int CONNECTIONS = 300, FRAMES = 20;
             // Fuzzed matchmaking pairs players that never start; all come from this machine, which must not be held back for it.

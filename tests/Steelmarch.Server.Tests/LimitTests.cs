@@ -7,7 +7,7 @@ namespace Steelmarch.Server.Tests
     public sealed class LimitTests
     {
         [Fact]
-        public async Task SilentConnectionsAreClosedInEveryState()
+        public async Task Silent_connections_are_closed_in_every_state()
         {
             await using TestServer ts = await TestServer.StartAsync(s =>
             {
@@ -27,7 +27,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public async Task ConnectionsOverTheLimitAreClosedAtOnce()
+        public async Task Connections_over_the_limit_are_closed_at_once()
         {
             await using TestServer ts = await TestServer.StartAsync(s => s.MaxConnections = 2);
             using RawClient a = ts.Connect();
@@ -40,7 +40,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public async Task MatchmakingBeyondTheMatchLimitIsRefused()
+        public async Task Matchmaking_beyond_the_match_limit_is_refused()
         {
             await using TestServer ts = await TestServer.StartAsync(s => s.MaxMatches = 1);
             ts.StartMatch(start: false);
@@ -53,7 +53,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public async Task AClientThatNeverReadsIsDropped()
+        public async Task A_client_that_never_reads_is_dropped()
         {
             await using TestServer ts = await TestServer.StartAsync(s => s.MaxQueuedFrames = 8);
             using RawClient c = ts.Connect();

@@ -18,7 +18,7 @@ namespace Steelmarch.Server.Tests
         private static string Hex(byte[] b) => Convert.ToHexString(b);
 
         [Fact]
-        public void FullMatchPairsStartsSyncsAndEnds()
+        public void Full_match_pairs_starts_syncs_and_ends()
         {
             RawClient up = _ts.Connect();
             up.Send(COMMAND.MATCHMAKING, new MatchMakingReq { version = 100203, user = TestServer.MakeUser("alice", 1, TestServer.USA_DECK) }.Pack);
@@ -88,7 +88,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public void UnitsOfOneSyncPointComeInOneOrderByCallFrameUpFirst()
+        public void Units_of_one_sync_point_come_in_one_order_by_call_frame_up_first()
         {
             (RawClient up, RawClient down, int id) = _ts.StartMatch();
             up.Send(COMMAND.GAME, TestServer.Sync(id, 0).Pack);
@@ -106,7 +106,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public void SidesAreStampedFromTheSeatAndIdsCleared()
+        public void Sides_are_stamped_from_the_seat_and_ids_cleared()
         {
             (RawClient up, RawClient down, int id) = _ts.StartMatch();
             var lie = TestServer.Call(0, 19, 0, 3799, side: 1);
@@ -134,7 +134,7 @@ namespace Steelmarch.Server.Tests
 
         [Theory]
         [MemberData(nameof(Spoofs))]
-        public void SpoofedUnitsAreDroppedAndLogged(string what, pvp.Unit spoof, string reason)
+        public void Spoofed_units_are_dropped_and_logged(string what, pvp.Unit spoof, string reason)
         {
             (RawClient up, RawClient down, int id) = _ts.StartMatch();
             up.Send(COMMAND.GAME, TestServer.Sync(id, 0).Pack);
@@ -150,7 +150,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public void UnitsSentForAnotherMatchAreDroppedAndTheSyncPointStillCounts()
+        public void Units_sent_for_another_match_are_dropped_and_the_sync_point_still_counts()
         {
             (RawClient up, RawClient down, int id) = _ts.StartMatch();
             up.Send(COMMAND.GAME, TestServer.Sync(id + 1000, 0, 0, TestServer.Call(0, 19, side: 0)).Pack);
@@ -161,7 +161,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public void UnitsBeyondTheFrameBudgetOfASyncPointAreDropped()
+        public void Units_beyond_the_frame_budget_of_a_sync_point_are_dropped()
         {
             (RawClient up, RawClient down, int id) = _ts.StartMatch();
             pvp.Unit[] many = Enumerable.Range(0, 80).Select(_ => TestServer.Call(0, 19, 0, 3799, side: 0)).ToArray();
@@ -175,7 +175,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public void ChecksumMismatchIsLoggedAndTheMatchGoesOn()
+        public void Checksum_mismatch_is_logged_and_the_match_goes_on()
         {
             (RawClient up, RawClient down, int id) = _ts.StartMatch();
             up.Send(COMMAND.GAME, TestServer.Sync(id, 0, 11).Pack);
@@ -191,7 +191,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public void OpponentLeavingTurnsOnlineFalseAndLaterRequestsAreAnsweredAtOnce()
+        public void Opponent_leaving_turns_online_false_and_later_requests_are_answered_at_once()
         {
             (RawClient up, RawClient down, int id) = _ts.StartMatch();
             up.Send(COMMAND.GAME, TestServer.Sync(id, 0).Pack);
@@ -214,7 +214,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public void OpponentLeavingBeforeStartSendsTheOtherBackToTheQueueInItsSeat()
+        public void Opponent_leaving_before_start_sends_the_other_back_to_the_queue_in_its_seat()
         {
             (RawClient up, RawClient down, int id) = _ts.StartMatch(start: false);
             up.Send(COMMAND.START, new StartReq { matchid = id }.Pack);
@@ -230,7 +230,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public void OpponentLeavingBeforeItCouldStartLeavesTheOtherToBePairedAgainWhenItStarts()
+        public void Opponent_leaving_before_it_could_start_leaves_the_other_to_be_paired_again_when_it_starts()
         {
             (RawClient up, RawClient down, int id) = _ts.StartMatch(start: false);
             down.Dispose();
@@ -240,7 +240,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public void EndWaitsForTheOpponentsSyncPointsAndDifferentResultsAreLogged()
+        public void End_waits_for_the_opponents_sync_points_and_different_results_are_logged()
         {
             (RawClient up, RawClient down, int id) = _ts.StartMatch();
             up.Send(COMMAND.GAME, TestServer.Sync(id, 0).Pack);
@@ -258,7 +258,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public void PlayersArePairedInArrivalOrderAndOneWhoLeftTheQueueIsSkipped()
+        public void Players_are_paired_in_arrival_order_and_one_who_left_the_queue_is_skipped()
         {
             RawClient gone = _ts.Connect();
             gone.Send(COMMAND.MATCHMAKING, new MatchMakingReq { user = TestServer.MakeUser("gone", 1, 1) }.Pack);
@@ -289,7 +289,7 @@ namespace Steelmarch.Server.Tests
         [InlineData("nation", 0, 1)]
         [InlineData("deck kind", 1, 65)]
         [InlineData("grenadier", 1, 7)]
-        public void MatchmakingWithAnImpossibleProfileIsRefused(string what, int nation, int kind)
+        public void Matchmaking_with_an_impossible_profile_is_refused(string what, int nation, int kind)
         {
             RawClient c = _ts.Connect();
             c.Send(COMMAND.MATCHMAKING, new MatchMakingReq { user = TestServer.MakeUser("x", nation, kind) }.Pack);
@@ -298,7 +298,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public void PingIsAnswered()
+        public void Ping_is_answered()
         {
             RawClient c = _ts.Connect();
             c.Send(COMMAND.PING, new PingReq { dummy = true }.Pack);
@@ -326,7 +326,7 @@ namespace Steelmarch.Server.Tests
 
         [Theory]
         [MemberData(nameof(BadFrames))]
-        public void BadFramesCloseThatConnectionOnlyAndTheOpponentSeesOnlineFalse(string what, byte[] frame)
+        public void Bad_frames_close_that_connection_only_and_the_opponent_sees_online_false(string what, byte[] frame)
         {
             (RawClient up, RawClient down, int id) = _ts.StartMatch();
             down.SendRaw(frame);
@@ -336,7 +336,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public void RequestsOutsideAMatchCloseTheConnection()
+        public void Requests_outside_a_match_close_the_connection()
         {
             RawClient c = _ts.Connect();
             c.Send(COMMAND.GAME, TestServer.Sync(1, 0).Pack);

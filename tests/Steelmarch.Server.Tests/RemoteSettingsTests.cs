@@ -26,7 +26,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public async Task ServesTheFilesTypedValuesAndThisServersPortsForWhatItLeavesOut()
+        public async Task Serves_the_files_typed_values_and_this_servers_ports_for_what_it_leaves_out()
         {
             File.WriteAllText(FilePath, """
                 // the operator's notes
@@ -49,7 +49,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public async Task AChangedFileIsServedAndBadValuesAreRefusedWithALogLineKeepingTheLastGoodOnes()
+        public async Task A_changed_file_is_served_and_bad_values_are_refused_with_a_log_line_keeping_the_last_good_ones()
         {
             File.WriteAllText(FilePath, """{ "GamePort": 9110, "LastestVersion": "1.0.0" }""");
             await using TestServer server = await Start();
@@ -83,7 +83,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public async Task TheFileIsWatchedWithoutAnyRequest()
+        public async Task The_file_is_watched_without_any_request()
         {
             File.WriteAllText(FilePath, """{ "LastestVersion": "1.0.0" }""");
             await using TestServer server = await Start();

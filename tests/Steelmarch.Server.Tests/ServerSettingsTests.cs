@@ -5,14 +5,14 @@ namespace Steelmarch.Server.Tests
     public class ServerSettingsTests
     {
         [Fact]
-        public void DefaultsListenOnLoopbackAtTheGamesPorts()
+        public void Defaults_listen_on_loopback_at_the_games_ports()
         {
             ServerSettings s = ServerSettings.Load(Array.Empty<string>());
             Assert.Equal(("127.0.0.1", 9010, 9000), (s.Bind, s.GamePort, s.TimePort));
         }
 
         [Fact]
-        public void CommandLineAndEnvironmentSetHostPortsAndLimits()
+        public void Command_line_and_environment_set_host_ports_and_limits()
         {
             Environment.SetEnvironmentVariable("SM_SERVER_MAXMATCHES", "77");
             Environment.SetEnvironmentVariable("SM_SERVER_GAMEPORT", "1234");
@@ -37,7 +37,7 @@ namespace Steelmarch.Server.Tests
         [InlineData("--MaxUnitsPerSync", "43")]
         [InlineData("--MaxFrameBytes", "4096")]
         [InlineData("--IdleTimeoutSeconds", "0")]
-        public void ImpossibleSettingsAreRefusedWithTheirName(string option, string value)
+        public void Impossible_settings_are_refused_with_their_name(string option, string value)
         {
             var e = Assert.Throws<ArgumentException>(() => ServerSettings.Load(new[] { option, value }));
             Assert.Contains(option.TrimStart('-').Replace("-", "").Replace("port", "Port"), e.Message, StringComparison.OrdinalIgnoreCase);
@@ -50,7 +50,7 @@ namespace Steelmarch.Server.Tests
         [InlineData("--cluster-db Host=db;Port=many", "ClusterDatabase is not a connection string")]
         [InlineData("--cluster adonet --cluster-db Host=db --bind 0.0.0.0", "SiloAddress")]
         [InlineData("--cluster adonet --cluster-db Host=db --silo-address db.example", "SiloAddress")]
-        public void ClusterSettingsThatCannotWorkAreRefused(string args, string named)
+        public void Cluster_settings_that_cannot_work_are_refused(string args, string named)
         {
             var e = Assert.Throws<ArgumentException>(() => ServerSettings.Load(args.Split(' ')));
             Assert.Contains(named, e.Message, StringComparison.Ordinal);
@@ -58,7 +58,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public void AnAdoNetSiloTakesItsDatabaseFromTheEnvironmentAndAdvertisesItsBindAddress()
+        public void An_ado_net_silo_takes_its_database_from_the_environment_and_advertises_its_bind_address()
         {
             Environment.SetEnvironmentVariable("SM_SERVER_ClusterDatabase", "Host=127.0.0.1;Database=steelmarch");
             try

@@ -11,7 +11,7 @@ namespace Steelmarch.Server.Tests
     public sealed class SilenceTests
     {
         [Fact]
-        public void TheDefaultSilenceLimitIsShorterThanTheGamesPatienceWithRoomForTheAnswer()
+        public void The_default_silence_limit_is_shorter_than_the_games_patience_with_room_for_the_answer()
         {
             double patience = GameCombatPvp.MAX_SERVER_WAIT_COUNT * 0.04;
             var s = new ServerSettings();
@@ -63,7 +63,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public async Task SeatsThatKeepSendingAreNeverCut()
+        public async Task Seats_that_keep_sending_are_never_cut()
         {
             // Four seconds of play, well past the limit, at a 100 ms pace (the limit leaves a loaded machine room
             // for a slow step of the test itself), DOWN always a sync point behind.
@@ -86,7 +86,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public async Task BeforeBothSeatsHaveStartedTheLongerLimitApplies()
+        public async Task Before_both_seats_have_started_the_longer_limit_applies()
         {
             await using TestServer ts = await TestServer.StartAsync(s => s.MatchSilenceSeconds = 0.3);
             (RawClient up, RawClient down, int id) = ts.StartMatch(start: false);

@@ -28,7 +28,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public void TimeIsAnsweredWithTheServersUtcSecondsThenTheConnectionCloses()
+        public void Time_is_answered_with_the_servers_utc_seconds_then_the_connection_closes()
         {
             (uint cmd, byte[] payload, bool closed) = Ask(Convert.FromHexString("000000007B37A6CF"));
             Assert.Equal(TimeResult.CMD, cmd);
@@ -43,7 +43,7 @@ namespace Steelmarch.Server.Tests
         [InlineData("FFFFFFFF" + "7B37A6CF", ErrorCode.BadRequest, 0xCFA6377Bu)]
         [InlineData("00100000" + "7B37A6CF", ErrorCode.BadRequest, 0xCFA6377Bu)]
         [InlineData("02000000" + "0C9F36B7" + "0102", ErrorCode.BadRequest, 0xB7369F0Cu)]
-        public void UnknownAndMalformedRequestsGetAnError(string hex, ErrorCode code, uint original)
+        public void Unknown_and_malformed_requests_get_an_error(string hex, ErrorCode code, uint original)
         {
             (uint cmd, byte[] payload, bool closed) = Ask(Convert.FromHexString(hex));
             Assert.Equal(Error.CMD, cmd);
@@ -54,7 +54,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public void EchoComesBack()
+        public void Echo_comes_back()
         {
             (uint cmd, byte[] payload, _) = Ask(Convert.FromHexString("04000000" + "0C9F36B7" + "2A000000"));
             Assert.Equal(Echo.CMD, cmd);
@@ -62,7 +62,7 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
-        public void RequestArrivingInPiecesIsAnsweredOnce()
+        public void Request_arriving_in_pieces_is_answered_once()
         {
             using var c = new RawClient(_ts.Host.TimePort);
             c.SendRaw(new byte[] { 0, 0, 0 });

@@ -73,7 +73,7 @@ namespace Steelmarch.Game.Tests.net
         }
 
         [Fact]
-        public void ConnectSetsNoDelayAndWriteSendsHeaderThenPayload()
+        public void Connect_sets_no_delay_and_write_sends_header_then_payload()
         {
             Assert.True(_net.NoDelay);
             Exception? error = new InvalidOperationException("not called");
@@ -94,7 +94,7 @@ namespace Steelmarch.Game.Tests.net
         }
 
         [Fact]
-        public void TwoFramesInOneReceiveComeInOneCallbackInOrder()
+        public void Two_frames_in_one_receive_come_in_one_callback_in_order()
         {
             byte[] both = Concat(Frame.Build(COMMAND.START, new byte[] { 1 }), Frame.Build(COMMAND.GAME, new byte[] { 2, 3 }));
             _server.Send(both);
@@ -108,7 +108,7 @@ namespace Steelmarch.Game.Tests.net
         }
 
         [Fact]
-        public void FrameSplitOverThreeReceivesIsDeliveredOnceWithTwoEmptyCallbacksFirst()
+        public void Frame_split_over_three_receives_is_delivered_once_with_two_empty_callbacks_first()
         {
             byte[] frame = Frame.Build(COMMAND.GAME, new byte[] { 9, 8, 7, 6, 5, 4 });
             int[] cuts = { 0, 5, 10, frame.Length };
@@ -124,7 +124,7 @@ namespace Steelmarch.Game.Tests.net
         }
 
         [Fact]
-        public void MessagesOfALeftoverAreKeptForTheNextReceive()
+        public void Messages_of_a_leftover_are_kept_for_the_next_receive()
         {
             byte[] a = Frame.Build(COMMAND.START, new byte[] { 1 });
             byte[] b = Frame.Build(COMMAND.END, new byte[] { 1, 2, 0, 0, 0 });
@@ -140,7 +140,7 @@ namespace Steelmarch.Game.Tests.net
         }
 
         [Fact]
-        public void EmptyPayloadIsDeliveredOnItsEightBytes()
+        public void Empty_payload_is_delivered_on_its_eight_bytes()
         {
             _server.Send(Frame.Build(COMMAND.PING, Array.Empty<byte>()));
             Result r = ReadOnce();
@@ -150,7 +150,7 @@ namespace Steelmarch.Game.Tests.net
         }
 
         [Fact]
-        public void ServerCloseReportsSocketClosedAndCloseIsIdempotent()
+        public void Server_close_reports_socket_closed_and_close_is_idempotent()
         {
             _server.Shutdown(SocketShutdown.Both);
             Result r = ReadOnce();
@@ -168,7 +168,7 @@ namespace Steelmarch.Game.Tests.net
         [InlineData(-1)]
         [InlineData(int.MinValue)]
         [InlineData(NetworkManager.BUF_SIZE - NetworkManager.TOTAL_HEADER_SIZE + 1)]
-        public void ImpossibleLengthIsAProtocolErrorThatCloses(int length)
+        public void Impossible_length_is_a_protocol_error_that_closes(int length)
         {
             var header = new byte[8];
             Frame.WriteHeader(header, length, (int)COMMAND.GAME);
@@ -181,7 +181,7 @@ namespace Steelmarch.Game.Tests.net
         }
 
         [Fact]
-        public void LargestFrameThatFitsTheBufferIsDelivered()
+        public void Largest_frame_that_fits_the_buffer_is_delivered()
         {
             var payload = new byte[NetworkManager.BUF_SIZE - NetworkManager.TOTAL_HEADER_SIZE];
             new Random(5).NextBytes(payload);
@@ -195,7 +195,7 @@ namespace Steelmarch.Game.Tests.net
         }
 
         [Fact]
-        public void ConnectToAClosedPortReportsTheErrorOnAWorkerThread()
+        public void Connect_to_a_closed_port_reports_the_error_on_a_worker_thread()
         {
             var probe = new TcpListener(IPAddress.Loopback, 0);
             probe.Start();

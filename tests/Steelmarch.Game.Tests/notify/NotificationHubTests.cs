@@ -12,7 +12,7 @@ namespace Steelmarch.Game.Tests.notify
         private NotificationHub NewHub() => new(() => _now);
 
         [Fact]
-        public void DeliversByNameWithPayloadOnlyWhenPumped()
+        public void Delivers_by_name_with_payload_only_when_pumped()
         {
             NotificationHub hub = NewHub();
             var got = new List<string>();
@@ -26,7 +26,7 @@ namespace Steelmarch.Game.Tests.notify
         }
 
         [Fact]
-        public void DelayedPostsWaitAndDueOnesKeepPostingOrder()
+        public void Delayed_posts_wait_and_due_ones_keep_posting_order()
         {
             NotificationHub hub = NewHub();
             var got = new List<string>();
@@ -51,7 +51,7 @@ namespace Steelmarch.Game.Tests.notify
         }
 
         [Fact]
-        public void ObserverLeavingDuringDeliveryIsSafeAndNotCalledAgain()
+        public void Observer_leaving_during_delivery_is_safe_and_not_called_again()
         {
             NotificationHub hub = NewHub();
             var got = new List<string>();
@@ -77,7 +77,7 @@ namespace Steelmarch.Game.Tests.notify
         }
 
         [Fact]
-        public void RemoveObserverByDelegateAndRepostsWaitForTheNextPump()
+        public void Remove_observer_by_delegate_and_reposts_wait_for_the_next_pump()
         {
             NotificationHub hub = NewHub();
             int count = 0;
@@ -97,7 +97,7 @@ namespace Steelmarch.Game.Tests.notify
         }
 
         [Fact]
-        public void PostsFromManyThreadsAreDeliveredOnThePumpingThreadInEachPostersOrder()
+        public void Posts_from_many_threads_are_delivered_on_the_pumping_thread_in_each_posters_order()
         {
             var hub = new NotificationHub();
             int pumpThread = Environment.CurrentManagedThreadId;

@@ -30,7 +30,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void HalfExtentsTruncate()
+        public void Half_extents_truncate()
         {
             AABB b = Box(10, 20, 101);
             Assert.Equal((50, -40, 60, -30, 70), (b._halfWidth, b._minX, b._maxX, b._minY, b._maxY));

@@ -66,7 +66,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         [InlineData(1, 60)]
         [InlineData(2, 400)]
         [InlineData(3, 1200)]
-        public void KeptBoxesAnswerAsTheBodiesDoWhileTheyMoveLeaveAndAreSetUpAgain(int seed, int count)
+        public void Kept_boxes_answer_as_the_bodies_do_while_they_move_leave_and_are_set_up_again(int seed, int count)
         {
             var rnd = new Random(seed);
             var bodies = new List<Unit>();
@@ -109,7 +109,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void ACellWithABodyEnteredFromElsewhereScansTheBodiesUntilEmptied()
+        public void A_cell_with_a_body_entered_from_elsewhere_scans_the_bodies_until_emptied()
         {
             Unit own = TestWorld.Body(1, -2500, -3900, 40);
             Cell cell = own._cell!;
@@ -123,7 +123,7 @@ namespace Steelmarch.Simulation.Tests.kernel
 
         /// <summary>Moves through a packed crowd find the same contacts, in the same order, either way.</summary>
         [Fact]
-        public void MovesThroughACrowdEndTheSameWithTheKeptBoxesAsWithTheBodies()
+        public void Moves_through_a_crowd_end_the_same_with_the_kept_boxes_as_with_the_bodies()
         {
             string Play(bool byBox)
             {

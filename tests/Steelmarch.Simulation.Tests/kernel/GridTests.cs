@@ -9,7 +9,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         public GridTests() => TestWorld.Reset();
 
         [Fact]
-        public void TheBattlefieldGridHas26ColumnsAnd40Rows()
+        public void The_battlefield_grid_has_26_columns_and_40_rows()
         {
             Assert.Equal((26, 40), (Grid.ArrX, Grid.ArrY));
             Assert.Equal((-2600, 2600, -4000, 4000), (Grid.MinX, Grid.MaxX, Grid.MinY, Grid.MaxY));
@@ -25,7 +25,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         [InlineData(-9999, 9999, 0, 39)]
         [InlineData(-2799, -4199, 0, 0)]
         [InlineData(0, -1, 13, 19)]
-        public void CellIndexesTruncateAndClamp(int x, int y, int col, int row)
+        public void Cell_indexes_truncate_and_clamp(int x, int y, int col, int row)
         {
             int cx = -1;
             int cy = -1;
@@ -38,7 +38,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         [InlineData(25, 39, "25,39 24,38 24,39 25,38")]
         [InlineData(5, 5, "5,5 4,4 4,5 4,6 5,4 5,6 6,4 6,5 6,6")]
         [InlineData(0, 10, "0,10 0,9 0,11 1,9 1,10 1,11")]
-        public void NeighbourListsStartAtTheCentreThenGoColumnByColumn(int col, int row, string expected)
+        public void Neighbour_lists_start_at_the_centre_then_go_column_by_column(int col, int row, string expected)
         {
             var ret = new List<Cell> { Grid.GetCell(3, 3) };
             Grid.GetCellList(TestWorld.Centre(col, row), ret);
@@ -48,7 +48,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void RectListsGoColumnByColumnRowsAscending()
+        public void Rect_lists_go_column_by_column_rows_ascending()
         {
             var ret = new List<Cell>();
             Grid.GetCellRectList(TestWorld.Centre(2, 5), TestWorld.Centre(3, 7), ret);
@@ -61,7 +61,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         [InlineData(1, 1, 0, 0, "1,1 0,1 1,0 0,0")]
         [InlineData(4, 9, 5, 6, "4,9 5,9 4,8 5,8 4,7 5,7 4,6 5,6")]
         [InlineData(3, 3, 3, 3, "3,3")]
-        public void LineListsRunFromTheStartCellTowardTheEndLongerAxisOutside(int x0, int y0, int x1, int y1, string expected)
+        public void Line_lists_run_from_the_start_cell_toward_the_end_longer_axis_outside(int x0, int y0, int x1, int y1, string expected)
         {
             var ret = new List<Cell>();
             Grid.GetCellList(TestWorld.Centre(x0, y0), TestWorld.Centre(x1, y1), ret);
@@ -69,7 +69,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void CellsRemoveByIdAndClearEmptiesEveryCell()
+        public void Cells_remove_by_id_and_clear_empties_every_cell()
         {
             Unit a = TestWorld.Body(1, 0, 0, 50);
             Unit b = TestWorld.Body(2, 100, 0, 50);
@@ -83,7 +83,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void CreateRefusesABattlefieldSmallerThanACell()
+        public void Create_refuses_a_battlefield_smaller_than_a_cell()
         {
             Assert.Throws<System.ArgumentOutOfRangeException>(() => Grid.Create(-50, -4000));
         }

@@ -16,7 +16,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         private const uint RECORDED = 1007178923u;
 
         [Fact]
-        public void AFixedRunAlwaysGivesTheSameChecksum()
+        public void A_fixed_run_always_gives_the_same_checksum()
         {
             Assert.Equal(RECORDED, Run());
         }

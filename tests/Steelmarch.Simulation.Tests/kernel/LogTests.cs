@@ -7,7 +7,7 @@ namespace Steelmarch.Simulation.Tests.kernel
     public class LogTests
     {
         [Fact]
-        public void ErrorsCarryThePrefixAndInfoDoesNot()
+        public void Errors_carry_the_prefix_and_info_does_not()
         {
             var lines = new List<string>();
             var old = Log.Sink;

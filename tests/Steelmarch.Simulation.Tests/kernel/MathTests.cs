@@ -20,7 +20,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         [InlineData("tan", 9000, double.MaxValue)]
         [InlineData("tan", 27000, double.MaxValue)]
         [InlineData("cos", 18000, -1.0)]
-        public void TableSamples(string table, int index, double expected)
+        public void Table_samples(string table, int index, double expected)
         {
             double v = table switch
             {
@@ -32,7 +32,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void EveryZeroEntryIsPositiveZero()
+        public void Every_zero_entry_is_positive_zero()
         {
             foreach (double[] table in new[] { Math._sinTable, Math._cosTable, Math._tanTable })
             {
@@ -54,7 +54,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         [InlineData(1, 8999)]
         [InlineData(9001, 26999)]
         [InlineData(27001, 35999)]
-        public void TanAscendsStrictlyWithinItsBranches(int from, int to)
+        public void Tan_ascends_strictly_within_its_branches(int from, int to)
         {
             for (int i = from; i < to; i++)
             {
@@ -63,7 +63,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void CosNeverRisesOnTheUpperHalfAndHasThreeEqualNeighbourPairs()
+        public void Cos_never_rises_on_the_upper_half_and_has_three_equal_neighbour_pairs()
         {
             var equal = new List<int>();
             for (int i = 0; i < 17999; i++)
@@ -78,7 +78,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void SinAndCosAgreeByQuarterTurnSymmetry()
+        public void Sin_and_cos_agree_by_quarter_turn_symmetry()
         {
             for (int i = 0; i < 36000; i++)
             {
@@ -99,13 +99,13 @@ namespace Steelmarch.Simulation.Tests.kernel
         [InlineData(-1, -100000, 18001)]
         [InlineData(100000, 1, 8998)]
         [InlineData(-100, -100, 22500)]
-        public void AtanTakesYFirst(int y, int x, int expected)
+        public void Atan_takes_y_first(int y, int x, int expected)
         {
             Assert.Equal(expected, Math.Atan(y, x));
         }
 
         [Fact]
-        public void AtanAnswersWhatTheBinarySearchOfEachQuadrantAnswers()
+        public void Atan_answers_what_the_binary_search_of_each_quadrant_answers()
         {
             // Every direction of a battlefield-sized square around the origin, exact table hits included.
             for (int y = -600; y <= 600; y++)
@@ -130,7 +130,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void AtanOfAShallowDescentStaysInTheFourthQuadrant()
+        public void Atan_of_a_shallow_descent_stays_in_the_fourth_quadrant()
         {
             int a = Math.Atan(-1, 1000);
             Assert.InRange(a, 27001, 35999);
@@ -144,7 +144,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         [InlineData(22500)]
         [InlineData(31500)]
         [InlineData(20000)]
-        public void AtanRecoversAHeadingToWithinOneStep(int deg)
+        public void Atan_recovers_a_heading_to_within_one_step(int deg)
         {
             Vector v = Vector.CreateByRotation(deg, 10000);
             Assert.InRange(Math.Atan(v._y, v._x), deg - 1, deg);
@@ -155,7 +155,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         [InlineData(0.5, 6000)]
         [InlineData(0.0, 9000)]
         [InlineData(0.9999999, 2)]
-        public void AcosSearchesTheCosineTable(double d, int expected)
+        public void Acos_searches_the_cosine_table(double d, int expected)
         {
             Assert.Equal(expected, Math.Acos(d));
         }
@@ -168,7 +168,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         [InlineData(-72001, 35999)]
         [InlineData(0, 0)]
         [InlineData(35999, 35999)]
-        public void WrapTo360(int degree, int expected)
+        public void Wrap_to_360(int degree, int expected)
         {
             Assert.Equal(expected, Math.WrapTo360(degree));
         }
@@ -189,13 +189,13 @@ namespace Steelmarch.Simulation.Tests.kernel
         [InlineData(-3.5, -4)]
         [InlineData(2.4999999, 2)]
         [InlineData(-0.6, -1)]
-        public void RoundingSendsHalvesToEven(double v, int expected)
+        public void Rounding_sends_halves_to_even(double v, int expected)
         {
             Assert.Equal(expected, Math.RoundToInt(v));
         }
 
         [Fact]
-        public void SmallHelpers()
+        public void Small_helpers()
         {
             Assert.Equal(-5, Math.Clamp(-9, -5, 5));
             Assert.Equal(5, Math.Clamp(9, -5, 5));
@@ -213,13 +213,13 @@ namespace Steelmarch.Simulation.Tests.kernel
         [InlineData(0.0001746, 1)]
         [InlineData(0.00017, 0)]
         [InlineData(1.0, 4500)]
-        public void BinarySearchAscReturnsTheLowerBracketOrAnExactHit(double needle, int expected)
+        public void Binary_search_asc_returns_the_lower_bracket_or_an_exact_hit(double needle, int expected)
         {
             Assert.Equal(expected, Math.BinarySearchAsc(0, 8999, needle, Math._tanTable));
         }
 
         [Fact]
-        public void BinarySearchNeverReturnsTheUpperEnd()
+        public void Binary_search_never_returns_the_upper_end()
         {
             Assert.Equal(8998, Math.BinarySearchAsc(1, 8999, 1e9, Math._tanTable));
             Assert.Equal(17998, Math.BinarySearchDsc(0, 17999, -2.0, Math._cosTable));

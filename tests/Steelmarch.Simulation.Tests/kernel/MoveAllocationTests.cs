@@ -7,7 +7,7 @@ namespace Steelmarch.Simulation.Tests.kernel
     public class MoveAllocationTests
     {
         [Fact]
-        public void MovesThroughACrowdAllocateNothingInAnyBuild()
+        public void Moves_through_a_crowd_allocate_nothing_in_any_build()
         {
             TestWorld.Reset();
             var bodies = new Unit[24];

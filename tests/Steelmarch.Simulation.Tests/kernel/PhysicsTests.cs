@@ -36,7 +36,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void UpdateRunsLiveBodiesInCreationOrderThenDropsTheDestroyedLastFirst()
+        public void Update_runs_live_bodies_in_creation_order_then_drops_the_destroyed_last_first()
         {
             Recorder._log.Clear();
             Recorder a = Rec(1, -1000);
@@ -56,7 +56,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void ADeadBodyIsNoLongerReportedButStillUpdatedUntilDestroyed()
+        public void A_dead_body_is_no_longer_reported_but_still_updated_until_destroyed()
         {
             Recorder._log.Clear();
             Recorder a = Rec(1, 0);
@@ -71,7 +71,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         [Theory]
         [InlineData(500, 1)]
         [InlineData(499, 0)]
-        public void OverlapCircleIsInclusive(int radius, int found)
+        public void Overlap_circle_is_inclusive(int radius, int found)
         {
             TestWorld.Body(1, 300, 400, 50);
             Physics.OverlapCircle(new Vector(0, 0), radius, 2, _ret);
@@ -79,7 +79,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void QueriesFilterByLayerAndKeepCellOrder()
+        public void Queries_filter_by_layer_and_keep_cell_order()
         {
             TestWorld.Body(1, 150, 0, 50, layerMask: 1);
             TestWorld.Body(2, -150, 0, 50, layerMask: 2);
@@ -93,7 +93,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void ALargeObstacleInThreeCellsIsFoundThreeTimes()
+        public void A_large_obstacle_in_three_cells_is_found_three_times()
         {
             Unit wall = TestWorld.Body(1, 100, 100, 400);
             Grid.GetCell(new Vector(-100, 100)).Add(wall);
@@ -116,7 +116,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void OverlapDonutIsInclusiveAndSortedByDistanceThenId()
+        public void Overlap_donut_is_inclusive_and_sorted_by_distance_then_id()
         {
             TestWorld.Body(5, 300, 0, 50);
             TestWorld.Body(3, 0, 300, 50);
@@ -131,7 +131,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void LinecastReturnsTheFirstRegisteredInCellOrderNotTheNearest()
+        public void Linecast_returns_the_first_registered_in_cell_order_not_the_nearest()
         {
             Unit far = TestWorld.Body(1, 400, 0, 60);
             Unit near = TestWorld.Body(2, 600, 0, 60);
@@ -144,7 +144,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void LinecastWalksCellsFromTheStart()
+        public void Linecast_walks_cells_from_the_start()
         {
             TestWorld.Body(1, 700, 0, 60);
             TestWorld.Body(2, 300, 0, 60);
@@ -156,7 +156,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void ALinecastThatMissesLeavesTheHitPointAlone()
+        public void A_linecast_that_misses_leaves_the_hit_point_alone()
         {
             TestWorld.Body(1, 300, 300, 60);
             var hit = new Vector(-7, -7);
@@ -166,7 +166,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void RaycastCastsAlongAHeading()
+        public void Raycast_casts_along_a_heading()
         {
             TestWorld.Body(1, 0, 300, 100);
             var hit = new Vector();
@@ -177,7 +177,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void ClearEmptiesTheWorld()
+        public void Clear_empties_the_world()
         {
             TestWorld.Body(1, 0, 0, 50);
             Physics.Clear();

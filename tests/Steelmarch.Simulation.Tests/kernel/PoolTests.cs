@@ -15,7 +15,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void AcquireReusesTheLastReleasedFirst()
+        public void Acquire_reuses_the_last_released_first()
         {
             Pool<Shell> pool = Pool<Shell>.Instance;
             pool.Clear();
@@ -31,7 +31,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void ReserveFillsUpToTheCountAndKeepsReleasedObjectsFirstInLine()
+        public void Reserve_fills_up_to_the_count_and_keeps_released_objects_first_in_line()
         {
             Pool<Shell> pool = Pool<Shell>.Instance;
             pool.Clear();
@@ -50,7 +50,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void ClearAllEmptiesEveryRegisteredPoolOnce()
+        public void Clear_all_empties_every_registered_pool_once()
         {
             int before = PoolManager.Count;
             Pool<Order> orders = Pool<Order>.Instance;

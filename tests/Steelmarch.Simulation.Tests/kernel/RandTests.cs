@@ -7,7 +7,7 @@ namespace Steelmarch.Simulation.Tests.kernel
     public class RandTests
     {
         [Fact]
-        public void TheTableHasItsFixedRowsAndBounds()
+        public void The_table_has_its_fixed_rows_and_bounds()
         {
             Assert.Equal(1000, Rand.ValuesLength);
             int[] head =
@@ -43,7 +43,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         [InlineData(0, 1)]
         [InlineData(1998, 999)]
         [InlineData(12345, 346)]
-        public void TheFirstDrawFollowsTheSeedIndex(int seed, int index)
+        public void The_first_draw_follows_the_seed_index(int seed, int index)
         {
             Rand.Init(seed);
             Assert.Equal(Rand.ValueAt(index), Rand.Next());
@@ -51,7 +51,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void TheStreamRepeatsEvery1000Draws()
+        public void The_stream_repeats_every_1000_draws()
         {
             Rand.Init(7);
             int first = Rand.Next();
@@ -63,7 +63,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void RangedDrawsTakeOneValueEach()
+        public void Ranged_draws_take_one_value_each()
         {
             Rand.Init(999);
             Assert.Equal(15031827 % 100, Rand.Next(100));
@@ -73,7 +73,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void ANegativeSeedStillLandsInTheTable()
+        public void A_negative_seed_still_lands_in_the_table()
         {
             Rand.Init(-1);
             Assert.Equal(Rand.ValueAt(0), Rand.Next());

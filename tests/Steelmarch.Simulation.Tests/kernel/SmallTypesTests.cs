@@ -18,13 +18,13 @@ namespace Steelmarch.Simulation.Tests.kernel
         [InlineData(33749, DIRECTION.DOWN_RIGHT)]
         [InlineData(33750, DIRECTION.RIGHT)]
         [InlineData(35999, DIRECTION.RIGHT)]
-        public void HeadingSectorsMapToCompassFlags(int rotation, int flag)
+        public void Heading_sectors_map_to_compass_flags(int rotation, int flag)
         {
             Assert.Equal(flag, DIRECTION.GetRotationToFlag(rotation));
         }
 
         [Fact]
-        public void CombinedFlagsAreUnions()
+        public void Combined_flags_are_unions()
         {
             Assert.Equal(DIRECTION.UP | DIRECTION.RIGHT, DIRECTION.UP_RIGHT);
             Assert.Equal(DIRECTION.UP | DIRECTION.LEFT, DIRECTION.UP_LEFT);
@@ -36,7 +36,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         [InlineData(0f, 1f, 2f, 3f)]
         [InlineData(1f, 100f, -2f, 4f)]
         [InlineData(0.5f, 50.25f, 50f, 2.75f)]
-        public void Bezier3EvaluatesTheQuadratic(float mu, float x, float y, float z)
+        public void Bezier3_evaluates_the_quadratic(float mu, float x, float y, float z)
         {
             var p1 = new Bezier();
             p1.Set(1, 2, 3);
@@ -50,7 +50,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void Bezier3RoundsEachStepToSingle()
+        public void Bezier3_rounds_each_step_to_single()
         {
             var p1 = new Bezier();
             p1.Set(0.1f, 0f, 0f);

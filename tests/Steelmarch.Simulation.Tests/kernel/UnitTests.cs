@@ -50,7 +50,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void AHeavierBodyAheadPushesBackByItsCollisionDistanceAndIsReported()
+        public void A_heavier_body_ahead_pushes_back_by_its_collision_distance_and_is_reported()
         {
             Unit mover = TestWorld.Body(1, 0, 0, 100, weight: 5, colDist: 7, rotation: 0);
             Unit wall = TestWorld.Body(2, 100, 0, 100, weight: 10, colDist: 3);
@@ -64,7 +64,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void AHeavierBodyBesideTheHeadingPushesWithoutBeingReported()
+        public void A_heavier_body_beside_the_heading_pushes_without_being_reported()
         {
             Unit mover = TestWorld.Body(1, 0, 0, 100, weight: 5, rotation: 0);
             TestWorld.Body(2, 0, 100, 100, weight: 10, colDist: 3);
@@ -88,7 +88,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void ALighterBodyGivesWayAndSlidesTwoUnits()
+        public void A_lighter_body_gives_way_and_slides_two_units()
         {
             Unit mover = TestWorld.Body(1, 0, 0, 100, weight: 10, colDist: 4, rotation: 0);
             Unit light = TestWorld.Body(2, 300, 10, 100, weight: 5, colDist: 1);
@@ -104,7 +104,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void AnEqualBodyAboveGivesWayUpAndSlidesSideways()
+        public void An_equal_body_above_gives_way_up_and_slides_sideways()
         {
             Unit mover = TestWorld.Body(1, 0, 0, 100, weight: 5, colDist: 10, rotation: 9000);
             Unit other = TestWorld.Body(2, 0, 300, 100, weight: 5);
@@ -116,7 +116,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void ATouchingButNotOverlappingLighterBodyIsNotMoved()
+        public void A_touching_but_not_overlapping_lighter_body_is_not_moved()
         {
             Unit mover = TestWorld.Body(1, 0, 0, 100, weight: 10, colDist: 4);
             Unit light = TestWorld.Body(2, 100, 0, 100, weight: 5);
@@ -129,7 +129,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         [InlineData(2550, 0, 100, 0, 2600, 0)]
         [InlineData(-2550, -3950, -100, -100, -2600, -4000)]
         [InlineData(0, 3990, 0, 500, 0, 4000)]
-        public void AMovePastTheEdgeEndsOnTheEdge(int x, int y, int dx, int dy, int ex, int ey)
+        public void A_move_past_the_edge_ends_on_the_edge(int x, int y, int dx, int dy, int ex, int ey)
         {
             Unit u = TestWorld.Body(1, x, y, 50);
             u.Move(new Vector(dx, dy));
@@ -138,7 +138,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void MovesKeepEveryBodyInTheCellOfItsPosition()
+        public void Moves_keep_every_body_in_the_cell_of_its_position()
         {
             var bodies = new List<Unit>();
             for (int i = 0; i < 40; i++)
@@ -173,7 +173,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void AdjustPositionResolvesAnOverlapInPlace()
+        public void Adjust_position_resolves_an_overlap_in_place()
         {
             TestWorld.Body(1, 0, 0, 100, colDist: 5);
             Unit u = TestWorld.Body(2, 400, 0, 100);
@@ -187,7 +187,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         [InlineData(100, -200, 35900)]
         [InlineData(0, 36000, 0)]
         [InlineData(18000, 17999, 35999)]
-        public void RotateWrapsOnce(int heading, int turn, int expected)
+        public void Rotate_wraps_once(int heading, int turn, int expected)
         {
             var u = new Unit { _rotation = heading };
             u.Rotate(turn);
@@ -198,7 +198,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void RemovingPhysicsLeavesTheGridButNotTheWorld()
+        public void Removing_physics_leaves_the_grid_but_not_the_world()
         {
             Unit u = TestWorld.Body(7, 0, 0, 100);
             Cell cell = u._cell!;
@@ -214,7 +214,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void BodiesWithoutPhysicsStayOutOfTheGrid()
+        public void Bodies_without_physics_stay_out_of_the_grid()
         {
             var u = new Unit();
             u.Initialize(3, 1, new Vector(10, 10), 0, 50, 50, false, 1);
@@ -228,7 +228,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void DistanceOrderBreaksTiesByAscendingId()
+        public void Distance_order_breaks_ties_by_ascending_id()
         {
             var list = new List<Unit>
             {
@@ -242,7 +242,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void EqualityIsTheId()
+        public void Equality_is_the_id()
         {
             var a = new Unit { _id = 4 };
             var b = new Unit { _id = 4, _weight = 9 };

@@ -12,7 +12,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         [InlineData(6000, 3, 2, 3)]
         [InlineData(6000, 5, 2, 4)]
         [InlineData(3000, 5, 4, 2)]
-        public void CreateByRotationRoundsHalvesToEven(int rotation, int magnitude, int x, int y)
+        public void Create_by_rotation_rounds_halves_to_even(int rotation, int magnitude, int x, int y)
         {
             Vector v = Vector.CreateByRotation(rotation, magnitude);
             Assert.Equal((x, y), (v._x, v._y));
@@ -21,7 +21,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void SetByRotationMayUseItselfAsTheOrigin()
+        public void Set_by_rotation_may_use_itself_as_the_origin()
         {
             var v = new Vector(10, 20);
             v.SetByRotation(6000, 3, v);
@@ -31,7 +31,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         }
 
         [Fact]
-        public void ArithmeticAndCopies()
+        public void Arithmetic_and_copies()
         {
             var a = new Vector(3, 4);
             var b = new Vector(a);
@@ -72,7 +72,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         [InlineData(0, 1, 1, 0, false, true)]
         [InlineData(1, 0, 0, -1, false, true)]
         [InlineData(-1, 0, 0, 1, false, true)]
-        public void BehindAndLeft(int x, int y, int rx, int ry, bool behind, bool left)
+        public void Behind_and_left(int x, int y, int rx, int ry, bool behind, bool left)
         {
             var v = new Vector(x, y);
             var r = new Vector(rx, ry);
@@ -85,7 +85,7 @@ namespace Steelmarch.Simulation.Tests.kernel
         [InlineData(10, 10, true)]
         [InlineData(11, 5, false)]
         [InlineData(5, -1, false)]
-        public void BetweenIsInclusive(int x, int y, bool expected)
+        public void Between_is_inclusive(int x, int y, bool expected)
         {
             Assert.Equal(expected, new Vector(x, y).Between(new Vector(0, 0), new Vector(10, 10)));
         }

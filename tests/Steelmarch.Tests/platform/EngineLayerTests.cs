@@ -26,7 +26,7 @@ namespace Steelmarch.Tests.platform
         }
 
         [Fact]
-        public void InterpolationBlendsBetweenTheLastTwoSteps()
+        public void Interpolation_blends_between_the_last_two_steps()
         {
             var t = new Interpolated();
             t.Push(new Vector3(0, 0, 0), Quaternion.Identity);
@@ -36,7 +36,7 @@ namespace Steelmarch.Tests.platform
         }
 
         [Fact]
-        public void ThePoolReusesInactiveInstancesOfTheSameTemplateOnly()
+        public void The_pool_reuses_inactive_instances_of_the_same_template_only()
         {
             var pool = new MyPool();
             var a = new Template("A", () => new SceneObject("A"));
@@ -54,7 +54,7 @@ namespace Steelmarch.Tests.platform
         }
 
         [Fact]
-        public void DestroyingAForeignObjectDeactivatesItAndSaysSo()
+        public void Destroying_a_foreign_object_deactivates_it_and_says_so()
         {
             var lines = new List<string>();
             Action<string>? old = Log.Sink;
@@ -73,7 +73,7 @@ namespace Steelmarch.Tests.platform
         }
 
         [Fact]
-        public void DelayedCallsRunInOrderAndDieWithTheirObject()
+        public void Delayed_calls_run_in_order_and_die_with_their_object()
         {
             var timers = new Timers();
             Timers old = Timers.Current;
@@ -100,7 +100,7 @@ namespace Steelmarch.Tests.platform
         }
 
         [Fact]
-        public void ScenesLoadByNameAlsoInTheBackground()
+        public void Scenes_load_by_name_also_in_the_background()
         {
             var sm = new SceneManager();
             var started = new List<string>();
@@ -141,10 +141,10 @@ namespace Steelmarch.Tests.platform
         [InlineData("../secret")]
         [InlineData("/etc/passwd")]
         [InlineData("")]
-        public void ResourcePathsStayInsideTheAssetsFolder(string path) => Assert.Null(Assets.Find(path));
+        public void Resource_paths_stay_inside_the_assets_folder(string path) => Assert.Null(Assets.Find(path));
 
         [Fact]
-        public void TheFontsShipBesideTheGame()
+        public void The_fonts_ship_beside_the_game()
         {
             Assert.NotNull(Assets.Find("Fonts/Lato-Bold"));
             Assert.NotNull(Assets.Find("Fonts/NotoSans-Regular"));

@@ -6,7 +6,7 @@ namespace Steelmarch.Tests.platform
     public class WindowSmokeTests
     {
         [Fact]
-        public void WithoutADisplayTheGameExplainsInsteadOfCrashing()
+        public void Without_a_display_the_game_explains_instead_of_crashing()
         {
             var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
             var (code, output) = GameProcess.Run(TimeSpan.FromSeconds(60), env, "--frames", "1");
@@ -15,7 +15,7 @@ namespace Steelmarch.Tests.platform
         }
 
         [Fact]
-        public void TheWindowOpensAndDrawsSomething()
+        public void The_window_opens_and_draws_something()
         {
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
             string shot = Path.Combine(GameProcess.ArtifactsDir, "smoke-window.png");

@@ -18,7 +18,7 @@ namespace Steelmarch.Tests.presentation
         }
 
         [Fact]
-        public void FixedPointPointsBecomeWorldPointsAndBack()
+        public void Fixed_point_points_become_world_points_and_back()
         {
             Assert.Equal(new Vector3(1f, 0.5f, -2.5f), Util.ToVector3(100, -250, 50));
             Assert.Equal((100, -250), Util.ToD2Vector(new Vector3(1f, 7f, -2.5f)));

@@ -26,7 +26,7 @@ namespace Steelmarch.Tools.Tests.netprobe
         }
 
         [Fact]
-        public async Task PrintsTheRequestAndTheDecodedAnswerByteForByte()
+        public async Task Prints_the_request_and_the_decoded_answer_byte_for_byte()
         {
             using var listener = new TcpListener(IPAddress.Loopback, 0);
             listener.Start();
@@ -68,7 +68,7 @@ namespace Steelmarch.Tools.Tests.netprobe
         }
 
         [Fact]
-        public async Task ASilentCloseIsReportedAndFails()
+        public async Task A_silent_close_is_reported_and_fails()
         {
             using var listener = new TcpListener(IPAddress.Loopback, 0);
             listener.Start();

@@ -53,7 +53,7 @@ namespace Steelmarch.Game.Tests.progression.startup
         }
 
         [Fact]
-        public void TheCountdownRunsDownFrameByFrameAndFreesTheButton()
+        public void The_countdown_runs_down_frame_by_frame_and_frees_the_button()
         {
             var t = new AdvButtonTimer();
             t.StartTimer(_profile.Clock);
@@ -76,7 +76,7 @@ namespace Steelmarch.Game.Tests.progression.startup
         [InlineData("English", 3, "Day 3")]
         [InlineData("Korean", 3, "3 ")]
         [InlineData("German", 10, "Tag 10")]
-        public void AttendanceDayLabels(string language, int day, string start)
+        public void Attendance_day_labels(string language, int day, string start)
         {
             Lang.Init(language, SHIPPED_LANG);
             string label = AttendancePopup.DayLabel(day);
@@ -88,7 +88,7 @@ namespace Steelmarch.Game.Tests.progression.startup
         }
 
         [Fact]
-        public void ThePopupChecksThePaidDaysAndShowsTodaysFreshCheckOnce()
+        public void The_popup_checks_the_paid_days_and_shows_todays_fresh_check_once()
         {
             GameData.AttendanceRewardCount = 3;
             GameData.IsAttendance = true;
@@ -115,7 +115,7 @@ namespace Steelmarch.Game.Tests.progression.startup
         }
 
         [Fact]
-        public void TheFirstVisitQueuesTheAttendancePopupThenTheCameraAndLaterVisitsOnlyTheCamera()
+        public void The_first_visit_queues_the_attendance_popup_then_the_camera_and_later_visits_only_the_camera()
         {
             GameData.AddGem(1234);
             GameData.IsAttendance = true;
@@ -137,7 +137,7 @@ namespace Steelmarch.Game.Tests.progression.startup
         }
 
         [Fact]
-        public void TheShopsOffersQueueBehindTheAttendancePopup()
+        public void The_shops_offers_queue_behind_the_attendance_popup()
         {
             GameData.IsAttendance = true;
             Init.QueueShopOffers = q => q.Enqueue(() => { });
@@ -147,7 +147,7 @@ namespace Steelmarch.Game.Tests.progression.startup
         }
 
         [Fact]
-        public void TheHomeAdvertPaysOnceWhenFinishedAndStartsTheCoolDown()
+        public void The_home_advert_pays_once_when_finished_and_starts_the_cool_down()
         {
             var home = new Home(_profile.Clock);
             home.Start();
@@ -176,7 +176,7 @@ namespace Steelmarch.Game.Tests.progression.startup
         }
 
         [Fact]
-        public void NoAdvertAvailableLeavesTheButtonUsable()
+        public void No_advert_available_leaves_the_button_usable()
         {
             var home = new Home(_profile.Clock);
             home.Start();
@@ -195,7 +195,7 @@ namespace Steelmarch.Game.Tests.progression.startup
         [InlineData("/usr/bin/xterm", false)]
         [InlineData("https://", false)]
         [InlineData("", false)]
-        public void TheStorePageOpensOnlyWebAddressesAndTheGameQuitsEither(string url, bool opened)
+        public void The_store_page_opens_only_web_addresses_and_the_game_quits_either(string url, bool opened)
         {
             var settings = new FakeRemoteSettings(new NotificationHub());
             settings.Values[RemoteSettingKeys.StoreUrl] = url;
@@ -207,7 +207,7 @@ namespace Steelmarch.Game.Tests.progression.startup
         }
 
         [Fact]
-        public void SceneButtonsSetTheDeckModeAndTheShowcaseHoldsOnlyEpics()
+        public void Scene_buttons_set_the_deck_mode_and_the_showcase_holds_only_epics()
         {
             var loaded = new List<string>();
             var loader = new SceneLoader(n => { loaded.Add(n); return true; }, n => { loaded.Add("async " + n); return true; }, _ => { });

@@ -114,7 +114,7 @@ namespace Steelmarch.Game.Tests.progression.startup
         }
 
         [Fact]
-        public void DaysAreLocalCalendarDaysAndTheEventCountsWholeDaysBetween()
+        public void Days_are_local_calendar_days_and_the_event_counts_whole_days_between()
         {
             // 23:30 local, then 00:30 local the next day: one hour later, but a new day.
             _profile.Clock.SetLocal(new DateTime(2026, 6, 1, 23, 30, 0));
@@ -144,10 +144,10 @@ namespace Steelmarch.Game.Tests.progression.startup
         [InlineData("1.-1.0", "1.0.0", false)]
         [InlineData("1..0", "1.0.0", false)]
         [InlineData("", "1.0.0", false)]
-        public void VersionComparison(string latest, string running, bool newer) => Assert.Equal(newer, VersionCompare.IsNewer(latest, running));
+        public void Version_comparison(string latest, string running, bool newer) => Assert.Equal(newer, VersionCompare.IsNewer(latest, running));
 
         [Fact]
-        public void SettingsDownMeansHomeWithoutVersionCheckTimeRequestOrAttendance()
+        public void Settings_down_means_home_without_version_check_time_request_or_attendance()
         {
             using var time = new StubTimeService(NOON);
             Settings.Reachable = false;
@@ -169,7 +169,7 @@ namespace Steelmarch.Game.Tests.progression.startup
         }
 
         [Fact]
-        public void ANewerVersionOpensThePopupAndSendsNoTimeRequest()
+        public void A_newer_version_opens_the_popup_and_sends_no_time_request()
         {
             using var time = new StubTimeService(NOON);
             Settings.Values[RemoteSettingKeys.LastestVersion] = "1.0.10";
@@ -195,7 +195,7 @@ namespace Steelmarch.Game.Tests.progression.startup
         }
 
         [Fact]
-        public void TheServersClockPaysTheRewardOnceAndASecondLaunchThatDayPaysNothing()
+        public void The_servers_clock_pays_the_reward_once_and_a_second_launch_that_day_pays_nothing()
         {
             using var time = new StubTimeService(NOON);
             Settings.Values[RemoteSettingKeys.TimePort] = time.Port;
@@ -225,7 +225,7 @@ namespace Steelmarch.Game.Tests.progression.startup
         }
 
         [Fact]
-        public void ASilentTimeServiceIsGivenUpAndHomeOpensWithoutAttendance()
+        public void A_silent_time_service_is_given_up_and_home_opens_without_attendance()
         {
             using var time = new StubTimeService(answer: null);
             Settings.Values[RemoteSettingKeys.TimePort] = time.Port;
@@ -238,7 +238,7 @@ namespace Steelmarch.Game.Tests.progression.startup
         }
 
         [Fact]
-        public void ATimeServiceThatIsDownEndsAtHomeWithoutAttendance()
+        public void A_time_service_that_is_down_ends_at_home_without_attendance()
         {
             var probe = new TcpListener(IPAddress.Loopback, 0);
             probe.Start();
@@ -253,7 +253,7 @@ namespace Steelmarch.Game.Tests.progression.startup
         }
 
         [Fact]
-        public void MissingDataStopsTheStartWithTheTwoMessages()
+        public void Missing_data_stops_the_start_with_the_two_messages()
         {
             Func<string, byte[]?> oldRead = Initializer.ReadResource;
             Func<string, string?> oldLang = Lang.ReadResource;

@@ -64,7 +64,7 @@ namespace Steelmarch.Tests.platform.settings
         }
 
         [Fact]
-        public void FetchedValuesAreTypedCachedAndReportedOnTheMainThread()
+        public void Fetched_values_are_typed_cached_and_reported_on_the_main_thread()
         {
             using var server = new StubHttpServer { Body = """{"GameIp":"10.1.2.3","GamePort":9111,"FirstYearEvent":true,"LastestVersion":"1.0.3","Novel":[1]}""" };
             HttpRemoteSettings c = Client(server.Url);
@@ -84,7 +84,7 @@ namespace Steelmarch.Tests.platform.settings
         }
 
         [Fact]
-        public void AnUnreachableOrSilentServiceFallsBackToTheCachedCopyThenToDefaults()
+        public void An_unreachable_or_silent_service_falls_back_to_the_cached_copy_then_to_defaults()
         {
             HttpRemoteSettings fresh = Client(ClosedPort());
             Assert.Equal((false, false, 0), Three(Refresh(fresh)));
@@ -109,7 +109,7 @@ namespace Steelmarch.Tests.platform.settings
         }
 
         [Fact]
-        public void BadAnswersNeverReplaceGoodValues()
+        public void Bad_answers_never_replace_good_values()
         {
             using var server = new StubHttpServer { Body = """{"GamePort":9111,"StoreUrl":"https://a.example/"}""" };
             HttpRemoteSettings c = Client(server.Url);

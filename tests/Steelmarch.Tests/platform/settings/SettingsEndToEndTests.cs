@@ -16,7 +16,7 @@ namespace Steelmarch.Tests.platform.settings
         public void Dispose() => Directory.Delete(_dir, recursive: true);
 
         [Fact]
-        public async Task TheOperatorsFileReachesTheGameTypedAndAnEditReachesTheNextRefresh()
+        public async Task The_operators_file_reaches_the_game_typed_and_an_edit_reaches_the_next_refresh()
         {
             string file = Path.Combine(_dir, "settings.json");
             File.WriteAllText(file, """{ "GameIp": "10.0.0.9", "LastestVersion": "1.0.10", "FirstPurchaseEvent": true, "GamePort": "x" }""");

@@ -27,7 +27,7 @@ namespace Steelmarch.Tests.platform.ui
         }
 
         [Fact]
-        public void TheShippedFacesCoverTheirScripts()
+        public void The_shipped_faces_cover_their_scripts()
         {
             FontFileInfo latin = Info(UiFont.FACE_LATIN), korean = Info(UiFont.FACE_KOREAN), japanese = Info(UiFont.FACE_JAPANESE);
             Assert.True(latin.Has('A') && latin.Has('ж') && latin.Has('é'));
@@ -41,7 +41,7 @@ namespace Steelmarch.Tests.platform.ui
         }
 
         [Fact]
-        public void EveryCharacterOfTheLanguageTableHasAFaceInTheInterfaceChain()
+        public void Every_character_of_the_language_table_has_a_face_in_the_interface_chain()
         {
             string table = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "Data", "lang"));
             FontFileInfo[] chain = UiFont.INTERFACE_FACES.Select(Info).ToArray();

@@ -34,14 +34,14 @@ namespace Steelmarch.Tests.platform.ui
         [InlineData(Anchor.BottomLeft, 10, 720 - 40 - 20)]
         [InlineData(Anchor.Bottom, 640 - 50 + 10, 720 - 40 - 20)]
         [InlineData(Anchor.BottomRight, 1280 - 100 - 10, 720 - 40 - 20)]
-        public void PanelsArePinnedToTheirAnchorWithMarginsInward(Anchor a, float x, float y)
+        public void Panels_are_pinned_to_their_anchor_with_margins_inward(Anchor a, float x, float y)
         {
             Rectangle r = new UiLayout(1280, 720).Place(a, 100, 40, 10, 20);
             Assert.Equal(new Rectangle(x, y, 100, 40), r);
         }
 
         [Fact]
-        public void PlacedPanelsScaleWithTheWindowAndStayOnIt()
+        public void Placed_panels_scale_with_the_window_and_stay_on_it()
         {
             foreach ((int w, int h) in new[] { (1024, 576), (1280, 720), (2560, 1440) })
             {
@@ -56,7 +56,7 @@ namespace Steelmarch.Tests.platform.ui
         }
 
         [Fact]
-        public void RectHelpersSplitInsetClampAndTest()
+        public void Rect_helpers_split_inset_clamp_and_test()
         {
             var r = new Rectangle(100, 50, 320, 100);
             Assert.Equal(new Rectangle(110, 60, 300, 80), Rects.Inset(r, 10));

@@ -46,7 +46,7 @@ namespace Steelmarch.Tests.platform.ui
         }
 
         [Fact]
-        public void AFrameOfEveryWidgetAllocatesNothing()
+        public void A_frame_of_every_widget_allocates_nothing()
         {
             var ui = new Ui(new NullPainter());
             Frame(ui, 0, press: true); // gives the field the keyboard
@@ -69,7 +69,7 @@ namespace Steelmarch.Tests.platform.ui
         }
 
         [Fact]
-        public void AKeptParagraphBreaksAgainWhenTheFaceChanges()
+        public void A_kept_paragraph_breaks_again_when_the_face_changes()
         {
             var painter = new NullPainter { Width = 0.4f };
             var ui = new Ui(painter);

@@ -6,6 +6,7 @@ using Steelmarch.platform.ui;
 using Steelmarch.presentation.hud;
 using Steelmarch.Tests.platform;
 using Xunit;
+using Steelmarch.Tests.platform.ui;
 
 namespace Steelmarch.Tests.presentation.hud
 {

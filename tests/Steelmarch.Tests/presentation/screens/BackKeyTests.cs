@@ -5,7 +5,7 @@ namespace Steelmarch.Tests.presentation.screens
     public sealed class BackKeyTests
     {
         [Fact]
-        public void EscClosesTheTopmostPopupFirstThenLeavesOrAsksBeforeQuitting()
+        public void Esc_closes_the_topmost_popup_first_then_leaves_or_asks_before_quitting()
         {
             var popups = new PopupStack();
             var closed = new List<string>();

@@ -32,11 +32,11 @@ namespace Steelmarch.Tests.presentation.sound
         [InlineData(UID.U_Rifle, SoundManager.TYPE.FIRE, 8)]
         [InlineData(UID.U_Rifle, SoundManager.TYPE.DIE, 10)]
         [InlineData(UID.S_FighterBomb, SoundManager.TYPE.MOVE, 71 * 8 + 1)]
-        public void SoundIdsAreTypePlusKindTimesEight(UID uid, SoundManager.TYPE type, int id) =>
+        public void Sound_ids_are_type_plus_kind_times_eight(UID uid, SoundManager.TYPE type, int id) =>
             Assert.Equal(id, SoundManager.GetSoundId(uid, type));
 
         [Fact]
-        public void TenRiflemenInOneFrameStartRifleOnceAndAStillPlayingShotGetsASecondVoice()
+        public void Ten_riflemen_in_one_frame_start_rifle_once_and_a_still_playing_shot_gets_a_second_voice()
         {
             for (int i = 0; i < 10; i++)
             {
@@ -59,7 +59,7 @@ namespace Steelmarch.Tests.presentation.sound
         [InlineData(UID.S_Ba64, SoundManager.TYPE.FIRE, "M1919")]
         [InlineData(UID.G_Tiger, SoundManager.TYPE.DIE, "FireExplosion2")]
         [InlineData(UID.G_Fighter, SoundManager.TYPE.MOVE, "Stuka")]
-        public void TheTablePicksTheClip(UID uid, SoundManager.TYPE type, string clip)
+        public void The_table_picks_the_clip(UID uid, SoundManager.TYPE type, string clip)
         {
             SoundManager.Play(uid, type);
             Assert.Equal(new[] { clip }, _audio.Started);
@@ -70,14 +70,14 @@ namespace Steelmarch.Tests.presentation.sound
         [InlineData(UID.Barricade01, SoundManager.TYPE.DIE)]
         [InlineData(UID.U_Rifle, SoundManager.TYPE.TIMED)]
         [InlineData(UID.U_Rifle, SoundManager.TYPE.MOVE)]
-        public void SilentEntriesPlayNothing(UID uid, SoundManager.TYPE type)
+        public void Silent_entries_play_nothing(UID uid, SoundManager.TYPE type)
         {
             SoundManager.Play(uid, type);
             Assert.Empty(_audio.Started);
         }
 
         [Fact]
-        public void ExplosionVoicesAreCutAfterTheirPlayTime()
+        public void Explosion_voices_are_cut_after_their_play_time()
         {
             SoundManager.Play(UID.HQ, SoundManager.TYPE.DIE);
             var voice = Assert.IsType<TimedSoundObject>(SoundManager.Map[SoundManager.GetSoundId(UID.HQ, SoundManager.TYPE.DIE)].pool[0]);
@@ -90,7 +90,7 @@ namespace Steelmarch.Tests.presentation.sound
         }
 
         [Fact]
-        public void ShellsWhistleOnTheirOwnSource()
+        public void Shells_whistle_on_their_own_source()
         {
             var own = (RecordingAudioBackend.Source)_audio.CreateSource(null, 0, false);
             SoundManager.Play(UID.MortarShell, SoundManager.TYPE.MOVE, own);
@@ -98,7 +98,7 @@ namespace Steelmarch.Tests.presentation.sound
         }
 
         [Fact]
-        public void TheTankLoopFadesInAndOutOverTenFramesAndPausesAtSilence()
+        public void The_tank_loop_fades_in_and_out_over_ten_frames_and_pauses_at_silence()
         {
             SingletonSoundInfo loop = SoundManager.TankLoop!;
             Assert.Equal((20, 2, 0), (loop._volMax, loop._volStep, loop._volCur));
@@ -126,7 +126,7 @@ namespace Steelmarch.Tests.presentation.sound
         [Theory]
         [InlineData(UID.U_Rifle)]
         [InlineData(UID.G_Pak40)]
-        public void KindsOutsideBothLoopListsNeverStartAnEngine(UID uid)
+        public void Kinds_outside_both_loop_lists_never_start_an_engine(UID uid)
         {
             SoundManager.PlaySingleton(uid, SoundManager.TYPE.MOVE, 7);
             Assert.False(SoundManager.TankLoop!._play);
@@ -136,7 +136,7 @@ namespace Steelmarch.Tests.presentation.sound
         }
 
         [Fact]
-        public void EffectsOffSilencesPooledAndDirectSoundsButNotTheAmbience()
+        public void Effects_off_silences_pooled_and_direct_sounds_but_not_the_ambience()
         {
             _settings["OPTION_EFFECT"] = 0;
             SoundManager.Init();
@@ -153,7 +153,7 @@ namespace Steelmarch.Tests.presentation.sound
         }
 
         [Fact]
-        public void AMissingClipStaysSilent()
+        public void A_missing_clip_stays_silent()
         {
             _audio.Missing.Add("Sniper");
             SoundManager.Backend = _audio; // forget loaded clips
@@ -164,7 +164,7 @@ namespace Steelmarch.Tests.presentation.sound
         }
 
         [Fact]
-        public void FinishStopsBothLoops()
+        public void Finish_stops_both_loops()
         {
             SoundManager.PlaySingleton(UID.U_Jeep, SoundManager.TYPE.MOVE, 3);
             SoundManager.Finish();
@@ -172,7 +172,7 @@ namespace Steelmarch.Tests.presentation.sound
         }
 
         [Fact]
-        public void OneMenuMusicFollowsTheScenesAndItsSwitch()
+        public void One_menu_music_follows_the_scenes_and_its_switch()
         {
             BGM.Reset();
             bool on = true;
@@ -191,7 +191,7 @@ namespace Steelmarch.Tests.presentation.sound
         }
 
         [Fact]
-        public void EveryClipIsSynthesisedAsAudibleWav()
+        public void Every_clip_is_synthesised_as_audible_wav()
         {
             foreach (string name in ClipSynth.NAMES)
             {

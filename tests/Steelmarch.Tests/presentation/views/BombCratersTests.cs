@@ -6,7 +6,7 @@ namespace Steelmarch.Tests.presentation.views
     public class BombCratersTests
     {
         [Fact]
-        public void TheThirtiethCraterStartsTheOldestFadingAndTheGroundStaysBounded()
+        public void The_thirtieth_crater_starts_the_oldest_fading_and_the_ground_stays_bounded()
         {
             var pool = new MyPool();
             var craters = new BombCraters(pool, new Random(1));
@@ -55,7 +55,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void ABattleStartClearsEveryCraterAndAReusedCraterKeepsItsSpin()
+        public void A_battle_start_clears_every_crater_and_a_reused_crater_keeps_its_spin()
         {
             var pool = new MyPool();
             var craters = new BombCraters(pool, new Random(2));

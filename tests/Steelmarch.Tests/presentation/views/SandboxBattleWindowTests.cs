@@ -21,7 +21,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void ABattleOfEveryFamilyShowsBothSidesBurnsMidBattleAndKeepsItsWrecks()
+        public void A_battle_of_every_family_shows_both_sides_burns_mid_battle_and_keeps_its_wrecks()
         {
             const string FIELD = "0,-4,0,50,-40";
             Counts start = Shoot("start", 78, FIELD);

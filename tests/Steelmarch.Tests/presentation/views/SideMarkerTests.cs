@@ -47,7 +47,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void AShellInFlightCarriesNoMarker()
+        public void A_shell_in_flight_carries_no_marker()
         {
             var view = Assert.IsAssignableFrom<UnitController>(_factory.OnCreate(UID.GunProjectile));
             Assert.False(BattleView.HasMarker(view));
@@ -57,7 +57,7 @@ namespace Steelmarch.Tests.presentation.views
         [InlineData(40f)]
         [InlineData(60f)]
         [InlineData(120f)]
-        public void FromAfarTheMarkerKeepsItsShareOfTheScreenAndFloatsOverTheModel(float distance)
+        public void From_afar_the_marker_keeps_its_share_of_the_screen_and_floats_over_the_model(float distance)
         {
             var unit = new Vector3(3, 0, -5);
             Vector3 eye = unit + Vector3.Normalize(new Vector3(0, 2, -1)) * distance;
@@ -68,7 +68,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void CloseUpTheMarkerKeepsItsSmallestSize()
+        public void Close_up_the_marker_keeps_its_smallest_size()
         {
             var (_, size) = BattleView.MarkerPlace(Vector3.Zero, 0.9f, new Vector3(0, 4, -3));
             Assert.Equal(BattleView.MARKER_MIN, size);

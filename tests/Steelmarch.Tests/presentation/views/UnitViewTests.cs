@@ -77,7 +77,7 @@ namespace Steelmarch.Tests.presentation.views
         [InlineData(UID.Mine, typeof(MineController))]
         [InlineData(UID.HQ, typeof(HQController))]
         [InlineData(UID.Barricade02, typeof(ObstacleController))]
-        public void EveryFamilyGetsItsViewClassWithItsModel(UID uid, Type expected)
+        public void Every_family_gets_its_view_class_with_its_model(UID uid, Type expected)
         {
             var view = (UnitController)_factory.OnCreate(uid);
             Assert.IsType(expected, view);
@@ -86,7 +86,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void EveryKindHasAModelAndADestroyedUnitsViewIsReused()
+        public void Every_kind_has_a_model_and_a_destroyed_units_view_is_reused()
         {
             for (int u = 1; u < (int)UID.Size; u++)
             {
@@ -108,7 +108,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void ASoldierKilledByABlastIsThrownAndOtherwiseFalls()
+        public void A_soldier_killed_by_a_blast_is_thrown_and_otherwise_falls()
         {
             var (_, blasted) = Make<SoldierController>(UID.G_Rifle, SIDE.UP);
             blasted.OnDie(ATTACK_TYPE.E);
@@ -142,7 +142,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void AMovingUnitIsDrawnBetweenItsLastTwoFramesAndATurretTurnsSmoothly()
+        public void A_moving_unit_is_drawn_between_its_last_two_frames_and_a_turret_turns_smoothly()
         {
             int frame = 10;
             _ctx.Frame = () => frame;
@@ -163,7 +163,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void StatesPickTheSoldiersAnimations()
+        public void States_pick_the_soldiers_animations()
         {
             var (_, v) = Make<SoldierController>(UID.U_Rifle, SIDE.DOWN);
             v.OnSetState(BaseUnit.STATE.MOVE_ATTACK);
@@ -177,7 +177,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void ABurstFlashesAndSoundsOnlyOnItsFirstShot()
+        public void A_burst_flashes_and_sounds_only_on_its_first_shot()
         {
             var (jeep, v) = Make<VehicleController>(UID.U_Jeep, SIDE.DOWN);
             Assert.Equal(ATTACK_TYPE.G, jeep.AttackType);
@@ -210,7 +210,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void ATurretFacesItsOwnWayAndFiresFromItsGun()
+        public void A_turret_faces_its_own_way_and_fires_from_its_gun()
         {
             var (tank, v) = Make<VehicleTurretController>(UID.G_Panther, SIDE.UP);
             v.OnRotate(27000, 18000);
@@ -228,7 +228,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void AVehicleRunsItsEngineWhileMovingAndDiesInFireLeavingAWreck()
+        public void A_vehicle_runs_its_engine_while_moving_and_dies_in_fire_leaving_a_wreck()
         {
             var (tank, v) = Make<VehicleTurretController>(UID.U_Sherman, SIDE.DOWN, 200, -300);
             _fx.Clear();
@@ -280,7 +280,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void ABulletSparksOnItsTargetAndKicksUpDirtWhenTheTargetIsGone()
+        public void A_bullet_sparks_on_its_target_and_kicks_up_dirt_when_the_target_is_gone()
         {
             var (target, _) = Make<SoldierController>(UID.G_Rifle, SIDE.UP, 0, 1000);
             var (_, bullet) = Make<GunProjectileController>(UID.GunProjectile, SIDE.DOWN);
@@ -304,7 +304,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void ShellsBurstJustAboveTheGroundAndAMortarBombWhistlesOnItsOwnVoice()
+        public void Shells_burst_just_above_the_ground_and_a_mortar_bomb_whistles_on_its_own_voice()
         {
             var (_, mortar) = Make<BallisticController>(UID.MortarShell, SIDE.DOWN, 100, 200);
             Assert.Equal(BALLISTIC_TYPE.MORTAR, mortar.Type);
@@ -330,7 +330,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void ABomberFliesItsRunDropsItsBombAndTheStrikeBurstsOnTheTarget()
+        public void A_bomber_flies_its_run_drops_its_bomb_and_the_strike_bursts_on_the_target()
         {
             var (plane, v) = Make<FighterBombController>(UID.U_FighterBomb, SIDE.DOWN, 500, 1000);
             Assert.Equal(new Vector3(5, 30, 10 - 60), v._newPos);
@@ -354,7 +354,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void AStrafingRunRakesTheGroundAroundItsTarget()
+        public void A_strafing_run_rakes_the_ground_around_its_target()
         {
             var (plane, v) = Make<FighterController>(UID.G_Fighter, SIDE.UP, -300, 200);
             Assert.Equal(new Vector3(-3, 30, 2 + 60), v._newPos); // an upper-side run starts beyond its target
@@ -377,7 +377,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void OnlyPlayedSidesCanBePickedAndAPlayersUnitsCarryAHiddenSelectionMark()
+        public void Only_played_sides_can_be_picked_and_a_players_units_carry_a_hidden_selection_mark()
         {
             _modes[(int)SIDE.DOWN] = PLAYER_MODE.INPUT;
             _modes[(int)SIDE.UP] = PLAYER_MODE.INPUT_AI;
@@ -408,7 +408,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void TheSelectionLogicSelectsAndOrdersUnitsThroughTheViews()
+        public void The_selection_logic_selects_and_orders_units_through_the_views()
         {
             _modes[(int)SIDE.DOWN] = PLAYER_MODE.INPUT;
             _modes[(int)SIDE.UP] = PLAYER_MODE.INPUT_AI;
@@ -448,7 +448,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void AMoveOrderGoesToTheUnitAndLeavesAShortLivedMarker()
+        public void A_move_order_goes_to_the_unit_and_leaves_a_short_lived_marker()
         {
             _modes[(int)SIDE.DOWN] = PLAYER_MODE.INPUT;
             var (unit, v) = Make<SoldierController>(UID.U_Rifle, SIDE.DOWN);
@@ -464,7 +464,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void HeadquartersReportTheirHitPointsAndFallWithTheWholeFieldShaking()
+        public void Headquarters_report_their_hit_points_and_fall_with_the_whole_field_shaking()
         {
             var (hq, v) = Make<HQController>(UID.HQ, SIDE.DOWN, 0, -3000);
             Assert.Equal((SIDE.DOWN, hq.Hp, hq.Hp), Assert.Single(_fx.Hq));
@@ -479,7 +479,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void ANewBattleClearsWhatTheLastOneLeftOnTheField()
+        public void A_new_battle_clears_what_the_last_one_left_on_the_field()
         {
             var view = new BattleView(null, new Random(1));
             GameLogic.Init(view.Factory, 1);
@@ -500,7 +500,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void ABattleFoughtWithViewsStaysInsideItsPoolsAndItsCraterBound()
+        public void A_battle_fought_with_views_stays_inside_its_pools_and_its_crater_bound()
         {
             var army = new[] { UID.U_Rifle, UID.U_MG, UID.U_Sherman, UID.U_Mortar, UID.U_Calliope, UID.U_Jeep };
             var foes = new[] { UID.G_Rifle, UID.G_MG, UID.G_Tiger, UID.G_Pak40, UID.G_Wespe, UID.G_Puma };

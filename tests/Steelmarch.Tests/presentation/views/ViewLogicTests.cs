@@ -6,7 +6,7 @@ namespace Steelmarch.Tests.presentation.views
     public class ViewLogicTests
     {
         [Fact]
-        public void APoseBlendsBetweenTheLastTwoFramesAndHoldsWhenNothingNewCame()
+        public void A_pose_blends_between_the_last_two_frames_and_holds_when_nothing_new_came()
         {
             var pose = new ViewPose();
             pose.Snap(1, Vector3.Zero, 35000, 35000);
@@ -33,7 +33,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void AnAircraftRunDipsTowardsItsTargetAndTheBombFallsOntoIt()
+        public void An_aircraft_run_dips_towards_its_target_and_the_bomb_falls_onto_it()
         {
             var down = new AircraftFlight();
             down.Begin(3f, 10f, true);
@@ -73,7 +73,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void RecoilFollowsItsTableWithJitterOnlyInside()
+        public void Recoil_follows_its_table_with_jitter_only_inside()
         {
             var r = new Rebounder(new Random(3));
             Assert.Equal(0f, r.Angles[0]);
@@ -97,7 +97,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void ThrowOffsetsFollowTheUnitId()
+        public void Throw_offsets_follow_the_unit_id()
         {
             Assert.Equal((10, 0), DiePos.Of(0));
             Assert.Equal((0, 10), DiePos.Of(1)); // 137 mod 8 = 1
@@ -106,7 +106,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void AThrownBodyFliesUpAndComesToRestOnTheGround()
+        public void A_thrown_body_flies_up_and_comes_to_rest_on_the_ground()
         {
             var toss = new Toss { RestHeight = 0.1f };
             toss.Reset(new Vector3(0, 0.1f, 0), Quaternion.Identity);
@@ -124,7 +124,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void OnlyUnitsWhollyOffScreenAreSkipped()
+        public void Only_units_wholly_off_screen_are_skipped()
         {
             var rig = new CameraRig { RootPosition = Vector3.Zero, Tilt = 90, CameraLocal = new Vector3(0, 0, -30) };
             var f = new ViewFrustum(rig, 16f / 9f); // straight down from 30 up
@@ -137,7 +137,7 @@ namespace Steelmarch.Tests.presentation.views
         }
 
         [Fact]
-        public void LookingAlongADirectionPointsTheModelsNoseThere()
+        public void Looking_along_a_direction_points_the_models_nose_there()
         {
             var d = Vector3.Normalize(new Vector3(1, -1, 2));
             Vector3 nose = Vector3.Transform(Vector3.UnitZ, ViewMath.LookRotation(d));
