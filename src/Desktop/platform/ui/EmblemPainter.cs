@@ -5,7 +5,8 @@ namespace Steelmarch.platform.ui
 {
     /// <summary>
     /// Paints the national emblems with the widget painter: the bare emblem, a flag (the emblem on a field of the
-    /// nation's colour) and a round badge ringed in a side's colour. Main thread only (one scratch list).
+    /// nation's colour) and a round badge ringed in a side's colour. Each drawing thread keeps its own scratch list
+    /// (the game draws on one, but the picture tests paint from several at once).
     /// </summary>
     public static class EmblemPainter
     {
@@ -13,7 +14,9 @@ namespace Steelmarch.platform.ui
         public static readonly Color BADGE_INSIDE = new(66, 72, 58, 255);
         public static readonly Color NO_NATION = new(120, 120, 112, 255);
         private static readonly Color RED_FIELD_EDGE = new(244, 232, 200, 255);
-        private static readonly List<EmblemTriangle> _scratch = new();
+        [ThreadStatic] private static List<EmblemTriangle>? _scratchOfThread;
+
+        private static List<EmblemTriangle> Scratch => _scratchOfThread ??= new();
 
         /// <summary>Field colour of a nation's flag: olive drab, field grey, red.</summary>
         public static Color FieldOf(Emblem emblem) => emblem switch
@@ -27,9 +30,10 @@ namespace Steelmarch.platform.ui
         /// <summary>The emblem in the square centred in <paramref name="r"/>; a tint other than white shades it (greyed controls).</summary>
         public static void Draw(IUiPainter painter, Rectangle r, Emblem emblem, Color? tint = null, Color? edge = null)
         {
-            _scratch.Clear();
-            EmblemShapes.Build(emblem, r, _scratch, edge);
-            foreach (EmblemTriangle t in _scratch)
+            List<EmblemTriangle> scratch = Scratch;
+            scratch.Clear();
+            EmblemShapes.Build(emblem, r, scratch, edge);
+            foreach (EmblemTriangle t in scratch)
             {
                 painter.Triangle(t.A, t.B, t.C, tint is Color k ? Multiply(t.Colour, k) : t.Colour);
             }
@@ -51,20 +55,21 @@ namespace Steelmarch.platform.ui
             Rectangle sq = EmblemShapes.Square(r);
             float radius = sq.Width / 2;
             var c = new Vector2(sq.X + radius, sq.Y + radius);
-            _scratch.Clear();
-            EmblemShapes.Disc(_scratch, c, radius, ring);
-            EmblemShapes.Disc(_scratch, c, radius * 0.8f, BADGE_INSIDE);
+            List<EmblemTriangle> scratch = Scratch;
+            scratch.Clear();
+            EmblemShapes.Disc(scratch, c, radius, ring);
+            EmblemShapes.Disc(scratch, c, radius * 0.8f, BADGE_INSIDE);
             if (emblem == Emblem.None)
             {
-                EmblemShapes.Disc(_scratch, c, radius * 0.3f, NO_NATION);
+                EmblemShapes.Disc(scratch, c, radius * 0.3f, NO_NATION);
             }
             else
             {
                 // The emblem's square fits inside the inner disc.
                 float half = radius * 0.8f * 0.74f;
-                EmblemShapes.Build(emblem, new Rectangle(c.X - half, c.Y - half, 2 * half, 2 * half), _scratch);
+                EmblemShapes.Build(emblem, new Rectangle(c.X - half, c.Y - half, 2 * half, 2 * half), scratch);
             }
-            foreach (EmblemTriangle t in _scratch)
+            foreach (EmblemTriangle t in scratch)
             {
                 painter.Triangle(t.A, t.B, t.C, t.Colour);
             }
