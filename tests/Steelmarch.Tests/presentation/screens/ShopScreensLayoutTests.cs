@@ -25,7 +25,12 @@ namespace Steelmarch.Tests.presentation.screens
         {
             // The usual 1280x720 in English is what the other window tests of these screens see.
             ("en", 1024, 576), ("en", 2560, 1440), ("ja", 1280, 720), ("ru", 1024, 576),
+            // The longest stat names ("SCHADEN GEGEN SCHWERE PANZERUNG") at the smallest window.
+            ("de", 1024, 576),
         };
+
+        /// <summary>The colour of the stat names in the unit stats table.</summary>
+        private static readonly Color STAT_KEY = new(190, 184, 160, 255);
 
         [Fact]
         public void The_store_screens_draw_whole_at_three_sizes_and_in_three_languages()
@@ -64,6 +69,16 @@ namespace Steelmarch.Tests.presentation.screens
                     {
                         if (l.Text.Trim().Length > 0 && !Steelmarch.platform.ui.Rects.Contains(screen, l.Ink))
                             failures.Add(what + ": \"" + l.Text + "\" leaves the window at " + l.Ink.X + "," + l.Ink.Y);
+                    }
+                    if (run.Screen.Name == "stat")
+                    {
+                        // Every stat name is drawn at the table's one size: none shrunk to fit a narrow column.
+                        var keys = LanguageWindowTests.ReadLabels(shot + ".labels.tsv")
+                            .Where(l => l.Colour.R == STAT_KEY.R && l.Colour.G == STAT_KEY.G && l.Colour.B == STAT_KEY.B).ToList();
+                        if (keys.Count < 12)
+                            failures.Add(what + ": " + keys.Count + " stat names drawn");
+                        else if (keys.Max(k => k.Ink.Height) - keys.Min(k => k.Ink.Height) > 1)
+                            failures.Add(what + ": stat names shrunk: " + string.Join(", ", keys.Select(k => k.Text + " " + k.Ink.Height)));
                     }
                     foreach (string b in LanguageWindowTests.Blank(shot, run.Screen.Popup))
                     {

@@ -23,6 +23,10 @@ namespace Steelmarch.presentation.screens.shop
         private const string SLOT = "UnitButton";
         private static readonly Color HIGHLIGHT = new(0, 255, 65, 255);
         private static readonly Color PLAIN = new(255, 255, 255, 255);
+        private static readonly Color STAT_KEY = new(190, 184, 160, 255);
+        private static readonly Color STAT_STRIPE = new(255, 255, 255, 10);
+        /// <summary>The height of one stat row, in design units (twelve rows fit above the buy button at 1280x720).</summary>
+        private const float STAT_ROW_H = 26;
 
         private readonly Engine _engine;
         private readonly Func<string, bool> _load;
@@ -138,12 +142,17 @@ namespace Steelmarch.presentation.screens.shop
             ui.Paragraph(new Rectangle(pic.X + pic.Width + L.Px(12), pic.Y, inner.Width - pic.Width - L.Px(12), pic.Height),
                 Lang.Get(LangKeys.UnitDetail(uid)), L.Text(16), HudColours.TEXT);
             List<StatDisplay> rows = StatDisplay.Get(uid);
-            Rectangle table = new(inner.X, pic.Y + pic.Height + L.Px(10), inner.Width, L.Px(6 * 30));
+            // One row per stat across the whole panel: in two columns the longer German and Russian names
+            // ("SCHADEN GEGEN SCHWERE PANZERUNG") shrank until they could not be read.
+            Rectangle table = new(inner.X, pic.Y + pic.Height + L.Px(10), inner.Width, L.Px(StatUI.STAT_DISPLAY_COUNT * STAT_ROW_H));
             for (int i = 0; i < StatUI.STAT_DISPLAY_COUNT && i < rows.Count; i++)
             {
-                Rectangle cell = Rects.Row(Rects.Column(table, i / 6, 2, L.Px(16)), i % 6, 6, 0);
-                ui.Label(Rects.Left(cell, cell.Width * 0.62f), rows[i].key, L.Text(16), new Color(190, 184, 160, 255));
-                ui.Label(Rects.Right(cell, cell.Width * 0.38f), rows[i].val, L.Text(16), HudColours.TEXT, TextAlign.Right);
+                Rectangle cell = Rects.Row(table, i, StatUI.STAT_DISPLAY_COUNT, 0);
+                if (i % 2 == 0)
+                    ui.Painter.FillRect(cell, STAT_STRIPE);
+                Rectangle text = Rects.Inset(cell, L.Px(8), 0, L.Px(8), 0);
+                ui.Label(Rects.Left(text, text.Width * 0.6f), rows[i].key, L.Text(16), STAT_KEY);
+                ui.Label(Rects.Right(text, text.Width * 0.4f), rows[i].val, L.Text(16), HudColours.TEXT, TextAlign.Right);
             }
             if (StatUI.CheckBuyButton(uid))
             {
