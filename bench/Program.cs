@@ -6,7 +6,7 @@ namespace Steelmarch.Bench
     {
         // dotnet run -c Release --project bench -- --filter '*'
         // dotnet run -c Release --project bench -- scale      (the battle scaling table, without the harness)
-        // dotnet run -c Release --project bench -- silos [MATCHES [SECONDS]]   (one server, one silo, three silos)
+        // dotnet run -c Release --project bench -- silos [MATCHES [SECONDS [0,1,3]]]   (one server, one silo, three silos)
         // dotnet run -c Release --project bench -- view       (battle view frames for a profiler, without the harness)
         public static int Main(string[] args)
         {

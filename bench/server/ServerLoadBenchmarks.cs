@@ -51,17 +51,22 @@ namespace Steelmarch.Bench.server
         [Benchmark]
         public void Paced300MatchesOnOneAndThreeSilos() => SiloTable(Array.Empty<string>());
 
-        /// <summary>The same paced load on one server, one silo and three silos; [matches [seconds]].</summary>
+        /// <summary>The same paced load on one server, one silo and three silos; [matches [seconds [0,1,3]]].</summary>
         public static int SiloTable(string[] args)
         {
             int matches = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 300;
             int seconds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15;
+            int[] where = args.Length > 2 ? Array.ConvertAll(args[2].Split(','), a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)) : new[] { 0, 1, 3 };
             var reports = new System.Collections.Generic.List<ServerLoad.Report>();
-            foreach (int silos in new[] { 0, 1, 3 })
+            foreach (int silos in where)
             {
                 ServerLoad.Report r = ServerLoad.Run(new ServerLoad.Options(matches, seconds, 3, 240, silos), Console.Out);
                 Record(r.ToString());
                 reports.Add(r);
+            }
+            if (reports.Count < 3)
+            {
+                return 0;
             }
             ServerLoad.Report one = reports[0];
             Record($"against one server: one silo p99 x{reports[1].P99Us / one.P99Us:F2}, three silos p99 x{reports[2].P99Us / one.P99Us:F2}, " +

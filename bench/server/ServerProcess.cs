@@ -52,6 +52,9 @@ namespace Steelmarch.Bench.server
                 psi.ArgumentList.Add(limit);
                 psi.ArgumentList.Add("1000000");
             }
+            // Every match is paired before any starts: on a cluster, pairing a thousand takes longer than the start limit.
+            psi.ArgumentList.Add("--StartTimeoutSeconds");
+            psi.ArgumentList.Add("120");
             foreach (string a in extra)
             {
                 psi.ArgumentList.Add(a);

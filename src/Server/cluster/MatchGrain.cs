@@ -214,6 +214,11 @@ namespace Steelmarch.Server.cluster
                     _partnerLost |= !seat.WasPlaying;
                 }
                 seat.Watch?.Dispose();
+                lock (seat)
+                {
+                    seat.QueueWatch?.Dispose();
+                    seat.QueueWatch = null;
+                }
                 _service.OnClosed(seat.Player);
                 seat.Peer.Stop();
                 ListWaiting();
@@ -230,6 +235,7 @@ namespace Steelmarch.Server.cluster
             foreach (RemoteSeat s in _seats.Values)
             {
                 bool list = false, unlist = false;
+                IDisposable? stopWatch = null;
                 lock (s)
                 {
                     Player.STATE state = s.Player.State;
@@ -241,12 +247,22 @@ namespace Steelmarch.Server.cluster
                     {
                         unlist = s.ListedHere;
                         s.Listed = s.ListedHere = false;
+                        stopWatch = s.QueueWatch;
+                        s.QueueWatch = null;
                     }
                     else if (!s.Listed && (s.WasPlaying || _partnerLost))
                     {
                         s.Listed = s.ListedHere = list = true;
                     }
+                    if (s.Listed && s.QueueWatch == null)
+                    {
+                        // The queue is one grain: when a silo dies it may have gone with it, and a new one
+                        // knows nobody. This player, on a silo that lives, keeps its place by being listed again.
+                        RemoteSeat seat = s;
+                        s.QueueWatch = _watch.WatchAny(() => Relist(seat));
+                    }
                 }
+                stopWatch?.Dispose();
                 if (list)
                 {
                     _log.Info($"match grain {_id}: {s.Player} waits here again; the matchmaker sends the next player");
@@ -258,6 +274,18 @@ namespace Steelmarch.Server.cluster
                     _ = Matchmaker.Leave(_id, s.Connection);
                 }
             }
+        }
+
+        private void Relist(RemoteSeat s)
+        {
+            lock (s)
+            {
+                if (!s.Listed || s.IsClosed || s.Player.State != Player.STATE.WAITING)
+                {
+                    return;
+                }
+            }
+            _ = Matchmaker.Requeue(_id, s.Connection, s.Silo);
         }
 
         private sealed class RemoteSeat
@@ -298,6 +326,9 @@ namespace Steelmarch.Server.cluster
             public long? CloseAfter { get; set; }
 
             public IDisposable? Watch { get; set; }
+
+            /// <summary>While it waits listed: the watch that lists it again after any silo's death.</summary>
+            public IDisposable? QueueWatch { get; set; }
 
             public bool IsClosed => Volatile.Read(ref _closed) != 0;
 

@@ -10,6 +10,8 @@ namespace Steelmarch.Server.cluster
     /// Hands out match grains two players at a time. Only which grains hold a waiting player is kept: the
     /// match grain itself judges the players (refusals, order of arrival, seats).
     /// </summary>
+    // On the silo of the first player to ask: as good a place as any for the one queue.
+    [Orleans.Placement.PreferLocalPlacement]
     public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
     {
         private readonly LinkedList<Entry> _open = new();

@@ -17,6 +17,7 @@ namespace Steelmarch.Server.cluster
         private readonly ServerLog _log;
         private readonly ConcurrentDictionary<SiloAddress, ConcurrentDictionary<long, Action>> _watchers = new();
         private readonly ConcurrentDictionary<SiloAddress, bool> _dead = new();
+        private readonly ConcurrentDictionary<long, Action> _any = new();
         private readonly CancellationTokenSource _stop = new();
         private long _nextId;
         private int _started;
@@ -42,6 +43,15 @@ namespace Steelmarch.Server.cluster
                 Fire(silo);
             }
             return new Handle(set, id);
+        }
+
+        /// <summary>Calls <paramref name="onDead"/> each time any silo is declared dead, until the result is disposed.</summary>
+        public IDisposable WatchAny(Action onDead)
+        {
+            Start();
+            long id = Interlocked.Increment(ref _nextId);
+            _any[id] = onDead;
+            return new Handle(_any, id);
         }
 
         private void Start()
@@ -79,6 +89,10 @@ namespace Steelmarch.Server.cluster
 
         private void Fire(SiloAddress silo)
         {
+            foreach (Action a in _any.Values)
+            {
+                Run(silo, a);
+            }
             if (!_watchers.TryGetValue(silo, out ConcurrentDictionary<long, Action>? set))
             {
                 return;
@@ -87,15 +101,20 @@ namespace Steelmarch.Server.cluster
             {
                 if (set.TryRemove(id, out Action? a))
                 {
-                    try
-                    {
-                        a();
-                    }
-                    catch (Exception e) when (e is not OutOfMemoryException)
-                    {
-                        _log.Error("after the death of silo " + silo + ": " + e.Message);
-                    }
+                    Run(silo, a);
                 }
+            }
+        }
+
+        private void Run(SiloAddress silo, Action a)
+        {
+            try
+            {
+                a();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.Error("after the death of silo " + silo + ": " + e.Message);
             }
         }
 

@@ -143,5 +143,40 @@ namespace Steelmarch.Server.Tests.cluster
             queued.Dispose();
             games.ForEach(g => g.Dispose());
         }
+
+        [Fact]
+        public void A_player_queued_on_a_silo_that_lives_keeps_its_place_when_the_matchmaker_dies_with_its_silo()
+        {
+            const int DEAD = 2;
+            // The first to ask is on the silo about to die: the matchmaker starts there.
+            using RawClient first = new(_cluster.GamePorts[DEAD]);
+            first.Send(COMMAND.MATCHMAKING, new MatchMakingReq { version = 100203, user = TestServer.MakeUser("first", 1, TestServer.USA_DECK) }.Pack);
+            _cluster.WaitForLine("'first' waits for an opponent");
+            using RawClient second = new(_cluster.GamePorts[0]);
+            second.Send(COMMAND.MATCHMAKING, new MatchMakingReq { version = 100203, user = TestServer.MakeUser("second", 2, TestServer.GER_DECK) }.Pack);
+            Assert.True(second.Receive<MatchMakingRes>(COMMAND.MATCHMAKING, r => r.Unpack).result);
+            // A player waits on a silo that lives.
+            using RawClient waiting = new(_cluster.GamePorts[0]);
+            waiting.Send(COMMAND.MATCHMAKING, new MatchMakingReq { version = 100203, user = TestServer.MakeUser("waiting", 1, TestServer.USA_DECK) }.Pack);
+            _cluster.WaitForLine("'waiting' waits for an opponent");
+
+            Process.GetProcessById(_third.Id).Kill();
+
+            // The matchmaker that starts afresh learns of it again, and sends it the next player.
+            _cluster.WaitForLine("listed first again", 90);
+            using RawClient next = new(_cluster.GamePorts[1]);
+            next.Send(COMMAND.MATCHMAKING, new MatchMakingReq { version = 100203, user = TestServer.MakeUser("next", 2, TestServer.GER_DECK) }.Pack);
+            MatchMakingRes a = TestCluster.Patiently(() => waiting.Receive<MatchMakingRes>(COMMAND.MATCHMAKING, r => r.Unpack));
+            MatchMakingRes b = TestCluster.Patiently(() => next.Receive<MatchMakingRes>(COMMAND.MATCHMAKING, r => r.Unpack));
+            Assert.True(a.result && b.result);
+            Assert.Equal(a.matchid, b.matchid);
+            Assert.Equal(new[] { "waiting", "next" }, a.users.Select(u => u.name));
+            waiting.Send(COMMAND.START, new StartReq { matchid = a.matchid }.Pack);
+            next.Send(COMMAND.START, new StartReq { matchid = a.matchid }.Pack);
+            Assert.True(waiting.Receive<StartRes>(COMMAND.START, r => r.Unpack).result);
+            Assert.True(next.Receive<StartRes>(COMMAND.START, r => r.Unpack).result);
+            var g = new Game(waiting, next, a.matchid, 0, 1);
+            Assert.Null(g.Play(0, 5) ?? g.End());
+        }
     }
 }
