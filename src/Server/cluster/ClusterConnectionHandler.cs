@@ -65,6 +65,8 @@ namespace Steelmarch.Server.cluster
                 // Nobody judges its silences any more but this silo.
                 p.Arm(idle);
             };
+            byte[]? joined = null;
+            seat.Wake = () => connection.Transport.Input.CancelPendingRead();
             var frames = new List<(int Command, byte[] Payload)>();
             try
             {
@@ -80,6 +82,26 @@ namespace Steelmarch.Server.cluster
                     {
                         reason = "silent for " + (seat.IsAlone ? idle.TotalSeconds : _service.IdleLimit(p).TotalSeconds) + " s";
                         break;
+                    }
+                    if (seat.TakeMove() is Ticket moved && match != null && joined != null)
+                    {
+                        // Waiting alone, it is sent to a grain where another player waits for it.
+                        watch?.Dispose();
+                        watch = null;
+                        matchId = moved.Match;
+                        match = _grains.GetGrain<IMatchGrain>(matchId);
+                        seq = 0;
+                        JoinAnswer m = await match.Join(id, _relay.Reference, _silo, peer.Address?.ToString(), moved, joined).ConfigureAwait(false);
+                        if (!m.Ok)
+                        {
+                            reason = m.Error;
+                            input.AdvanceTo(rr.Buffer.End);
+                            break;
+                        }
+                        if (m.Silo != null && !m.Silo.Equals(_silo))
+                        {
+                            watch = _watch.Watch(m.Silo, () => seat.Alone("the server that held its match is gone"));
+                        }
                     }
                     ReadOnlySequence<byte> buf = rr.Buffer;
                     frames.Clear();
@@ -135,6 +157,7 @@ namespace Steelmarch.Server.cluster
                                 reason = a.Error;
                                 break;
                             }
+                            joined = payload;
                             if (a.Silo != null && !a.Silo.Equals(_silo))
                             {
                                 watch = _watch.Watch(a.Silo, () => seat.Alone("the server that held its match is gone"));

@@ -48,6 +48,15 @@ namespace Steelmarch.Server.cluster
             return Task.CompletedTask;
         }
 
+        public Task Move(Guid connection, Ticket to)
+        {
+            if (_seats.TryGetValue(connection, out SiloSeat? seat))
+            {
+                seat.Move(to);
+            }
+            return Task.CompletedTask;
+        }
+
         public Task Lost(Guid connection)
         {
             if (_seats.TryGetValue(connection, out SiloSeat? seat))
@@ -76,6 +85,38 @@ namespace Steelmarch.Server.cluster
         private bool _alone;
 
         public SiloSeat(IPeer peer) => _peer = peer;
+
+        private Ticket? _move;
+
+        /// <summary>Wakes the connection's reader, so that it takes a move between two frames.</summary>
+        public Action? Wake { get; set; }
+
+        /// <summary>Sent on to another match grain: answers are numbered afresh from there.</summary>
+        public void Move(Ticket to)
+        {
+            lock (_lock)
+            {
+                if (_alone)
+                {
+                    return;
+                }
+                _next = 1;
+                _early.Clear();
+                _move = to;
+            }
+            Wake?.Invoke();
+        }
+
+        /// <summary>The grain to join now, if the player was sent on.</summary>
+        public Ticket? TakeMove()
+        {
+            lock (_lock)
+            {
+                Ticket? t = _move;
+                _move = null;
+                return t;
+            }
+        }
 
         /// <summary>Called once when this connection's match is lost (a reason for the log).</summary>
         public Action<string>? OnAlone { get; set; }

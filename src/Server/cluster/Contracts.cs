@@ -26,6 +26,14 @@ namespace Steelmarch.Server.cluster
         [OneWay]
         Task Abort(Guid connection, long seq, string reason);
 
+        /// <summary>
+        /// The player waiting alone is sent to another match grain, where a player waits for it: its silo joins it
+        /// there with the MATCHMAKING it sent (the answers' numbering starts again from there).
+        /// </summary>
+        [Alias("move")]
+        [OneWay]
+        Task Move(Guid connection, Ticket to);
+
         /// <summary>The match grain does not know this connection: it started afresh, its match went with a silo.</summary>
         [Alias("lost")]
         [OneWay]
@@ -65,6 +73,14 @@ namespace Steelmarch.Server.cluster
         [Alias("frame")]
         [OneWay]
         Task Frame(Guid connection, IConnectionRelay relay, long seq, int command, byte[] payload);
+
+        /// <summary>
+        /// Sends the player that waits here alone to the grain of <paramref name="to"/>; false when it no longer waits
+        /// here alone (paired, gone), so the grain is not asked again.
+        /// </summary>
+        [Alias("move-waiting")]
+        [ResponseTimeout("00:00:05")]
+        Task<bool> MoveWaiting(Guid connection, Ticket to);
 
         /// <summary>The connection closed after its frame numbered <paramref name="lastSeq"/>.</summary>
         [Alias("closed")]

@@ -171,6 +171,20 @@ namespace Steelmarch.Server.cluster
             Close(seat);
         }
 
+        public Task<bool> MoveWaiting(Guid connection, Ticket to)
+        {
+            if (!_seats.TryGetValue(connection, out RemoteSeat? seat) || seat.IsClosed || seat.Player.State != Player.STATE.WAITING ||
+                _seats.Values.Any(s => s != seat && !s.IsClosed))
+            {
+                return Task.FromResult(false);
+            }
+            // Its frames from now on go to the other grain; any still on their way here are dropped with the seat.
+            seat.Peer.Move(to);
+            Close(seat);
+            DeactivateOnIdle();
+            return Task.FromResult(true);
+        }
+
         public Task Closed(Guid connection, long lastSeq)
         {
             if (_seats.TryGetValue(connection, out RemoteSeat? seat))
@@ -377,6 +391,19 @@ namespace Steelmarch.Server.cluster
                 if (!_stopped)
                 {
                     _ = _relay.Abort(_connection, _seq, reason);
+                }
+            }
+        }
+
+        /// <summary>The player goes to another grain: the last thing this one sends it.</summary>
+        public void Move(Ticket to)
+        {
+            lock (_lock)
+            {
+                if (!_stopped)
+                {
+                    _ = _relay.Move(_connection, to);
+                    _stopped = true;
                 }
             }
         }

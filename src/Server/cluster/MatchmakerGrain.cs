@@ -22,8 +22,11 @@ namespace Steelmarch.Server.cluster
 
         private readonly ServerLog _log;
 
-        public MatchmakerGrain(IClusterMembershipService membership, ServerLog log)
+        private readonly IGrainFactory _grains;
+
+        public MatchmakerGrain(IClusterMembershipService membership, ServerLog log, IGrainFactory grains)
         {
+            _grains = grains;
             _membership = membership;
             _log = log;
         }
@@ -60,18 +63,40 @@ namespace Steelmarch.Server.cluster
             return Task.CompletedTask;
         }
 
-        public Task Requeue(long match, Guid connection, SiloAddress silo)
+        public async Task Requeue(long match, Guid connection, SiloAddress silo)
         {
             for (LinkedListNode<Entry>? n = _open.First; n != null; n = n.Next)
             {
                 if (n.Value.Match == match && n.Value.Connection == connection)
                 {
-                    return Task.CompletedTask;
+                    return;
+                }
+            }
+            // Another grain holds a player waiting alone: that one comes here, and the two play at once.
+            while (_open.First is { } other && other.Value.Match != match)
+            {
+                _open.RemoveFirst();
+                if (_membership.CurrentSnapshot.GetSiloStatus(other.Value.Silo) == SiloStatus.Dead)
+                {
+                    continue;
+                }
+                bool moved;
+                try
+                {
+                    moved = await _grains.GetGrain<IMatchGrain>(other.Value.Match).MoveWaiting(other.Value.Connection, new Ticket(match, false, silo));
+                }
+                catch (Exception e) when (e is OrleansException or TimeoutException)
+                {
+                    moved = false;
+                }
+                if (moved)
+                {
+                    _log.Info($"matchmaker: the player waiting in match grain {other.Value.Match} goes to match grain {match}");
+                    return;
                 }
             }
             _open.AddFirst(new Entry(match, connection, silo));
             _log.Info($"matchmaker: match grain {match} listed first again, {_open.Count} listed");
-            return Task.CompletedTask;
         }
 
         private long NextId()

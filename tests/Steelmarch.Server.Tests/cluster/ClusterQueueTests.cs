@@ -66,6 +66,26 @@ namespace Steelmarch.Server.Tests.cluster
         }
 
         [Fact]
+        public void A_player_left_waiting_meets_one_already_waiting_in_another_match_grain()
+        {
+            using RawClient a = Ask(0, "starter");
+            _cluster.WaitForLine("'starter' waits for an opponent");
+            using RawClient b = Ask(1, "no-show");
+            MatchMakingRes first = a.Receive<MatchMakingRes>(COMMAND.MATCHMAKING, r => r.Unpack);
+            a.Send(COMMAND.START, new StartReq { matchid = first.matchid }.Pack);
+            // Someone asks while the starter is still in its match: a new grain, where it waits alone.
+            using RawClient c = Ask(1, "early");
+            _cluster.WaitForLine("'early' waits for an opponent");
+            // The no-show leaves the starter waiting in the first grain: the early one is sent there, and they play.
+            MatchMakingRes forA = a.Receive<MatchMakingRes>(COMMAND.MATCHMAKING, r => r.Unpack);
+            MatchMakingRes forC = TestCluster.Patiently(() => c.Receive<MatchMakingRes>(COMMAND.MATCHMAKING, r => r.Unpack));
+            Assert.True(forA.result && forC.result);
+            Assert.Equal(forA.matchid, forC.matchid);
+            Assert.Equal(new[] { "starter", "early" }, new[] { forA.users[0].name, forA.users[1].name });
+            StartAndPlay(a, c, forA.matchid);
+        }
+
+        [Fact]
         public async Task A_player_sent_to_meet_one_that_was_refused_is_paired_with_the_next_player()
         {
             IServiceProvider silo = _cluster.Hosts[0].Services;
