@@ -33,7 +33,11 @@ namespace Steelmarch.presentation.render
         {
             int root = m.Add(prefix + "root", parent, at);
             int hips = m.Add(prefix + "hips", root, new Vector3(0, 0.46f, 0));
-            m[hips].Box(new Vector3(0, 0, 0), new Vector3(0.27f, 0.1f, 0.16f), pal.Trousers);
+            if (!MeshBuilder.Distant)
+            {
+                // At the far end of the field the gap it fills between legs and tunic is under a pixel.
+                m[hips].Box(new Vector3(0, 0, 0), new Vector3(0.27f, 0.1f, 0.16f), pal.Trousers);
+            }
             foreach (var (name, x) in new[] { ("legL", -0.075f), ("legR", 0.075f) })
             {
                 int leg = m.Add(prefix + name, hips, new Vector3(x, 0, 0));

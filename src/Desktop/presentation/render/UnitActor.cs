@@ -246,16 +246,19 @@ namespace Steelmarch.presentation.render
             batch.Add(Instance);
         }
 
-        /// <summary>The shadow and the side ring for a batch.</summary>
-        public void CollectGroundMarks(UnitBatch batch, GpuMesh disc, GpuMesh ring, float altitude)
+        /// <summary>The shadow (none without a disc: a unit far away) and the side ring for a batch.</summary>
+        public void CollectGroundMarks(UnitBatch batch, GpuMesh? disc, GpuMesh ring, float altitude)
         {
             UnitModel model = Instance.Model;
-            Quaternion body = Util.ToQuaternion(Heading);
             float shrink = 1f / (1f + altitude * 0.06f);
             var p = new Vector3(Position.X, 0.03f, Position.Z);
-            batch.Add(disc, Matrix4x4.CreateScale(model.Footprint.X * 0.62f * shrink, 1, model.Footprint.Y * 0.62f * shrink)
-                            * Matrix4x4.CreateFromQuaternion(body) * Matrix4x4.CreateTranslation(p + new Vector3(0.12f, 0, -0.12f)),
-                new Color(0, 0, 0, Dead ? 60 : 95));
+            if (disc != null)
+            {
+                Quaternion body = Util.ToQuaternion(Heading);
+                batch.Add(disc, Matrix4x4.CreateScale(model.Footprint.X * 0.62f * shrink, 1, model.Footprint.Y * 0.62f * shrink)
+                                * Matrix4x4.CreateFromQuaternion(body) * Matrix4x4.CreateTranslation(p + new Vector3(0.12f, 0, -0.12f)),
+                    new Color(0, 0, 0, Dead ? 60 : 95));
+            }
             if (ShowRing && !Dead && altitude < 1)
             {
                 float rr = model.Radius;

@@ -25,10 +25,11 @@ namespace Steelmarch.presentation.views
         private readonly MeshBuilder _ringData = new();
         private readonly MeshBuilder _discFarData = new();
         private readonly MeshBuilder _ringFarData = new();
+        private readonly MeshBuilder _ringDistantData = new();
         private readonly MeshBuilder _barData = new();
         private readonly MeshBuilder _markerData = new();
         private Renderer3D? _renderer;
-        private GpuMesh? _disc, _ring, _bar, _discFar, _ringFar, _marker;
+        private GpuMesh? _disc, _ring, _bar, _discFar, _ringFar, _ringDistant, _marker;
         private readonly UnitBatch _groundBatch = new() { CullBackFaces = false };
         private readonly UnitBatch _craterBatch = new() { CullBackFaces = false };
         private readonly UnitBatch _unitBatch = new();
@@ -55,6 +56,8 @@ namespace Steelmarch.presentation.views
             // Beyond the near distance a ring or a shadow is a few pixels wide: fewer sides read just as round.
             _discFarData.Disc(Vector3.Zero, 1f, 8, new Color(255, 255, 255, 255));
             _ringFarData.Ring(Vector3.Zero, 0.9f, 1.04f, 12, new Color(255, 255, 255, 255));
+            // At the far end of the field a ring is a few pixels across and the shadow under a unit a pixel or two.
+            _ringDistantData.Ring(Vector3.Zero, 0.9f, 1.04f, 9, new Color(255, 255, 255, 255));
             _barData.FlatRect(Vector3.Zero, 1f, 1f, new Color(255, 255, 255, 255));
             BuildMarker(_markerData);
         }
@@ -104,6 +107,7 @@ namespace Steelmarch.presentation.views
             _ring = new GpuMesh(_ringData);
             _discFar = new GpuMesh(_discFarData);
             _ringFar = new GpuMesh(_ringFarData);
+            _ringDistant = new GpuMesh(_ringDistantData);
             _bar = new GpuMesh(_barData);
             _marker = new GpuMesh(_markerData);
             _started = true;
@@ -258,8 +262,16 @@ namespace Steelmarch.presentation.views
                     if (IsGroundMarked(v))
                     {
                         float altitude = v is FighterController ? v.Actor.Position.Y : 0f;
-                        bool far = eye is Vector3 e && Vector3.DistanceSquared(e, v.Actor.Position) > UnitBatch.FAR_DISTANCE * UnitBatch.FAR_DISTANCE;
-                        v.Actor.CollectGroundMarks(_groundBatch, far ? _discFar! : _disc!, far ? _ringFar! : _ring!, altitude);
+                        float d2 = eye is Vector3 e ? Vector3.DistanceSquared(e, v.Actor.Position) : 0f;
+                        if (d2 > UnitBatch.DISTANT_DISTANCE * UnitBatch.DISTANT_DISTANCE)
+                        {
+                            v.Actor.CollectGroundMarks(_groundBatch, null, _ringDistant!, altitude);
+                        }
+                        else
+                        {
+                            bool far = d2 > UnitBatch.FAR_DISTANCE * UnitBatch.FAR_DISTANCE;
+                            v.Actor.CollectGroundMarks(_groundBatch, far ? _discFar! : _disc!, far ? _ringFar! : _ring!, altitude);
+                        }
                     }
                 }
             }
@@ -522,6 +534,7 @@ namespace Steelmarch.presentation.views
             _ring?.Dispose();
             _discFar?.Dispose();
             _ringFar?.Dispose();
+            _ringDistant?.Dispose();
             _bar?.Dispose();
             _marker?.Dispose();
             _groundBatch.Dispose();
