@@ -34,6 +34,9 @@ namespace Steelmarch.Bench.render
 
         /// <summary>The view drawn by <see cref="RealBattle300ASide"/> (or the empty one before the battle is set up).</summary>
         internal BattleView Shown => _battle ?? _empty;
+
+        /// <summary>The view of the 400 standing units.</summary>
+        internal BattleView Standing => _full;
         private int _battleFrame;
 
         /// <summary>"game": the window as the game opens it; "on": with 4x multisampling whatever the renderer.</summary>

@@ -9,7 +9,7 @@ namespace Steelmarch.Bench.render
 {
     /// <summary>
     /// The battle view's frames outside the harness, for a profiler (perf) or a quick look (run under a display):
-    /// <c>view [--frames N] [--empty] [--window on] [--shot FILE.png] [--allocs] [--models]</c>. Prints, over the
+    /// <c>view [--frames N] [--empty | --units] [--window on] [--shot FILE.png] [--allocs] [--models]</c>. Prints, over the
     /// drawn frames after the first 100, the median frame time, the CPU time of the drawing thread and of the whole
     /// process (a software renderer fills pixels on threads of its own), and the bytes allocated per frame by the
     /// simulation step, the views' update and the drawing. <c>--allocs</c> names the types allocated (sampled by
@@ -20,7 +20,7 @@ namespace Steelmarch.Bench.render
         public static int Run(string[] args)
         {
             int frames = 600;
-            bool empty = false;
+            bool empty = false, units = false;
             string? shot = null;
             var bench = new BattleViewBench();
             for (int i = 0; i < args.Length; i++)
@@ -29,6 +29,7 @@ namespace Steelmarch.Bench.render
                 {
                     case "--frames": frames = Math.Max(101, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
                     case "--empty": empty = true; break;
+                    case "--units": units = true; break;
                     case "--window": bench.Window = args[++i]; break;
                     case "--shot": shot = args[++i]; break;
                 }
@@ -42,7 +43,7 @@ namespace Steelmarch.Bench.render
                 }
                 return 0;
             }
-            if (empty)
+            if (empty || units)
             {
                 bench.Setup();
             }
@@ -71,6 +72,10 @@ namespace Steelmarch.Bench.render
                 {
                     bench.EmptyBattlefield();
                 }
+                else if (units)
+                {
+                    bench.FourHundredUnitViews();
+                }
                 else
                 {
                     bench.RealBattleFrameCounted();
@@ -88,11 +93,11 @@ namespace Steelmarch.Bench.render
                 viewBytes += views;
                 drawBytes += draw;
             }
-            BattleView v = bench.Shown;
+            BattleView v = units ? bench.Standing : bench.Shown;
             int n = wall.Count;
             Console.WriteLine($"frames {n}: median {Median(wall):F2} ms; CPU of the drawing thread {Median(drawing):F2} ms, of the process {Median(process):F2} ms");
             Console.WriteLine($"last frame: {v.DrawCalls} draws, {v.Renderer?.Vertices} corners, {v.Renderer?.Triangles} triangles, {v.Effects.LiveCount} effects ({v.Effects.SpritesDrawn} sprites)");
-            if (!empty)
+            if (!empty && !units)
             {
                 Console.WriteLine($"bytes per frame: simulation {simBytes / (double)n:F1}, views' update {viewBytes / (double)n:F1}, drawing {drawBytes / (double)n:F1}");
             }

@@ -65,6 +65,11 @@ namespace Steelmarch.presentation.render
                                                     + IndexCount + " + " + indices.Length + " indices");
             }
             int v0 = VertexCount;
+            if (eye is Vector3 seen && n <= MAX_COMPACTED && Matrix4x4.Invert(world, out Matrix4x4 inverse))
+            {
+                AppendFacing(positions, normals, colors, indices, world, tint, Vector3.Transform(seen, inverse));
+                return;
+            }
             Transform(positions[..(n * 3)], normals[..(n * 3)], Positions.AsSpan(v0 * 3, n * 3), Normals.AsSpan(v0 * 3, n * 3), world);
             Tinted(colors[..(n * 4)], Colors.AsSpan(v0 * 4, n * 4), tint);
             VertexCount += n;
@@ -77,6 +82,85 @@ namespace Steelmarch.presentation.render
                 Offset(indices, Indices.AsSpan(IndexCount, indices.Length), (ushort)v0);
                 IndexCount += indices.Length;
             }
+        }
+
+        /// <summary>Meshes up to this many corners are culled before they are moved (the map of kept corners lives on the stack).</summary>
+        private const int MAX_COMPACTED = GpuMesh.MAX_BAKED_CORNERS;
+
+        /// <summary>
+        /// The faces turned towards the eye (given in the mesh's own space, where the test needs no moved corner),
+        /// and only the corners they use, moved and tinted: the back half of a model never costs a corner here nor
+        /// in the renderer, which shades every corner it is given.
+        /// </summary>
+        private unsafe void AppendFacing(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<byte> colors,
+            ReadOnlySpan<ushort> indices, in Matrix4x4 world, Color tint, Vector3 eye)
+        {
+            int n = positions.Length / 3;
+            // A mirroring placement turns every face inside out.
+            float det = world.M11 * (world.M22 * world.M33 - world.M23 * world.M32)
+                        - world.M12 * (world.M21 * world.M33 - world.M23 * world.M31)
+                        + world.M13 * (world.M21 * world.M32 - world.M22 * world.M31);
+            float sign = det < 0 ? -1f : 1f;
+            Span<ushort> slot = stackalloc ushort[n];
+            slot.Fill(ushort.MaxValue);
+            int v0 = VertexCount, i0 = IndexCount, kept = 0;
+            Span<ushort> dst = Indices.AsSpan(i0, indices.Length);
+            fixed (float* w = positions)
+            fixed (ushort* s = indices)
+            {
+                for (int t = 0; t + 2 < indices.Length; t += 3)
+                {
+                    ushort a0 = s[t], a1 = s[t + 1], a2 = s[t + 2];
+                    var a = new Vector3(w[a0 * 3], w[a0 * 3 + 1], w[a0 * 3 + 2]);
+                    var b = new Vector3(w[a1 * 3], w[a1 * 3 + 1], w[a1 * 3 + 2]);
+                    var c = new Vector3(w[a2 * 3], w[a2 * 3 + 1], w[a2 * 3 + 2]);
+                    if (sign * Vector3.Dot(Vector3.Cross(b - a, c - a), eye - a) < 0)
+                    {
+                        dst[kept] = a0;
+                        dst[kept + 1] = a1;
+                        dst[kept + 2] = a2;
+                        kept += 3;
+                        slot[a0] = slot[a1] = slot[a2] = 0;
+                    }
+                }
+            }
+            // Kept corners keep their order, packed from v0.
+            int m = 0;
+            for (int i = 0; i < n; i++)
+            {
+                if (slot[i] == 0)
+                {
+                    slot[i] = (ushort)(v0 + m);
+                    MoveCorner(positions, normals, colors, i, v0 + m, world, tint);
+                    m++;
+                }
+            }
+            for (int k = 0; k < kept; k++)
+            {
+                dst[k] = slot[dst[k]];
+            }
+            VertexCount += m;
+            IndexCount += kept;
+        }
+
+        private void MoveCorner(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<byte> colors, int from, int to, in Matrix4x4 m, Color tint)
+        {
+            var p = new Vector3(positions[from * 3], positions[from * 3 + 1], positions[from * 3 + 2]);
+            var q = new Vector3(normals[from * 3], normals[from * 3 + 1], normals[from * 3 + 2]);
+            Vector3 wp = Vector3.Transform(p, m), wn = Vector3.TransformNormal(q, m);
+            Span<float> dp = Positions.AsSpan(to * 3, 3), dn = Normals.AsSpan(to * 3, 3);
+            dp[0] = wp.X;
+            dp[1] = wp.Y;
+            dp[2] = wp.Z;
+            dn[0] = wn.X;
+            dn[1] = wn.Y;
+            dn[2] = wn.Z;
+            Span<byte> dc = Colors.AsSpan(to * 4, 4);
+            ReadOnlySpan<byte> sc = colors.Slice(from * 4, 4);
+            dc[0] = Scale(sc[0], tint.R);
+            dc[1] = Scale(sc[1], tint.G);
+            dc[2] = Scale(sc[2], tint.B);
+            dc[3] = Scale(sc[3], tint.A);
         }
 
         // The hot loop of every frame: a few hundred thousand corners, so no bounds checks and the matrix in locals.

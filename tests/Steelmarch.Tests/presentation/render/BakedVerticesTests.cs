@@ -122,9 +122,12 @@ namespace Steelmarch.Tests.presentation.render
                 Assert.Equal(2, facing); // one face: two triangles
             }
             Assert.Equal(facing * 3, baked.IndexCount);
+            // Only the corners of the kept triangles are sent (this mesh shares none: three a triangle), not all 36.
+            Assert.Equal(facing * 3, baked.VertexCount);
             for (int k = 0; k < baked.IndexCount; k++)
             {
                 int i = baked.Indices[k];
+                Assert.InRange(i, 0, baked.VertexCount - 1);
                 var outward = new Vector3(baked.Normals[i * 3], baked.Normals[i * 3 + 1], baked.Normals[i * 3 + 2]);
                 var p = new Vector3(baked.Positions[i * 3], baked.Positions[i * 3 + 1], baked.Positions[i * 3 + 2]);
                 Assert.True(Vector3.Dot(outward, eye - p) > 0, "a kept corner belongs to a face turned away");
