@@ -95,6 +95,14 @@ namespace Steelmarch.Tests.presentation.screens
             Assert.True(game.ClickUntil(window, () => game.Spot("slot3"), "deck slot 3 emptied (U_Sniper)"), "no slot click: " + game.Log);
             Assert.True(game.ClickUntil(window, () => game.Spot("card-U_Bar"), "deck card U_Bar added"), "no card click: " + game.Log);
 
+            // A hovered card's name and price show above the deck, clear of every card (lower down they covered
+            // the epic row).
+            string locked = game.Last("ui deck-ready")!.Split(' ')[^1];
+            (int X, int Y) epic = game.Spot("card-" + locked)!.Value;
+            LiveGame.Run("xdotool", "mousemove", "--window", window, epic.X.ToString(CultureInfo.InvariantCulture), epic.Y.ToString(CultureInfo.InvariantCulture));
+            Assert.True(game.WaitFor(() => game.Spot("tip") != null, TimeSpan.FromSeconds(20)), "no name shown for a hovered card: " + game.Log);
+            Assert.True(game.Spot("tip")!.Value.Y < game.Spot("slot0")!.Value.Y, "the hovered card's name is not above the deck: " + game.Spot("tip"));
+
             // While the game is connected: a virtual X server forgets a changed key map once its last client leaves.
             List<string> restore = MapLetters(NAME);
             try

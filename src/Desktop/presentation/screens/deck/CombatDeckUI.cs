@@ -224,7 +224,8 @@ namespace Steelmarch.presentation.screens.deck
                     locked = card.Uid;
             }
             string key = l.Width + "x" + l.Height;
-            _report.Flush(key, "ui deck-ready " + key + " locked " + (locked == UID.None ? "none" : locked.ToString()));
+            // A hovered card shows its name and price (the "tip"): reported again as the pointer moves on.
+            _report.Flush(_hover == UID.None ? key : key + " " + _hover, "ui deck-ready " + key + " locked " + (locked == UID.None ? "none" : locked.ToString()));
         }
 
         private Rectangle Place(string id, Rectangle r) => _report.Place(id, r);
@@ -298,7 +299,6 @@ namespace Steelmarch.presentation.screens.deck
             EmblemPainter.DrawFlag(ui.Painter, Rects.Top(flag, l.Px(40)), HudPictures.EmblemOf(nation));
             ui.Label(Rects.Bottom(flag, l.Px(18)), NationName(nation), l.Text(16), HudColours.TEXT, TextAlign.Centre);
 
-            ui.Label(l.Place(Anchor.Top, 700, 30, 120, 96), Lang.Get("Click a card to add it, a slot to remove it"), l.Text(18), MUTED, TextAlign.Centre);
 
             EnsureIcons(nation);
             const float SLOT_W = 124, SLOT_H = 132, GAP = 10;
@@ -380,13 +380,20 @@ namespace Steelmarch.presentation.screens.deck
                     }
                 }
             }
+            // The hovered card's name and price take the hint's line above the deck: lower down they covered the
+            // epic row's cards.
+            Rectangle line = l.Place(Anchor.Top, 700, 30, 120, 96);
             if (_hover != UID.None && ui.OpenPopupId == null)
             {
                 Props? p = Stat.Get(_hover);
                 string text = Lang.Get(LangKeys.UnitName(_hover)) + (p != null ? "  " + p._coin.ToString("#,##0", CultureInfo.CurrentCulture) + " " + Lang.Get("gold") : "");
-                Rectangle tip = l.Place(Anchor.Bottom, 520, 34, 0, 92);
+                Rectangle tip = Place("tip", Rects.Centred(line, l.Px(520), line.Height));
                 ui.Painter.FillRect(tip, HudColours.PANEL);
                 ui.Label(tip, text, l.Text(20), HudColours.TEXT, TextAlign.Centre);
+            }
+            else
+            {
+                ui.Label(line, Lang.Get("Click a card to add it, a slot to remove it"), l.Text(18), MUTED, TextAlign.Centre);
             }
         }
 
