@@ -104,7 +104,7 @@ namespace Steelmarch.presentation.screens.custom
                 if (ui.IsHovered(ad))
                     SetupWidgets.Caption(ui, ad, Lang.Get(LangKeys.CUSTOM_AD));
             }
-            ui.Label(SetupLayout.CustomGems(L), Lang.Get(LangKeys.GEMS) + "  " + _ui.GemText, L.Text(20), HudColours.TEXT, TextAlign.Right);
+            SetupWidgets.FieldLabel(ui, SetupLayout.CustomGems(L), Lang.Get(LangKeys.GEMS) + "  " + _ui.GemText);
 
             SetupWidgets.DrawFlagControl(ui, _ui.Flag, SetupLayout.Flag(L));
             SetupWidgets.DrawCards(ui, _ui.Cards, _screen.Icons, ToShop);

@@ -105,7 +105,7 @@ namespace Steelmarch.presentation.screens.lobby
             ui.Panel(gold, SetupWidgets.PANEL, HudColours.BORDER);
             ui.Label(Rects.Top(Rects.Inset(gold, L.Px(12), L.Px(4), L.Px(12), 0), L.Px(28)), Lang.Get(LangKeys.BUDGET), L.Text(20), HudColours.TEXT);
             ui.Label(Rects.Bottom(Rects.Inset(gold, L.Px(12), 0, L.Px(12), L.Px(4)), L.Px(50)), _manager.GoldText, L.Text(40), HudColours.GOLD, TextAlign.Right);
-            ui.Label(SetupLayout.Gems(L), Lang.Get(LangKeys.GEMS) + "  " + _ui.GemText, L.Text(20), HudColours.TEXT, TextAlign.Right);
+            SetupWidgets.FieldLabel(ui, SetupLayout.Gems(L), Lang.Get(LangKeys.GEMS) + "  " + _ui.GemText);
             if (_ui.AdButtonVisible)
             {
                 Rectangle ad = SetupLayout.Advert(L);

@@ -151,6 +151,21 @@ namespace Steelmarch.presentation.screens.lobby
             ui.Label(c, text, size, HudColours.TEXT, TextAlign.Centre);
         }
 
+        /// <summary>
+        /// A line of text right-aligned in <paramref name="r"/> over the field, on a dark backing just as wide as the
+        /// text: bare, it could not be read over the desert and winter fields.
+        /// </summary>
+        public static void FieldLabel(Ui ui, Rectangle r, string text)
+        {
+            UiLayout L = ui.Layout;
+            float pad = L.Px(8);
+            float size = ui.FitSize(text, L.Text(20), r.Width - 2 * pad);
+            float w = ui.Measure(text, size).X + 2 * pad;
+            Rectangle back = new(r.X + r.Width - w, r.Y, w, r.Height);
+            ui.Painter.FillRect(back, PANEL);
+            ui.Label(Rects.Inset(back, pad, 0, pad, 0), text, size, HudColours.TEXT, TextAlign.Right);
+        }
+
         /// <summary>The nation chooser: the flag between two arrows, inside <paramref name="r"/>.</summary>
         public static void DrawFlagControl(Ui ui, FlagControl flag, Rectangle r)
         {

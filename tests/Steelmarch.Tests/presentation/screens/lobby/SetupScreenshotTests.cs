@@ -79,6 +79,10 @@ namespace Steelmarch.Tests.presentation.screens.lobby
             string shot = Shoot("custom", w, h, "--start", "custom", "--army", down, "--up-army", up, "--profile", Profile(1, 1));
             Assert.True(PixelCensus.CountIn(shot, new Rectangle(0, 0, w, h), OutlineBlue) > 300, "no lower outline in " + shot);
             Assert.True(PixelCensus.CountIn(shot, new Rectangle(0, 0, w, h), OutlineRed) > 150, "no upper outline in " + shot);
+            // The gems line sits on a dark backing, readable over every scenery (bare, it vanished on the desert).
+            Rectangle gems = SetupLayout.CustomGems(new UiLayout(w, h));
+            Rectangle end = new(gems.X + gems.Width * 0.7f, gems.Y, gems.Width * 0.3f, gems.Height);
+            Assert.True(PixelCensus.CountIn(shot, end, c => Math.Max(c.R, Math.Max(c.G, c.B)) < 70) > end.Width * end.Height / 8, "no backing under the gems in " + shot);
         }
 
         [Theory]
