@@ -95,6 +95,20 @@ namespace Steelmarch.presentation.screens.levelmap
 
         public float Scroll => _scroll;
 
+        /// <summary>The header's buttons: back, and a page up and down for a player without a wheel.</summary>
+        public static (Rectangle Back, Rectangle Up, Rectangle Down) HeaderButtons(UiLayout L) =>
+            (L.Place(Anchor.TopLeft, 140, 50, 12, 12), L.Place(Anchor.TopLeft, 50, 50, 164, 12), L.Place(Anchor.TopLeft, 50, 50, 224, 12));
+
+        /// <summary>
+        /// A level's element takes clicks while its centre is in view and it is clear of the header's buttons: half
+        /// under the header, one click would also have hit "Back".
+        /// </summary>
+        public static bool Reachable(UiLayout L, Rectangle r)
+        {
+            float centre = r.Y + r.Height / 2;
+            return r.Y >= L.Px(HEADER_H - 12) && centre < L.Height;
+        }
+
         private float MaxScroll(UiLayout L) => System.Math.Max(0, ContentHeight - (L.DesignHeight - HEADER_H));
 
         public override void Update(float dt)
@@ -137,7 +151,7 @@ namespace Steelmarch.presentation.screens.levelmap
                 Rectangle r = ElementOnScreen(L, e.Level, _scroll);
                 if (r.Y + r.Height < view.Y || r.Y > view.Y + view.Height)
                     continue;
-                bool reachable = SetupLayout.Centre(r).Y > view.Y && SetupLayout.Centre(r).Y < view.Y + view.Height;
+                bool reachable = Reachable(L, r);
                 var style = new ButtonStyle
                 {
                     Background = e.Locked ? new Color(52, 52, 50, 240) : SCENERY_TINT[_mapNo[e.Level - 1] & 3],
@@ -159,8 +173,15 @@ namespace Steelmarch.presentation.screens.levelmap
             // Header over the scrolled content.
             ui.Painter.FillRect(new Rectangle(0, 0, L.Width, L.Px(HEADER_H)), new Color(24, 28, 20, 245));
             ui.Label(L.Place(Anchor.Top, 600, 50, 0, 12), Lang.Get(LangKeys.LEVEL_MAP), L.Text(34), HudColours.GOLD, TextAlign.Centre);
-            if (ui.Button(L.Place(Anchor.TopLeft, 140, 50, 12, 12), Lang.Get(LangKeys.BACK)))
+            (Rectangle back, Rectangle up, Rectangle down) = HeaderButtons(L);
+            if (ui.Button(back, Lang.Get(LangKeys.BACK)))
                 Leave(SetupScenes.LOBBY);
+            // The map is taller than the window: these show there is more and scroll a page, like Page Up / Down.
+            float page = L.DesignHeight - HEADER_H;
+            if (ui.Button(up, "^", null, _scroll > 0))
+                _scroll = System.Math.Max(0, _scroll - page);
+            if (ui.Button(down, "v", null, _scroll < MaxScroll(L)))
+                _scroll = System.Math.Min(MaxScroll(L), _scroll + page);
             ui.Label(L.Place(Anchor.TopRight, 300, 50, 16, 12), Lang.Get(LangKeys.LEVEL) + ": " + GameData.GetCurrentLevel().ToString(CultureInfo.InvariantCulture)
                 + " / " + GameData.GetLastLevel().ToString(CultureInfo.InvariantCulture), L.Text(24), HudColours.TEXT, TextAlign.Right);
         }

@@ -98,13 +98,25 @@ namespace Steelmarch.Tests.presentation.screens.lobby
                     SetupLayout.Advert(l), SetupLayout.Battle(l), SetupLayout.CardPanel(l), SetupLayout.Flag(l) };
                 var custom = new List<Rectangle> { SetupLayout.Home(l), SetupLayout.Second(l), SetupLayout.ClearAll(l), SetupLayout.RightArmy(l),
                     SetupLayout.LeftArmy(l), SetupLayout.CustomAdvert(l), SetupLayout.Battle(l), SetupLayout.CardPanel(l), SetupLayout.Flag(l) };
-                foreach (List<Rectangle> screen in new[] { rects, custom })
+                var (back, up, down) = Steelmarch.presentation.screens.levelmap.LevelMapScene.HeaderButtons(l);
+                var levelMap = new List<Rectangle> { back, up, down, l.Place(Anchor.Top, 600, 50, 0, 12) };
+                foreach (List<Rectangle> screen in new[] { rects, custom, levelMap })
                 {
                     for (int i = 0; i < screen.Count; i++)
                     {
                         Assert.True(Rects.Contains(l.Screen, screen[i]), w + "x" + h + ": control " + i + " leaves the window");
                         for (int j = i + 1; j < screen.Count; j++)
                             Assert.False(Rects.Overlaps(screen[i], screen[j]), w + "x" + h + ": controls " + i + " and " + j + " overlap");
+                    }
+                }
+                // The level map scrolls under its header: a level that takes clicks is never under a header button.
+                for (float scroll = 0; scroll <= Steelmarch.presentation.screens.levelmap.LevelMapScene.ContentHeight; scroll += 4)
+                {
+                    for (int level = 1; level <= GameData.MAX_LEVEL; level++)
+                    {
+                        Rectangle r = Steelmarch.presentation.screens.levelmap.LevelMapScene.ElementOnScreen(l, level, scroll);
+                        if (Steelmarch.presentation.screens.levelmap.LevelMapScene.Reachable(l, r))
+                            Assert.False(Rects.Overlaps(r, back) || Rects.Overlaps(r, up) || Rects.Overlaps(r, down), w + "x" + h + ": level " + level + " at scroll " + scroll + " lies under a header button");
                     }
                 }
             }
