@@ -383,7 +383,9 @@ namespace Steelmarch.presentation.views
                         radius = MathF.Max(radius, (owner.Actor?.Instance.Model.Radius ?? 0) * 1.22f);
                     }
                 }
-                _markBatch.Add(_ring!, Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(at), c, true);
+                // Far away a ring of fewer sides reads just as round, as for the side rings.
+                bool far = Renderer3D.Viewer is Vector3 eye && Vector3.DistanceSquared(eye, at) > UnitBatch.FAR_DISTANCE * UnitBatch.FAR_DISTANCE;
+                _markBatch.Add(far ? _ringFar! : _ring!, Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(at), c, true);
             }
             // All shown rings in one instanced call per colour: a whole selected army costs two draws, not hundreds.
             _markBatch.Flush(r);
