@@ -40,6 +40,8 @@ namespace Steelmarch.presentation.battle
         private bool _help;
         private WinPopup? _popup;
         private LeaveConfirm _confirm = null!;
+        // The HUD's actions, made once: a method group passed every drawn frame would be a new delegate each time.
+        private Action _toggleView = null!, _askToLeave = null!, _leave = null!;
         private double _loadedAt;
         private bool _started;
         private bool _resultLogged;
@@ -146,6 +148,9 @@ namespace Steelmarch.presentation.battle
             }
             _view.Fx.HqChanged += (side, hp, cur) => _combatUI?.SetHP(side, hp, cur);
             _confirm = new LeaveConfirm(PauseForQuestion, ResumeAfterQuestion);
+            _toggleView = _toggle.Toggle;
+            _askToLeave = _confirm.Open;
+            _leave = LeaveBattle;
             Log.Info("battle scene " + _name + ": " + MatchInfo._gameMode + ", " + MatchInfo.Down._unitInfos.Count + " against " + MatchInfo.Up._unitInfos.Count);
         }
 
@@ -337,10 +342,10 @@ namespace Steelmarch.presentation.battle
             float w = _engine.Width, h = _engine.Height;
             string view = ViewText();
             if (_gameUI != null)
-                GameHudView.Draw(_engine.Ui, _gameUI, w, h, view, _toggle.Toggle, _confirm.Open);
+                GameHudView.Draw(_engine.Ui, _gameUI, w, h, view, _toggleView, _askToLeave);
             if (_combatUI != null)
-                CombatHudView.Draw(_engine.Ui, _combatUI, w, h, GameTime.UnscaledTime, view, _toggle.Toggle, _icons, _confirm.Open);
-            _confirm.Draw(_engine.Ui, w, h, LeaveBattle);
+                CombatHudView.Draw(_engine.Ui, _combatUI, w, h, GameTime.UnscaledTime, view, _toggleView, _icons, _askToLeave);
+            _confirm.Draw(_engine.Ui, w, h, _leave);
             if (!_started)
                 _engine.Ui.Label(new Rectangle(0, h / 2, w, 40), string.Format(CultureInfo.InvariantCulture, Lang.Get("This battle cannot start: {0}"), MatchInfo._gameMode), 28, HudColours.RED, platform.ui.TextAlign.Centre);
             if (_help)

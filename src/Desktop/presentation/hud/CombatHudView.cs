@@ -149,7 +149,7 @@ namespace Steelmarch.presentation.hud
             if (popup != null)
             {
                 WinPopupView.Draw(ui, popup, hud.EndMessage, w, h, hud.BackToHome, null, null, hud.BackToCombatDeck,
-                    hud.ViewAdMovie, hud.NoAdPopupVisible, () => hud.NoAdPopupVisible = false, cameraText, toggleCamera);
+                    hud.ViewAdMovie, hud.NoAdPopupVisible, hud.CloseNoAdPopup, cameraText, toggleCamera);
             }
             else if (hud.EndVisible)
             {

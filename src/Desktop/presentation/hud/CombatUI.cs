@@ -89,6 +89,9 @@ namespace Steelmarch.presentation.hud
         public bool EndVisible { get; private set; }
         public bool NoAdPopupVisible { get; set; }
 
+        /// <summary>The no-advert notice's OK.</summary>
+        public void CloseNoAdPopup() => NoAdPopupVisible = false;
+
         public string CoinText { get; private set; } = "0";
         /// <summary>"TopInfo/Circle" fill.</summary>
         public float Circle { get; private set; }

@@ -55,7 +55,7 @@ namespace Steelmarch.presentation.hud
             {
                 bool level = popup.Mode == GAME_MODE.LEVEL || popup.Mode == GAME_MODE.CUSTOM || popup.Mode == GAME_MODE.TACTICS;
                 WinPopupView.Draw(ui, popup, hud.EndMessage, w, h, hud.BackToHome, level ? hud.RetryLevel : null, hud.NextLevel, null,
-                    hud.ViewAdMovie, hud.NoAdPopupVisible, () => hud.NoAdPopupVisible = false);
+                    hud.ViewAdMovie, hud.NoAdPopupVisible, hud.CloseNoAdPopup);
             }
             else if (hud.EndVisible)
             {

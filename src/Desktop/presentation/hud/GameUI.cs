@@ -43,6 +43,9 @@ namespace Steelmarch.presentation.hud
 
         public bool NoAdPopupVisible { get; set; }
 
+        /// <summary>The no-advert notice's OK.</summary>
+        public void CloseNoAdPopup() => NoAdPopupVisible = false;
+
         public bool Paused { get; private set; }
 
         public NATION DownNation => _downNation;
