@@ -144,7 +144,19 @@ public static partial class LangKeys
     public const string QUIT = "Quit";
 
     /// <summary>The key of a unit kind's name.</summary>
-    public static string UnitName(game.UID uid) => UNIT_PREFIX + uid.ToString();
+    public static string UnitName(game.UID uid) =>
+        UNIT_NAME_KEYS.TryGetValue(uid, out string? key) ? key : UNIT_PREFIX + uid.ToString();
+
+    // Made once: the battle HUD names units every drawn frame.
+    private static readonly System.Collections.Frozen.FrozenDictionary<game.UID, string> UNIT_NAME_KEYS = MakeUnitNameKeys();
+
+    private static System.Collections.Frozen.FrozenDictionary<game.UID, string> MakeUnitNameKeys()
+    {
+        var keys = new Dictionary<game.UID, string>();
+        foreach (game.UID u in System.Enum.GetValues<game.UID>())
+            keys[u] = UNIT_PREFIX + u.ToString();
+        return System.Collections.Frozen.FrozenDictionary.ToFrozenDictionary(keys);
+    }
 
     /// <summary>The key of a unit kind's one-line description.</summary>
     public static string UnitDetail(game.UID uid) => DETAIL_PREFIX + uid.ToString();

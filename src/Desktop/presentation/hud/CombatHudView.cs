@@ -61,18 +61,21 @@ namespace Steelmarch.presentation.hud
             // A button that shows a picture names its kind while the pointer is over it.
             UID hovered = UID.None;
             Rectangle hoveredSlot = default;
-            foreach (CombatUnitButton b in hud.UnitButtons)
+            // Indexed loops: a foreach over the read-only lists would box an enumerator every frame.
+            for (int bi = 0; bi < hud.UnitButtons.Count; bi++)
             {
+                CombatUnitButton b = hud.UnitButtons[bi];
                 Rectangle r = HudLayout.UnitSlot(b._slot, w, h);
                 if (ui.Button(r, "", HudColours.SLOT_STYLE, b.Interactable, b.IsSelected))
                     b.Click();
                 UnitPicture(ui, l, icons, b._uid, r, b.Interactable);
                 if (ui.IsHovered(r))
                     (hovered, hoveredSlot) = (b._uid, r);
-                ui.Label(HudLayout.ButtonPrice(r), b._price.ToString(CultureInfo.InvariantCulture), l.Text(16), b.Interactable ? HudColours.GOLD : GREY_TEXT, TextAlign.Centre);
+                ui.Label(HudLayout.ButtonPrice(r), b.PriceText, l.Text(16), b.Interactable ? HudColours.GOLD : GREY_TEXT, TextAlign.Centre);
             }
-            foreach (CombatSkillButton s in hud.SkillButtons)
+            for (int si = 0; si < hud.SkillButtons.Count; si++)
             {
+                CombatSkillButton s = hud.SkillButtons[si];
                 Rectangle r = HudLayout.SkillSlot(s._index, w, h);
                 if (ui.Button(r, "", HudColours.SLOT_STYLE, !hud.Abandoned, s.IsSelected))
                     s.Click();
@@ -85,7 +88,7 @@ namespace Steelmarch.presentation.hud
                 // The cool-down cover shades the picture; the uses left stay readable under it.
                 if (s.Filled > 0)
                     ui.LinearFill(r, s.Filled, new Color(0, 0, 0, 0), HudColours.COVER, vertical: true);
-                ui.Label(HudLayout.ButtonPrice(r), "x" + s.CountText, l.Text(17), HudColours.TEXT, TextAlign.Centre);
+                ui.Label(HudLayout.ButtonPrice(r), s.UsesText, l.Text(17), HudColours.TEXT, TextAlign.Centre);
             }
 
             // Called units waiting to enter.
@@ -106,8 +109,9 @@ namespace Steelmarch.presentation.hud
                 Caption(ui, l, hoveredSlot, UnitName(hovered), w);
 
             // Tap markers (touch positions have y up).
-            foreach (TapCursor c in hud.Cursors)
+            for (int ci = 0; ci < hud.Cursors.Count; ci++)
             {
+                TapCursor c = hud.Cursors[ci];
                 if (!c.Visible(now))
                     continue;
                 float s = l.Px(26) * c.Scale(now);

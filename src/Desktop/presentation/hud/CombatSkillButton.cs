@@ -27,7 +27,7 @@ namespace Steelmarch.presentation.hud
             _source = source;
             _own = new SkillBudget(Stat.Get(uid)?._attackCoolFrame ?? 0);
             _byKind[uid] = this;
-            CountText = _budget._count.ToString(CultureInfo.InvariantCulture);
+            SetCount();
         }
 
         /// <summary>The fighter (1) or fighter-bomber (2) of a nation; None for a side without one.</summary>
@@ -47,7 +47,20 @@ namespace Steelmarch.presentation.hud
         /// <summary>The cover's fill in [0, 1].</summary>
         public float Filled { get; private set; }
 
-        public string CountText { get; private set; }
+        public string CountText { get; private set; } = "";
+
+        /// <summary>The uses left as drawn under the picture ("x3").</summary>
+        public string UsesText { get; private set; } = "";
+
+        private int _shownCount = -1;
+
+        // The texts change only with the count: made again then, not every frame.
+        private void SetCount()
+        {
+            _shownCount = _budget._count;
+            CountText = _shownCount.ToString(CultureInfo.InvariantCulture);
+            UsesText = "x" + CountText;
+        }
 
         public bool IsSelected { get; private set; }
 
@@ -74,7 +87,8 @@ namespace Steelmarch.presentation.hud
         public void Refresh(int frame)
         {
             Filled = _budget.CoverFill(frame);
-            CountText = _budget._count.ToString(CultureInfo.InvariantCulture);
+            if (_budget._count != _shownCount)
+                SetCount();
             IsSelected = _ui.Selected == _uid;
         }
     }

@@ -10,6 +10,8 @@ namespace Steelmarch.presentation.hud
 
         public readonly UID _uid;
         public readonly int _price;
+        /// <summary>The price as drawn under the picture (made once: the HUD draws it every frame).</summary>
+        public readonly string PriceText;
         public readonly int _slot;
         private readonly CombatUI _ui;
 
@@ -19,6 +21,7 @@ namespace Steelmarch.presentation.hud
             _slot = slot;
             _uid = uid;
             _price = Stat.Get(uid)?._coin ?? 0;
+            PriceText = _price.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
         /// <summary>"Unit" followed by the slot number.</summary>

@@ -29,7 +29,8 @@ namespace Steelmarch.presentation.hud
             }
             int cut = picture.EndsWith("_DOWN", System.StringComparison.Ordinal) ? picture.Length - 5
                 : picture.EndsWith("_UP", System.StringComparison.Ordinal) ? picture.Length - 3 : -1;
-            return cut <= 0 ? Emblem.None : picture.Substring(0, cut) switch
+            // A span, not a substring: the score board asks every drawn frame.
+            return cut <= 0 ? Emblem.None : picture.AsSpan(0, cut) switch
             {
                 "USA" => Emblem.WhiteStar,
                 "GER" => Emblem.Cross,

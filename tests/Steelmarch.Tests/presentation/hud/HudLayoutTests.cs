@@ -42,7 +42,7 @@ namespace Steelmarch.Tests.presentation.hud
             }
         }
 
-        private static CombatUI Combat(GAME_MODE mode, SIDE mine)
+        internal static CombatUI Combat(GAME_MODE mode, SIDE mine)
         {
             Assert.True(Stat.LoadData(Steelmarch.platform.Assets.ReadBytes("Data/balance")!));
             HudFakes.Profile(1, 1);
