@@ -21,6 +21,8 @@ namespace Steelmarch.Server
         private int _connections;
         private int _matches;
         private int _nextMatchId;
+        private int _firstMatchId;
+        private int _matchIds;
         private long _matchesMade;
 
         /// <param name="prices">The prices to charge; null reads them from the balance table the settings name.</param>
@@ -401,13 +403,25 @@ namespace Steelmarch.Server
             }
         }
 
-        /// <summary>The next match made is numbered <paramref name="id"/> (a cluster's match grain numbers its one match).</summary>
-        internal void NumberMatchesFrom(int id) => _nextMatchId = id - 1;
+        /// <summary>
+        /// Matches made from now on are numbered first, first + 1, ... and start again at first after count of
+        /// them: a cluster's match grain owns that block of numbers, so no two grains' matches share a number.
+        /// </summary>
+        internal void NumberMatchesWithin(int first, int count)
+        {
+            _firstMatchId = first;
+            _matchIds = count;
+            _nextMatchId = first - 1;
+        }
 
         private int NextMatchId()
         {
             int id = ++_nextMatchId;
-            if (id <= 0)
+            if (_matchIds > 0 && (id < _firstMatchId || id >= _firstMatchId + _matchIds))
+            {
+                _nextMatchId = id = _firstMatchId;
+            }
+            else if (id <= 0)
             {
                 _nextMatchId = id = 1;
             }

@@ -47,7 +47,7 @@ namespace Steelmarch.Server.cluster
             _grains = grains;
             _id = this.GetPrimaryKeyLong();
             _service = new MatchService(settings, log, local.Prices);
-            _service.NumberMatchesFrom((int)_id);
+            _service.NumberMatchesWithin((int)_id, MatchmakerGrain.MATCH_IDS);
             _watch = watch;
             _silo = silo.SiloAddress;
             _log = log;

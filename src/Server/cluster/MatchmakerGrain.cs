@@ -17,8 +17,14 @@ namespace Steelmarch.Server.cluster
         private readonly LinkedList<Entry> _open = new();
         private readonly IClusterMembershipService _membership;
 
+        /// <summary>
+        /// Match grains are numbered this far apart: a grain numbers its matches from its own number (it pairs
+        /// again when a player does not show up), so the numbers between two grains are its own.
+        /// </summary>
+        internal const int MATCH_IDS = 64;
+
         // A matchmaker that starts again (its silo died) must not hand out a match grain still in use.
-        private long _next = Random.Shared.Next(1, int.MaxValue / 2);
+        private long _next = (long)Random.Shared.Next(1, int.MaxValue / 2 / MATCH_IDS) * MATCH_IDS;
 
         private readonly ServerLog _log;
 
@@ -101,10 +107,11 @@ namespace Steelmarch.Server.cluster
 
         private long NextId()
         {
-            long id = _next++;
-            if (_next >= int.MaxValue)
+            long id = _next;
+            _next += MATCH_IDS;
+            if (_next > int.MaxValue - MATCH_IDS)
             {
-                _next = 1;
+                _next = MATCH_IDS;
             }
             return id;
         }

@@ -63,6 +63,14 @@ namespace Steelmarch.Server.Tests.cluster
             Assert.NotEqual(first.matchid, again.matchid);
             Assert.Equal(new[] { "starter", "next" }, new[] { again.users[0].name, again.users[1].name });
             StartAndPlay(a, c, again.matchid);
+            // The grain's second match took the number after its first: the next grain's matches are numbered
+            // apart from both.
+            using RawClient d = Ask(0, "later");
+            _cluster.WaitForLine("'later' waits for an opponent");
+            using RawClient e = Ask(1, "later too");
+            MatchMakingRes later = d.Receive<MatchMakingRes>(COMMAND.MATCHMAKING, r => r.Unpack);
+            Assert.True(later.result);
+            Assert.DoesNotContain(later.matchid, new[] { first.matchid, again.matchid });
         }
 
         [Fact]
