@@ -39,18 +39,36 @@ namespace Steelmarch.Bench.scale
         public long SteadyBytes { get; private set; }
         public ulong FinalHash { get; private set; }
 
-        /// <summary>
-        /// spread: above 150 a side the field and the formations grow with the armies (by the square root of the
-        /// size against 150), so the crowd at contact is as dense as at 150 a side; otherwise every size fights on
-        /// the standard field and larger armies stand and press deeper.
-        /// </summary>
-        public ScaleBattle(int perSide, bool spread = false)
+        /// <summary>How the larger armies stand against the 150-a-side battle's formations.</summary>
+        public enum Layout
         {
-            PerSide = perSide;
-            Spread = spread && perSide > 150 ? System.Math.Sqrt(perSide / 150.0) : 1;
+            /// <summary>Every size on the standard field: larger armies stand deeper and press harder at contact.</summary>
+            Standard,
+            /// <summary>Field and formations grown in both directions by the square root of the size against 150.</summary>
+            Spread,
+            /// <summary>
+            /// The 150-a-side formations' depth and spacing kept, the front (and the field) widened with the size:
+            /// every unit has the neighbours it has at 150 a side, so only the number of units grows.
+            /// </summary>
+            Wide,
         }
 
-        public double Spread { get; }
+        public ScaleBattle(int perSide, Layout layout = Layout.Standard)
+        {
+            PerSide = perSide;
+            Arrangement = layout;
+            double grow = perSide > 150 ? perSide / 150.0 : 1;
+            Across = layout switch { Layout.Spread => System.Math.Sqrt(grow), Layout.Wide => grow, _ => 1 };
+            Deep = layout == Layout.Spread ? System.Math.Sqrt(grow) : 1;
+        }
+
+        public Layout Arrangement { get; }
+
+        /// <summary>How much wider than the standard field (and its formations) the battle is.</summary>
+        public double Across { get; }
+
+        /// <summary>How much deeper than the standard field (and its formations) the battle is.</summary>
+        public double Deep { get; }
 
         public static void LoadBalance()
         {
@@ -65,13 +83,14 @@ namespace Steelmarch.Bench.scale
         public void Start(int seed)
         {
             LoadBalance();
-            double k = Spread;
-            BenchBattle.Begin(NullUnitViewFactory.Instance, seed, -200 * (int)System.Math.Ceiling(13 * k), -200 * (int)System.Math.Ceiling(20 * k));
-            int width = (int)(5000 * k);
-            int columns = System.Math.Min(PerSide, (int)System.Math.Round(40 * k));
+            double kx = Across;
+            double ky = Deep;
+            BenchBattle.Begin(NullUnitViewFactory.Instance, seed, -200 * (int)System.Math.Ceiling(13 * kx), -200 * (int)System.Math.Ceiling(20 * ky));
+            int width = (int)(5000 * kx);
+            int columns = System.Math.Min(PerSide, (int)System.Math.Round(40 * kx));
             int rows = (PerSide + columns - 1) / columns;
             int dx = width / columns;
-            int dy = rows > 1 ? System.Math.Min(260, (int)(3600 * k) / rows) : 0;
+            int dy = rows > 1 ? System.Math.Min(260, (int)(3600 * ky) / rows) : 0;
             BenchBattle.Armies(PerSide,
                 i => DOWN_KINDS[(i * 7 + seed) % DOWN_KINDS.Length],
                 i => UP_KINDS[(i * 11 + seed) % UP_KINDS.Length],
@@ -126,13 +145,11 @@ namespace Steelmarch.Bench.scale
             get
             {
                 long sum = 0;
-                long units = 0;
                 for (int i = 0; i < Frames; i++)
                 {
                     sum += _frameTicks[i];
-                    units += _living[i];
                 }
-                return sum * 1e9 / Stopwatch.Frequency / units;
+                return sum * 1e9 / Stopwatch.Frequency / LivingUnitFrames;
             }
         }
 
@@ -149,6 +166,20 @@ namespace Steelmarch.Bench.scale
         }
 
         public double BytesPerSteadyFrame => Frames > STEADY_FROM ? (double)SteadyBytes / (Frames - STEADY_FROM) : 0;
+
+        /// <summary>The living units summed over the frames played.</summary>
+        public long LivingUnitFrames
+        {
+            get
+            {
+                long units = 0;
+                for (int i = 0; i < Frames; i++)
+                {
+                    units += _living[i];
+                }
+                return units;
+            }
+        }
 
         public int LivingAtEnd => GameLogic.GetUnitCount(SIDE.UP) + GameLogic.GetUnitCount(SIDE.DOWN);
     }

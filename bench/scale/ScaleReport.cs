@@ -27,33 +27,43 @@ namespace Steelmarch.Bench.scale
             public double FirstBattleMs;
             public double LaterBattleMs;
             public string End = "";
+
+            // The battle's work per living unit-frame (the same in every run of a size: the battle is the same).
+            public double Moves;
+            public double Pushes;
+            public double Contacts;
+            public double Searches;
         }
 
-        public static Row Measure(int perSide, int runs, int seed, bool spread = false)
+        public static Row Measure(int perSide, int runs, int seed, ScaleBattle.Layout layout = ScaleBattle.Layout.Standard)
         {
             var us = new List<double>();
             var ns = new List<double>();
             var p99 = new List<double>();
             var bytes = new List<double>();
             var later = new List<double>();
-            var battle = new ScaleBattle(perSide, spread);
+            var battle = new ScaleBattle(perSide, layout);
             // One battle of the size first, left out of the figures (the pools get their size); its time against
             // the later ones shows what the first battle of a size costs.
             battle.Start(seed);
             long t0 = Stopwatch.GetTimestamp();
             battle.Run();
             double first = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long unitFrames = 0;
+            d2.WorkCount.Reset();
             for (int r = 0; r < runs; r++)
             {
                 battle.Start(seed);
                 long t = Stopwatch.GetTimestamp();
                 battle.Run();
                 later.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                unitFrames += battle.LivingUnitFrames;
                 us.Add(battle.MicrosPerFrame);
                 ns.Add(battle.NanosPerLivingUnitFrame);
                 p99.Add(battle.P99Millis);
                 bytes.Add(battle.BytesPerSteadyFrame);
             }
+            double per = System.Math.Max(1, unitFrames);
             return new Row
             {
                 PerSide = perSide,
@@ -65,6 +75,10 @@ namespace Steelmarch.Bench.scale
                 FirstBattleMs = first,
                 LaterBattleMs = Median(later),
                 End = battle.LivingAtEnd + " left, hash " + battle.FinalHash.ToString("x16"),
+                Moves = d2.WorkCount.Moves / per,
+                Pushes = d2.WorkCount.Pushes / per,
+                Contacts = (d2.WorkCount.Contacts + d2.WorkCount.Overlaps) / per,
+                Searches = d2.WorkCount.Searches / per,
             };
         }
 
@@ -107,7 +121,7 @@ namespace Steelmarch.Bench.scale
             return (first, again, methods, compileMs);
         }
 
-        public static List<Row> Table(int runs, int seed, IEnumerable<int> sizes, int warmUpMs = -1, bool spread = false)
+        public static List<Row> Table(int runs, int seed, IEnumerable<int> sizes, int warmUpMs = -1, ScaleBattle.Layout layout = ScaleBattle.Layout.Standard)
         {
             (double first, double again, long methods, double compileMs) = FirstBattle(seed, warmUpMs);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
@@ -116,7 +130,7 @@ namespace Steelmarch.Bench.scale
             var rows = new List<Row>();
             foreach (int n in sizes)
             {
-                rows.Add(Measure(n, runs, seed, spread));
+                rows.Add(Measure(n, runs, seed, layout));
             }
             return rows;
         }
@@ -153,6 +167,19 @@ namespace Steelmarch.Bench.scale
                     r600.P99Ms, r600.P99Ms < 2 ? "met" : "SHORT"));
             }
             bool noBytes = rows.All(r => r.BytesPerFrame == 0);
+            Console.WriteLine();
+            Console.WriteLine("The battle's work per living unit-frame (a denser or more walking battle does more of it per unit):");
+            Console.WriteLine("| a side | moves looking for contacts | bodies pushed | contacts and overlaps met | nearest-enemy searches |");
+            Console.WriteLine("|---:|---:|---:|---:|---:|");
+            foreach (Row r in rows)
+            {
+                Console.WriteLine(string.Format(c, "| {0} | {1:F3} | {2:F3} | {3:F3} | {4:F3} |", r.PerSide, r.Moves, r.Pushes, r.Contacts, r.Searches));
+            }
+            if (r150 != null && r1200 != null && r150.Moves > 0 && r150.Pushes + r150.Contacts > 0)
+            {
+                Console.WriteLine(string.Format(c, "1200 against 150 a side: moves {0:F1}x, crowd operations (pushes, contacts, overlaps) {1:F1}x per living unit-frame",
+                    r1200.Moves / r150.Moves, (r1200.Pushes + r1200.Contacts) / (r150.Pushes + r150.Contacts)));
+            }
             Console.WriteLine("bytes per frame after frame " + ScaleBattle.STEADY_FROM + ": " + (noBytes ? "0 (goal met)" : "SHORT"));
         }
 
@@ -164,7 +191,7 @@ namespace Steelmarch.Bench.scale
         }
 
         /// <summary>
-        /// `scale [--runs N] [--seed S] [--sizes 50,150,...] [--warm-up MS] [--spread]`: the table without the harness
+        /// `scale [--runs N] [--seed S] [--sizes 50,150,...] [--warm-up MS] [--spread | --wide]`: the table without the harness
         /// (with --warm-up, the game's start-up warm-up battle first, then MS milliseconds before the first battle; with
         /// --spread, the larger battles on fields grown with them, see <see cref="ScaleBattle"/>).
         /// </summary>
@@ -174,12 +201,12 @@ namespace Steelmarch.Bench.scale
             int seed = 1;
             int[] sizes = SIZES;
             int warmUp = -1;
-            bool spread = false;
+            var layout = ScaleBattle.Layout.Standard;
             for (int i = 0; i < args.Length; i += 2)
             {
-                if (args[i] == "--spread")
+                if (args[i] is "--spread" or "--wide")
                 {
-                    spread = true;
+                    layout = args[i] == "--wide" ? ScaleBattle.Layout.Wide : ScaleBattle.Layout.Spread;
                     i--;
                     continue;
                 }
@@ -199,11 +226,15 @@ namespace Steelmarch.Bench.scale
                         return 64;
                 }
             }
-            if (spread)
+            if (layout == ScaleBattle.Layout.Spread)
             {
-                Console.WriteLine("spread: above 150 a side the field grows with the armies, so the crowd is as dense as at 150 a side");
+                Console.WriteLine("spread: above 150 a side the field and the formations grow both ways with the armies (by the square root of the size against 150)");
             }
-            Print(Table(runs, seed, sizes, warmUp, spread));
+            else if (layout == ScaleBattle.Layout.Wide)
+            {
+                Console.WriteLine("wide: above 150 a side the formations keep the depth and spacing of 150 a side and the front and the field widen with the armies");
+            }
+            Print(Table(runs, seed, sizes, warmUp, layout));
             return 0;
         }
     }

@@ -109,6 +109,7 @@ namespace d2
         /// </summary>
         public static Unit? Nearest(Vector pos, int group)
         {
+            WorkCount.Searches++;
             Grid g = _inst;
             Unit? best = null;
             int bestD = int.MaxValue;

@@ -235,6 +235,7 @@ namespace d2
         /// </summary>
         public void ProcessCollision()
         {
+            WorkCount.Moves++;
             int flags = DIRECTION.GetRotationToFlag(_rotation);
             _collided.Clear();
             _moved.Clear();
@@ -329,6 +330,7 @@ namespace d2
         // A contact of a move: a lighter or equal body is pushed afterwards, a heavier one pushes the mover back.
         private void Collide(Unit other, int flags)
         {
+            WorkCount.Contacts++;
             if (_weight >= other._weight)
             {
                 _moved.Add(other);
@@ -374,6 +376,7 @@ namespace d2
         /// <summary>A body pushed by a heavier or equal one gives way and slides sideways.</summary>
         public void ProcessOverlap()
         {
+            WorkCount.Pushes++;
             Grid g = Grid.Instance;
             int cx = 0;
             int cy = 0;
@@ -441,6 +444,7 @@ namespace d2
         // An overlap of a pushed body: it steps out of the other and slides sideways.
         private void Overlap(Unit other)
         {
+            WorkCount.Overlaps++;
             int dx = _pos._x - other._pos._x;
             int dy = _pos._y - other._pos._y;
             int hw = _width / 2 + other._width / 2;
