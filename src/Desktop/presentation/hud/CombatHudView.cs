@@ -152,8 +152,14 @@ namespace Steelmarch.presentation.hud
             }
             if (popup != null)
             {
-                WinPopupView.Draw(ui, popup, hud.EndMessage, w, h, hud.BackToHome, null, null, hud.BackToCombatDeck,
-                    hud.ViewAdMovie, hud.NoAdPopupVisible, hud.CloseNoAdPopup, cameraText, toggleCamera);
+                switch (WinPopupView.Draw(ui, popup, hud.EndMessage, w, h, retry: false, next: false, exit: true, hud.NoAdPopupVisible, cameraText))
+                {
+                    case WinPopupView.Choice.Home: hud.BackToHome(); break;
+                    case WinPopupView.Choice.Deck: hud.BackToCombatDeck(); break;
+                    case WinPopupView.Choice.Advert: hud.ViewAdMovie(); break;
+                    case WinPopupView.Choice.CloseNoAdvert: hud.CloseNoAdPopup(); break;
+                    case WinPopupView.Choice.Camera: toggleCamera(); break;
+                }
             }
             else if (hud.EndVisible)
             {

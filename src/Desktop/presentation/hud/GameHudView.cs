@@ -54,8 +54,14 @@ namespace Steelmarch.presentation.hud
             if (popup != null)
             {
                 bool level = popup.Mode == GAME_MODE.LEVEL || popup.Mode == GAME_MODE.CUSTOM || popup.Mode == GAME_MODE.TACTICS;
-                WinPopupView.Draw(ui, popup, hud.EndMessage, w, h, hud.BackToHome, level ? hud.RetryLevel : null, hud.NextLevel, null,
-                    hud.ViewAdMovie, hud.NoAdPopupVisible, hud.CloseNoAdPopup);
+                switch (WinPopupView.Draw(ui, popup, hud.EndMessage, w, h, retry: level, next: true, exit: false, hud.NoAdPopupVisible))
+                {
+                    case WinPopupView.Choice.Home: hud.BackToHome(); break;
+                    case WinPopupView.Choice.Retry: hud.RetryLevel(); break;
+                    case WinPopupView.Choice.Next: hud.NextLevel(); break;
+                    case WinPopupView.Choice.Advert: hud.ViewAdMovie(); break;
+                    case WinPopupView.Choice.CloseNoAdvert: hud.CloseNoAdPopup(); break;
+                }
             }
             else if (hud.EndVisible)
             {

@@ -39,7 +39,21 @@ namespace Steelmarch.presentation.hud
         public bool AdInfo2Visible { get; private set; } = true;
 
         /// <summary>"RewardInfo/Gem".</summary>
-        public string RewardGem { get; private set; } = "";
+        public string RewardGem
+        {
+            get => _rewardGem;
+            private set
+            {
+                _rewardGem = value;
+                _rewardLine = null;
+            }
+        }
+
+        private string _rewardGem = "";
+        private string? _rewardLine;
+
+        /// <summary>The reward line as drawn ("Gems  +N"), made once per reward rather than every frame.</summary>
+        public string RewardLine => _rewardLine ??= Lang.Get(LangKeys.GEMS) + "  +" + RewardGem;
 
         /// <summary>"AdInfo/AdMovieButton/Gem".</summary>
         public string AdGem { get; private set; } = "";

@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 using Raylib_cs;
 using Steelmarch.platform.ui;
 
@@ -15,58 +14,86 @@ namespace Steelmarch.presentation.hud
     {
         public const string ID = "WinPopup";
 
-        /// <param name="retry">The retry button's action; null for a mode without one.</param>
-        /// <param name="exit">The real-time modes' exit (to the deck); null for the other modes.</param>
-        public static void Draw(Ui ui, WinPopup popup, string title, float w, float h,
-            Action home, Action? retry, Action? next, Action? exit, Action ad, bool noAdPopup, Action closeNoAd,
-            string? cameraText = null, Action? toggleCamera = null)
+        /// <summary>What the player pressed on the popup this frame.</summary>
+        public enum Choice
+        {
+            None,
+            Home,
+            Retry,
+            Next,
+            Deck,
+            Advert,
+            CloseNoAdvert,
+            Camera,
+        }
+
+        /// <param name="retry">Whether the mode has a retry button.</param>
+        /// <param name="next">Whether the mode has a next button (shown when the popup allows it).</param>
+        /// <param name="exit">Whether the mode leaves to the deck (the real-time modes): no retry then.</param>
+        /// <param name="cameraText">The camera view button's text; null for a mode without one.</param>
+        /// <returns>The button pressed, so the caller acts on it without handing delegates over every frame.</returns>
+        public static Choice Draw(Ui ui, WinPopup popup, string title, float w, float h,
+            bool retry, bool next, bool exit, bool noAdPopup, string? cameraText = null)
         {
             if (!popup.Visible)
-                return;
+                return Choice.None;
             if (ui.OpenPopupId != ID)
                 ui.OpenPopup(ID);
             var l = new UiLayout(w, h);
             Rectangle r = HudLayout.Popup(w, h);
             if (!ui.BeginPopup(ID, r, title, w, h))
-                return;
+                return Choice.None;
+            Choice chosen = Choice.None;
             if (popup.RewardInfoVisible)
             {
-                ui.Label(HudLayout.PopupReward(w, h), Lang.Get(LangKeys.GEMS) + "  +" + popup.RewardGem, l.Text(30), HudColours.GOLD, TextAlign.Centre);
+                ui.Label(HudLayout.PopupReward(w, h), popup.RewardLine, l.Text(30), HudColours.GOLD, TextAlign.Centre);
             }
             if (popup.AdInfoVisible)
             {
                 ui.Label(HudLayout.PopupAdText(w, h), Lang.Get(LangKeys.WATCH_VIDEO), l.Text(20), HudColours.TEXT, TextAlign.Centre);
                 if (ui.Button(HudLayout.AdButton(w, h), popup.AdGem, null, popup.AdButtonInteractable))
-                    ad();
+                    chosen = Choice.Advert;
             }
             if (noAdPopup)
             {
                 Rectangle line = HudLayout.PopupNoAd(w, h), ok = HudLayout.PopupNoAdOk(w, h);
                 ui.Label(new Rectangle(line.X, line.Y, ok.X - line.X - l.Px(8), line.Height), Lang.Get(LangKeys.NO_VIDEO), l.Text(17), HudColours.RED, TextAlign.Centre);
                 if (ui.Button(ok, Lang.Get(LangKeys.OK)))
-                    closeNoAd();
+                    chosen = Choice.CloseNoAdvert;
             }
 
-            var buttons = new List<(string Text, Action Act)> { (Lang.Get(LangKeys.HOME), home) };
-            if (exit != null)
+            // Home first, then the mode's own buttons, spread along the bottom.
+            Span<Choice> buttons = stackalloc Choice[3];
+            int count = 0;
+            buttons[count++] = Choice.Home;
+            if (exit)
             {
                 if (popup.ButtonExitVisible)
-                    buttons.Add((Lang.Get(LangKeys.DECK), exit));
+                    buttons[count++] = Choice.Deck;
             }
-            else if (retry != null)
+            else if (retry)
             {
-                buttons.Add((Lang.Get(LangKeys.RETRY), retry));
+                buttons[count++] = Choice.Retry;
             }
-            if (next != null && popup.NextVisible)
-                buttons.Add((Lang.Get(LangKeys.NEXT), next));
-            for (int i = 0; i < buttons.Count; i++)
+            if (next && popup.NextVisible)
+                buttons[count++] = Choice.Next;
+            for (int i = 0; i < count; i++)
             {
-                if (ui.Button(HudLayout.PopupButton(i, buttons.Count, w, h), buttons[i].Text))
-                    buttons[i].Act();
+                if (ui.Button(HudLayout.PopupButton(i, count, w, h), Text(buttons[i])))
+                    chosen = buttons[i];
             }
-            if (toggleCamera != null && cameraText != null && popup.CameraToggleVisible && ui.Button(HudLayout.PopupCamera(w, h), cameraText))
-                toggleCamera();
+            if (cameraText != null && popup.CameraToggleVisible && ui.Button(HudLayout.PopupCamera(w, h), cameraText))
+                chosen = Choice.Camera;
             ui.EndPopup();
+            return chosen;
         }
+
+        private static string Text(Choice c) => c switch
+        {
+            Choice.Home => Lang.Get(LangKeys.HOME),
+            Choice.Deck => Lang.Get(LangKeys.DECK),
+            Choice.Retry => Lang.Get(LangKeys.RETRY),
+            _ => Lang.Get(LangKeys.NEXT),
+        };
     }
 }

@@ -31,7 +31,7 @@ namespace Steelmarch.Tests.presentation.hud
         }
 
         [Fact]
-        public void A_running_battle_frame_of_either_hud_allocates_nothing()
+        public void A_running_battle_frame_of_either_hud_allocates_nothing_nor_does_its_result_popup()
         {
             Action toggle = () => { }, leave = () => { };
             // Unit names come from the language table, as in the game.
@@ -62,7 +62,14 @@ namespace Steelmarch.Tests.presentation.hud
             level.SetNation(NATION.USA, NATION.GER);
             long levelBytes = BytesPerFrame(ui => GameHudView.Draw(ui, level, 1280, 720, "View 1", toggle, leave));
 
-            Assert.Equal((0L, 0L), (combatBytes, levelBytes));
+            // The result popup stays up over the field until the player leaves: its frames allocate nothing either.
+            new WinPopup(new HudFakes().Context(), level, null).Open(SIDE.DOWN);
+            long levelResultBytes = BytesPerFrame(ui => GameHudView.Draw(ui, level, 1280, 720, "View 1", toggle, leave));
+            MatchInfo.Setting(GAME_MODE.COMBAT_PVE, SIDE.DOWN);
+            new WinPopup(new HudFakes().Context(), null, combat).Open(SIDE.DOWN);
+            long combatResultBytes = BytesPerFrame(ui => CombatHudView.Draw(ui, combat, 1280, 720, 0, "View 1", toggle, null, leave));
+
+            Assert.Equal((0L, 0L, 0L, 0L), (combatBytes, levelBytes, combatResultBytes, levelResultBytes));
         }
     }
 }
