@@ -43,7 +43,7 @@ namespace Steelmarch.Tests.platform.ui
         [Fact]
         public void Every_character_of_the_language_table_has_a_face_in_the_interface_chain()
         {
-            string table = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "Data", "lang"));
+            string table = Steelmarch.platform.Assets.ReadText(Lang.RESOURCE)!;
             FontFileInfo[] chain = UiFont.INTERFACE_FACES.Select(Info).ToArray();
             var missing = new SortedSet<string>();
             foreach (Rune r in table.EnumerateRunes())

@@ -35,7 +35,7 @@ namespace Steelmarch.Tests.presentation.hud
         {
             Action toggle = () => { }, leave = () => { };
             // Unit names come from the language table, as in the game.
-            string table = System.IO.File.ReadAllText(System.IO.Path.Combine(AppContext.BaseDirectory, "assets", "Data", "lang"));
+            string table = Steelmarch.platform.Assets.ReadText(Lang.RESOURCE)!;
             Assert.True(Lang.Init("English", table));
             try
             {

@@ -176,7 +176,7 @@ namespace Steelmarch.Tests.presentation.hud
         [InlineData("German", "Siege 12 · Niederlagen 3 · Unentschieden 1", "Schütze")]
         public void Records_and_unit_names_read_in_the_players_language(string language, string record, string rifle)
         {
-            string table = System.IO.File.ReadAllText(System.IO.Path.Combine(System.AppContext.BaseDirectory, "assets", "Data", "lang"));
+            string table = Steelmarch.platform.Assets.ReadText(Lang.RESOURCE)!;
             Assert.True(Lang.Init(language, table));
             try
             {

@@ -19,7 +19,7 @@ namespace Steelmarch.Tests.presentation.screens.lobby
         public SetupWidgetTests()
         {
             Assert.True(Stat.LoadData(Steelmarch.platform.Assets.ReadBytes("Data/balance")!));
-            string table = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "Data", "lang"));
+            string table = Steelmarch.platform.Assets.ReadText(Lang.RESOURCE)!;
             Assert.True(Lang.Init("English", table));
             RandomEpic.Clear();
         }
