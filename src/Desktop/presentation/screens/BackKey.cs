@@ -12,6 +12,7 @@ namespace Steelmarch.presentation.screens
         {
             None,
             ClosedPopup,
+            ClosedHelp,
             Back,
             AskedToQuit,
         }
@@ -19,9 +20,21 @@ namespace Steelmarch.presentation.screens
         /// <param name="back">Leaves the screen; null on the home screen, where the quit question opens instead.</param>
         public static Outcome Press(PopupStack popups, Action? back)
         {
+            bool help = false;
+            return Press(popups, back, ref help);
+        }
+
+        /// <summary>As above, with the F1 overlay shown: Esc hides it (after any popup over it) before leaving or quitting.</summary>
+        public static Outcome Press(PopupStack popups, Action? back, ref bool help)
+        {
             if (popups.CloseTop())
             {
                 return Outcome.ClosedPopup;
+            }
+            if (help)
+            {
+                help = false;
+                return Outcome.ClosedHelp;
             }
             if (back != null)
             {

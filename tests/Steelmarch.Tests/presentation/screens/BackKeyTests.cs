@@ -33,5 +33,26 @@ namespace Steelmarch.Tests.presentation.screens
             Assert.Equal(0, popups.Count);
             Assert.False(popups.Close("nothing"));
         }
+
+        [Fact]
+        public void Esc_hides_the_help_overlay_after_the_popups_over_it_and_before_leaving_or_quitting()
+        {
+            var popups = new PopupStack();
+            popups.Open("settings");
+            bool help = true;
+            int backs = 0;
+
+            Assert.Equal(BackKey.Outcome.ClosedPopup, BackKey.Press(popups, () => backs++, ref help));
+            Assert.True(help);
+            Assert.Equal(BackKey.Outcome.ClosedHelp, BackKey.Press(popups, () => backs++, ref help));
+            Assert.Equal((false, 0), (help, backs));
+            Assert.Equal(BackKey.Outcome.Back, BackKey.Press(popups, () => backs++, ref help));
+            Assert.Equal(1, backs);
+
+            help = true;
+            Assert.Equal(BackKey.Outcome.ClosedHelp, BackKey.Press(popups, null, ref help));
+            Assert.Equal(0, popups.Count);
+            Assert.Equal(BackKey.Outcome.AskedToQuit, BackKey.Press(popups, null, ref help));
+        }
     }
 }

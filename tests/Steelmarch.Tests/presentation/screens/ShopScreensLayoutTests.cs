@@ -80,6 +80,31 @@ namespace Steelmarch.Tests.presentation.screens
                         else if (keys.Max(k => k.Ink.Height) - keys.Min(k => k.Ink.Height) > 1)
                             failures.Add(what + ": stat names shrunk: " + string.Join(", ", keys.Select(k => k.Text + " " + k.Ink.Height)));
                     }
+                    float px = Math.Clamp(Math.Min(run.Variant.H / 720f, run.Variant.W / 1280f), 0.8f, 3f);
+                    if (run.Screen.Name == "stat")
+                    {
+                        // The card names stay inside their card's frame (five columns of 600 design units less four gaps
+                        // of 8, from 16 in), however long the name ("シャーマン・ファイアフライ" once ran over the border).
+                        float col = (600 - 4 * 8) / 5f * px, pitch = col + 8 * px, frame = 3 * px;
+                        foreach (LanguageWindowTests.Label l in LanguageWindowTests.ReadLabels(shot + ".labels.tsv")
+                            .Where(l => l.Ink.Y > 136 * px && l.Ink.X + l.Ink.Width < 630 * px && l.Text.Trim().Length > 0))
+                        {
+                            float left = 16 * px + MathF.Floor((l.Ink.X + l.Ink.Width / 2 - 16 * px) / pitch) * pitch;
+                            if (l.Ink.X < left + frame - 0.5f || l.Ink.X + l.Ink.Width > left + col - frame + 0.5f)
+                                failures.Add(what + ": \"" + l.Text + "\" runs over its card's frame (" + l.Ink.X + ".." + (l.Ink.X + l.Ink.Width) + ")");
+                        }
+                    }
+                    if (run.Screen.Name == "shop-usa")
+                    {
+                        // The epic cards stand in the middle of the page, as the gem and package cards do, not high under
+                        // the tabs (where the shop's toasts show): their names lie below the window's middle.
+                        foreach (LanguageWindowTests.Label l in LanguageWindowTests.ReadLabels(shot + ".labels.tsv")
+                            .Where(l => l.Ink.Y > 130 * px && l.Colour.R == 240 && l.Colour.G == 232 && l.Text.Trim().Length > 0 && !char.IsDigit(l.Text.Trim()[0])))
+                        {
+                            if (l.Ink.Y < run.Variant.H / 2f)
+                                failures.Add(what + ": the epic card \"" + l.Text + "\" sits high at " + l.Ink.Y);
+                        }
+                    }
                     foreach (string b in LanguageWindowTests.Blank(shot, run.Screen.Popup))
                     {
                         // A lone thin digit of the CJK face leaves only a pixel or two near its colour: drawn all the same.

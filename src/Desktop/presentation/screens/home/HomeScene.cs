@@ -216,12 +216,13 @@ namespace Steelmarch.presentation.screens.home
             }
             if (KeyPresses.Pressed(KeyboardKey.Escape))
             {
-                BackKey.Outcome o = BackKey.Press(_popups, null);
+                BackKey.Outcome o = BackKey.Press(_popups, null, ref _help);
                 Log.Info("back key: " + o);
             }
             if (KeyPresses.Pressed(KeyboardKey.F1))
             {
                 _help = !_help;
+                Log.Info("home: help " + (_help ? "shown" : "hidden"));
             }
             if (KeyPresses.Pressed(LAUNCHER_KEY))
             {

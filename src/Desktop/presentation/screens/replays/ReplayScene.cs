@@ -142,7 +142,13 @@ namespace Steelmarch.presentation.screens.replays
             if (KeyPresses.Pressed(KeyboardKey.Home) || KeyPresses.Pressed(KeyboardKey.Backspace))
                 FromTheStart();
             if (KeyPresses.Pressed(KeyboardKey.Escape))
-                Leave();
+            {
+                // The first Esc hides the F1 overlay; the next leaves.
+                if (_help)
+                    _help = false;
+                else
+                    Leave();
+            }
         }
 
         /// <summary>Plays the same replay again from frame 0.</summary>

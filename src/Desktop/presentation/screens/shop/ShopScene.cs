@@ -202,11 +202,14 @@ namespace Steelmarch.presentation.screens.shop
             int perRow = System.Math.Max(1, (int)((content.Width + gap) / (w + gap)));
             float rowWidth = System.Math.Min(_cards.Count, perRow) * (w + gap) - gap;
             float x0 = content.X + (content.Width - rowWidth) / 2;
+            // Centred in the content as the gem and package cards are (clear of the toasts under the tabs).
+            int rows = (_cards.Count + perRow - 1) / perRow;
+            float y0 = content.Y + System.Math.Max(0, (content.Height - (rows * (h + gap) - gap)) / 2);
             UID clicked = UID.None;
             for (int i = 0; i < _cards.Count; i++)
             {
                 UID uid = _cards[i];
-                var card = new Rectangle(x0 + (i % perRow) * (w + gap), content.Y + (i / perRow) * (h + gap), w, h);
+                var card = new Rectangle(x0 + (i % perRow) * (w + gap), y0 + (i / perRow) * (h + gap), w, h);
                 ui.Panel(card, HudColours.PANEL_SOLID, HudColours.BORDER, L.Px(2));
                 Rectangle pic = Rects.Inset(card, L.Px(12), L.Px(10), L.Px(12), L.Px(110));
                 float side = System.Math.Min(pic.Width, pic.Height);

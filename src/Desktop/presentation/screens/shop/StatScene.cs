@@ -112,12 +112,12 @@ namespace Steelmarch.presentation.screens.shop
                     Log.Info("stat: card " + i + " " + uid);
                 }
                 ui.Panel(slot, new Color(0, 0, 0, 0), i == _ui._selected ? HIGHLIGHT : PLAIN, L.Px(i == _ui._selected ? 3 : 1));
-                Rectangle pic = Rects.Inset(slot, L.Px(8), L.Px(6), L.Px(8), L.Px(26));
+                Rectangle pic = Rects.Inset(slot, L.Px(8), L.Px(6), L.Px(8), L.Px(NAME_H + 2));
                 float side = System.Math.Min(pic.Width, pic.Height);
                 bool locked = StatUI.Locked(uid);
                 if (_icons != null && _icons.Has(uid))
                     _icons.Draw(uid, Rects.Centred(pic, side, side), locked ? new Color(110, 110, 110, 255) : Color.White);
-                ui.Label(Rects.Bottom(slot, L.Px(24)), Lang.Get(LangKeys.UnitName(uid)), L.Text(13), locked ? HudColours.GOLD : HudColours.TEXT, TextAlign.Centre);
+                DrawName(ui, L, Rects.Inset(Rects.Bottom(slot, L.Px(NAME_H)), L.Px(4), 0, L.Px(4), 0), Lang.Get(LangKeys.UnitName(uid)), locked ? HudColours.GOLD : HudColours.TEXT);
                 // An epic unit not bought yet: the padlock, as on the lobby's cards (its buy button is in the panel).
                 if (locked)
                     lobby.SetupWidgets.Padlock(ui.Painter, Rects.Anchored(slot, Anchor.TopRight, L.Px(20), L.Px(24), L.Px(6), L.Px(6)), HudColours.GOLD);
@@ -125,6 +125,25 @@ namespace Steelmarch.presentation.screens.shop
 
             DrawStat(ui, L);
             ReportPlaces(L);
+        }
+
+        /// <summary>The height of a card's name strip, in design units: two lines of the name's size.</summary>
+        private const float NAME_H = 34;
+
+        /// <summary>
+        /// A card's name inside its frame: on one line, or on two when one line would shrink it out of reading
+        /// ("Sherman Firefly" in Japanese, the longer Russian names).
+        /// </summary>
+        private static void DrawName(Ui ui, UiLayout L, Rectangle strip, string name, Color colour)
+        {
+            float size = L.Text(14);
+            if (ui.FitSize(name, size, strip.Width) >= size * 0.85f)
+            {
+                ui.Label(strip, name, size, colour, TextAlign.Centre);
+                return;
+            }
+            float two = 2 * size * UiFont.LINE_HEIGHT;
+            ui.Paragraph(new Rectangle(strip.X, strip.Y + System.Math.Max(0, (strip.Height - two) / 2), strip.Width, two), name, size, colour, TextAlign.Centre);
         }
 
         private void DrawStat(Ui ui, UiLayout L)
