@@ -139,6 +139,22 @@ namespace Steelmarch.Simulation.Tests.battle
             Assert.Equal(NATION.USA, Stat.Get(UID.U_AT)!._nation);
         }
 
+        [Theory]
+        [InlineData(int.MaxValue)]
+        [InlineData(1 << 30)]
+        [InlineData(0)]
+        public void A_text_longer_than_the_rest_of_the_file_is_refused_before_it_is_read(int count)
+        {
+            // A damaged count used to make the reader allocate the whole announced length first (gigabytes).
+            byte[] data = Pack(Row("U_Rifle"), Row("U_SMG"));
+            // The first row's "uid" byte count; 0 stands for one byte more than the file has after it.
+            BitConverter.GetBytes(count == 0 ? data.Length - 7 : count).CopyTo(data, 4);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var e = Assert.Throws<InvalidDataException>(() => Stat.LoadData(data));
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+            Assert.Contains("'uid'", e.Message);
+        }
+
         [Fact]
         public void A_truncated_stream_raises_a_named_error_and_keeps_the_table()
         {

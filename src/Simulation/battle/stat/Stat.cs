@@ -178,6 +178,12 @@ namespace stat
             {
                 throw new InvalidDataException("column '" + column + "' has a negative byte count (" + n + ")");
             }
+            // A damaged count must not make the reader ask for gigabytes first: compare it with what is left.
+            if (reader.BaseStream.CanSeek && n > reader.BaseStream.Length - reader.BaseStream.Position)
+            {
+                throw new InvalidDataException("column '" + column + "' announces " + n + " bytes but only "
+                    + (reader.BaseStream.Length - reader.BaseStream.Position) + " are left");
+            }
             byte[] bytes = reader.ReadBytes(n);
             if (bytes.Length != n)
             {
