@@ -40,9 +40,21 @@ public static class ArmyFile
     {
         int before = errors.Count;
         var entries = new List<ArmyEntry>();
+        // Text editors may start the file with a byte-order mark; the JSON reader would call it bad JSON.
+        if (bytes.AsSpan().StartsWith(Utf8Bom))
+        {
+            bytes = bytes[Utf8Bom.Length..];
+        }
+        var lines = new LineCounter(bytes);
+        int bad = FirstInvalidUtf8(bytes);
+        if (bad >= 0)
+        {
+            // The names would fail to decode halfway through reading; say where instead.
+            errors.Add(name + ":" + lines.At(bad) + ": not UTF-8 text");
+            return null;
+        }
         var options = new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip };
         var reader = new Utf8JsonReader(bytes, options);
-        var lines = new LineCounter(bytes);
         try
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray)
@@ -71,10 +83,6 @@ public static class ArmyFile
             if (entries.Count == 0 && errors.Count == before)
             {
                 errors.Add(name + ": the army is empty");
-            }
-            if (entries.Count == 0 && errors.Count == before)
-            {
-                errors.Add(name + ": the army has no units");
             }
         }
         catch (JsonException e)
@@ -194,6 +202,23 @@ public static class ArmyFile
     private static string Where(string name, ref LineCounter lines, Utf8JsonReader reader)
     {
         return name + ":" + lines.At(reader.TokenStartIndex) + ": ";
+    }
+
+    private static ReadOnlySpan<byte> Utf8Bom => new byte[] { 0xEF, 0xBB, 0xBF };
+
+    /// <summary>The offset of the first byte that is not part of well-formed UTF-8, or -1.</summary>
+    private static int FirstInvalidUtf8(ReadOnlySpan<byte> text)
+    {
+        int at = 0;
+        while (at < text.Length)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(text[at..], out _, out int used) != System.Buffers.OperationStatus.Done)
+            {
+                return at;
+            }
+            at += used;
+        }
+        return -1;
     }
 
     /// <summary>

@@ -40,5 +40,23 @@ namespace Steelmarch.Game.Tests.match.army
             Assert.Null(ArmyFile.Parse(Encoding.UTF8.GetBytes(json), "a.json", errors));
             Assert.Contains(errors, e => e.StartsWith(message, StringComparison.Ordinal));
         }
+
+        [Fact]
+        public void Bytes_that_are_not_utf8_are_refused_with_their_line_and_a_byte_order_mark_is_read_past()
+        {
+            // Invalid UTF-8 in a name used to throw from the JSON reader's decoding, out of the reader.
+            byte[] bad = Encoding.UTF8.GetBytes("[\n{\"uid\": \"U_Rifle\", \"x\": 0, \"y\": -1},\n{\"uid\": \"U_Rifle\u00e9\", \"x\": 0, \"y\": -1}]");
+            int at = Array.IndexOf(bad, (byte)0xC3);
+            bad[at + 1] = 0x28; // a lead byte followed by no continuation
+            var errors = new List<string>();
+            Assert.Null(ArmyFile.Parse(bad, "a.json", errors));
+            Assert.Equal("a.json:3: not UTF-8 text", errors.Single());
+
+            byte[] marked = [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("[\n{\"uid\": \"U_Rifle\", \"x\": 0, \"y\": -1}]")];
+            errors.Clear();
+            List<ArmyEntry>? army = ArmyFile.Parse(marked, "a.json", errors);
+            Assert.Empty(errors);
+            Assert.Equal(2, army!.Single().Line);
+        }
     }
 }
