@@ -65,37 +65,43 @@ namespace Steelmarch.progression.shop
         public async Task<IReadOnlyList<IAPItem>> CatalogueAsync(CancellationToken token)
         {
             using JsonDocument doc = await Call(HttpMethod.Get, "store/catalogue", null, token).ConfigureAwait(false);
-            var list = new List<IAPItem>();
-            foreach (JsonElement p in doc.RootElement.GetProperty("products").EnumerateArray())
+            return Shaped("catalogue", () =>
             {
-                list.Add(new IAPItem
+                var list = new List<IAPItem>();
+                foreach (JsonElement p in doc.RootElement.GetProperty("products").EnumerateArray())
                 {
-                    sku = p.GetProperty("id").GetString() ?? "",
-                    title = p.GetProperty("title").GetString() ?? "",
-                    description = p.GetProperty("description").GetString() ?? "",
-                    price = p.GetProperty("price").GetString() ?? "",
-                    priceValue = (float)p.GetProperty("priceValue").GetDouble(),
-                    currencyCode = p.GetProperty("currency").GetString() ?? "",
-                });
-            }
-            return list;
+                    list.Add(new IAPItem
+                    {
+                        sku = p.GetProperty("id").GetString() ?? "",
+                        title = p.GetProperty("title").GetString() ?? "",
+                        description = p.GetProperty("description").GetString() ?? "",
+                        price = p.GetProperty("price").GetString() ?? "",
+                        priceValue = (float)p.GetProperty("priceValue").GetDouble(),
+                        currencyCode = p.GetProperty("currency").GetString() ?? "",
+                    });
+                }
+                return list;
+            });
         }
 
         public async Task<StoreReceipt> PurchaseAsync(string installation, string productId, CancellationToken token)
         {
             using JsonDocument doc = await Call(HttpMethod.Post, "store/purchase", Body("installation", installation, "product", productId), token).ConfigureAwait(false);
-            return ReadReceipt(doc.RootElement);
+            return Shaped("purchase", () => ReadReceipt(doc.RootElement));
         }
 
         public async Task<IReadOnlyList<StoreReceipt>> PendingAsync(string installation, CancellationToken token)
         {
             using JsonDocument doc = await Call(HttpMethod.Get, "store/pending?installation=" + Uri.EscapeDataString(installation), null, token).ConfigureAwait(false);
-            var list = new List<StoreReceipt>();
-            foreach (JsonElement r in doc.RootElement.GetProperty("purchases").EnumerateArray())
+            return Shaped("pending purchases", () =>
             {
-                list.Add(ReadReceipt(r));
-            }
-            return list;
+                var list = new List<StoreReceipt>();
+                foreach (JsonElement r in doc.RootElement.GetProperty("purchases").EnumerateArray())
+                {
+                    list.Add(ReadReceipt(r));
+                }
+                return list;
+            });
         }
 
         public async Task ConfirmAsync(string installation, string transactionId, CancellationToken token)
@@ -107,6 +113,22 @@ namespace Steelmarch.progression.shop
             catch (StoreException e) when (e.Code == (int)HttpStatusCode.Conflict)
             {
                 // Confirmed before (the answer to an earlier confirmation was lost): done.
+            }
+        }
+
+        /// <summary>
+        /// Reads an answer that is JSON but perhaps not of the shape asked for (a missing member, a number where a
+        /// text belongs): that is a failed store call like any other, never an exception the callers do not expect.
+        /// </summary>
+        private static T Shaped<T>(string what, Func<T> read)
+        {
+            try
+            {
+                return read();
+            }
+            catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException)
+            {
+                throw new StoreException("Unknown", (int)HttpStatusCode.OK, "store answer to the " + what + " request is not what the game reads: " + e.Message);
             }
         }
 
