@@ -119,6 +119,22 @@ namespace Steelmarch.Server.Tests
         }
 
         [Fact]
+        public async Task A_batch_that_is_not_utf8_is_refused_and_nothing_is_stored()
+        {
+            // JSON of such bytes parses, but its texts throw once read: that was a 500 from the server.
+            string folder = Folder();
+            await using TestServer s = await TestServer.StartAsync(o => o.DataFolder = folder);
+            byte[] body = Encoding.UTF8.GetBytes(Batch("b", Ev("level_\u00e9nd")));
+            body[Array.IndexOf(body, (byte)0xC3) + 1] = 0x28;
+            using var content = new ByteArrayContent(body);
+            content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+            using HttpResponseMessage answer = await _http.PostAsync(Uri(s), content);
+            Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+            Assert.Contains("not UTF-8", await answer.Content.ReadAsStringAsync());
+            Assert.Empty(Rows(s.Host.Settings.DatabaseFilePath));
+        }
+
+        [Fact]
         public void The_schema_is_built_once_and_a_newer_file_is_refused()
         {
             string path = Path.Combine(Folder(), "db", "test.db");

@@ -155,6 +155,22 @@ namespace Steelmarch.Server.Tests
         };
 
         [Theory]
+        [InlineData(StoreEndpoint.PURCHASE)]
+        [InlineData(StoreEndpoint.CONFIRM)]
+        public async Task A_request_that_is_not_utf8_is_refused_as_a_bad_request(string path)
+        {
+            // JSON of such bytes parses, but its texts throw once read: that was a 500 from the server.
+            await using TestServer s = await Start();
+            byte[] body = Encoding.UTF8.GetBytes(path == StoreEndpoint.PURCHASE ? Buy("iap.kovrel.gem.\u00e9") : Confirm("\u00e9"));
+            body[Array.IndexOf(body, (byte)0xC3) + 1] = 0x28;
+            using var content = new ByteArrayContent(body);
+            content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+            using HttpResponseMessage r = await _http.PostAsync(Uri(s, path), content);
+            Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+            Assert.Equal(0, Rows());
+        }
+
+        [Theory]
         [MemberData(nameof(BAD))]
         public async Task A_bad_purchase_request_is_answered_with_an_error_and_records_nothing(string body, HttpStatusCode expected)
         {

@@ -123,6 +123,10 @@ namespace Steelmarch.Server.http
         {
             installation = batch = "";
             events = new List<Event>();
+            if (!HttpBodies.IsUtf8(body))
+            {
+                return "not UTF-8 text";
+            }
             JsonDocument doc;
             try
             {

@@ -24,6 +24,12 @@ namespace Steelmarch.Server.http
             return ms.ToArray();
         }
 
+        /// <summary>
+        /// Whether a body is UTF-8 text. JSON of other bytes parses, but its texts throw once read: a body that
+        /// fails this is refused before it is parsed.
+        /// </summary>
+        public static bool IsUtf8(byte[] body) => System.Text.Unicode.Utf8.IsValid(body);
+
         /// <summary>An answer of <paramref name="status"/> with a JSON body, never cached.</summary>
         public static Task Json(HttpContext ctx, int status, object value)
         {

@@ -194,6 +194,10 @@ namespace Steelmarch.Server.http
             var result = new Dictionary<string, string>(StringComparer.Ordinal);
             try
             {
+                if (!HttpBodies.IsUtf8(bytes))
+                {
+                    throw new JsonException("not UTF-8 text");
+                }
                 using JsonDocument doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
                 if (doc.RootElement.ValueKind == JsonValueKind.Object)
                 {
