@@ -274,6 +274,8 @@ namespace Steelmarch.presentation.launcher
         public void LoadScene(string name)
         {
             Log.Info("match found: " + MatchInfo.Down._name + " against " + MatchInfo.Up._name + ", playing " + MatchInfo._mySide);
+            // An online match: the result's "Deck" leads to the online deck screen, not the one against the computer.
+            GameData.IsBattlePvPMode = true;
             _load(name);
         }
 

@@ -157,6 +157,8 @@ namespace Steelmarch.Tests.presentation.screens
             game.Screenshot(window, shot);
             Assert.True(game.ClickUntil(window, () => game.Spot("start"), "deck screen: matchmaking at"), "no matchmaking: " + game.Log);
             Assert.True(game.WaitFor(() => game.Said("waits for an opponent"), TimeSpan.FromSeconds(60)), "the game never waited: " + game.Log);
+            // The player is told in the interface's words, not the log's line with its three ports.
+            Assert.True(game.WaitFor(() => game.Said("toast: A match server now runs inside the game on 127.0.0.1:" + port + ";"), TimeSpan.FromSeconds(10)), game.Log);
 
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (string a in new[] { tools, "bot", "--server", "127.0.0.1:" + port, "--max-frames", "300", "--seed", "5" })

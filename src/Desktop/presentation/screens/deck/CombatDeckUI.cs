@@ -47,6 +47,7 @@ namespace Steelmarch.presentation.screens.deck
         private CombatMatchMaker? _maker;
         private AdRequestFlow? _adFlow;
         private System.Threading.Tasks.Task<string?>? _serverStart;
+        private static System.Threading.Tasks.Task<string?>? _toldStart;
         private RenderedUnitIcons? _icons;
         private NATION _iconsNation = NATION.NONE;
         private string _name = "";
@@ -94,11 +95,20 @@ namespace Steelmarch.presentation.screens.deck
         {
             if (_serverStart != null && _serverStart.IsCompleted)
             {
-                string? said = _serverStart.Result;
+                System.Threading.Tasks.Task<string?> start = _serverStart;
+                string? said = start.Result;
                 _serverStart = null;
-                if (said != null)
+                // The server the game started answers every later search with the same line: told once, in the
+                // interface's language (the log has the ports).
+                if (said != null && !ReferenceEquals(start, _toldStart))
                 {
-                    _engine.Ui.ShowToast(said, 4f);
+                    _toldStart = start;
+                    string where = MatchInfo._gameIp + ":" + MatchInfo._gamePort.ToString(CultureInfo.InvariantCulture);
+                    string toast = EmbeddedServer.Host != null
+                        ? string.Format(CultureInfo.InvariantCulture, Lang.Get("A match server now runs inside the game on {0}; it stops when the game exits"), where)
+                        : string.Format(CultureInfo.InvariantCulture, Lang.Get("The match server cannot be started: {0}"), said);
+                    Log.Info("toast: " + toast);
+                    _engine.Ui.ShowToast(toast, 4f);
                 }
                 FindMatch();
             }
