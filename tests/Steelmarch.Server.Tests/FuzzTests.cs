@@ -219,5 +219,66 @@ namespace Steelmarch.Server.Tests
             _out.WriteLine($"{2 * CONNECTIONS * (FRAMES + 1)} frames on {4 * CONNECTIONS} connections; heap {heap[0]} -> {heap[1]}");
             Assert.True(growth < 16 << 20, $"heap grew by {growth} bytes between two equal rounds");
         }
+    
+        [Fact]
+        public async Task Mutated_store_and_analytics_requests_are_answered_never_with_a_server_error()
+        {
+            string folder = TestServer.TempFolder();
+            try
+            {
+                await using TestServer ts = await TestServer.StartAsync(s => s.DataFolder = folder);
+                using var http = new System.Net.Http.HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+                const string INSTALLATION = "0123456789abcdef0123456789abcdef";
+                var goods = new (string Path, string Body)[]
+                {
+                    (Steelmarch.Server.http.StoreEndpoint.PURCHASE, "{\"installation\":\"" + INSTALLATION + "\",\"product\":\"iap.kovrel.gem.1\"}"),
+                    (Steelmarch.Server.http.StoreEndpoint.CONFIRM, "{\"installation\":\"" + INSTALLATION + "\",\"transaction\":\"abc-123\"}"),
+                    (Steelmarch.Server.http.AnalyticsCollectorEndpoint.PATH, "{\"installation\":\"" + INSTALLATION + "\",\"batch\":\"b1\",\"events\":[{\"name\":\"level_start\","
+                        + "\"time\":\"2026-12-25T01:02:03.456Z\",\"params\":{\"level\":3,\"ok\":true,\"nation\":\"USA\"}}]}"),
+                };
+                var rng = new Random(11);
+                var errors = new List<string>();
+                foreach ((string path, string body) in goods)
+                {
+                    for (int i = 0; i < 300; i++)
+                    {
+                        byte[] sent = MutateText(rng, System.Text.Encoding.UTF8.GetBytes(body));
+                        using var content = new System.Net.Http.ByteArrayContent(sent);
+                        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+                        using System.Net.Http.HttpResponseMessage answer = await http.PostAsync("http://127.0.0.1:" + ts.Host.HttpPort + path, content);
+                        if ((int)answer.StatusCode >= 500)
+                        {
+                            errors.Add(path + " " + (int)answer.StatusCode + " for " + Convert.ToHexString(sent));
+                        }
+                    }
+                }
+                Assert.True(errors.Count == 0, string.Join("\n", errors.Take(5)));
+            }
+            finally
+            {
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                Directory.Delete(folder, true);
+            }
+        }
+
+        private const string PUNCTUATION = "{}[]\",:09e-\\u";
+
+        // Damage that keeps most of a JSON body: bytes changed, dropped, cut, or JSON punctuation put in.
+        private static byte[] MutateText(Random rng, byte[] body)
+        {
+            var b = new List<byte>(body);
+            for (int k = rng.Next(1, 4); k > 0 && b.Count > 0; k--)
+            {
+                int at = rng.Next(b.Count);
+                switch (rng.Next(4))
+                {
+                    case 0: b[at] = (byte)rng.Next(256); break;
+                    case 1: b.RemoveAt(at); break;
+                    case 2: b.Insert(at, (byte)PUNCTUATION[rng.Next(PUNCTUATION.Length)]); break;
+                    default: b.RemoveRange(at, b.Count - at); break;
+                }
+            }
+            return b.ToArray();
+        }
     }
 }
