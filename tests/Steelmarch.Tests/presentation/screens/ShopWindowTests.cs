@@ -45,6 +45,9 @@ namespace Steelmarch.Tests.presentation.screens
                 Assert.True(game.ClickUntil(window, () => game.Spot("sheet-buy"), "store sheet: buy iap.kovrel.gem.4"), "no buy: " + game.Log);
                 Assert.True(game.WaitFor(() => game.Said("shop: purchase iap.kovrel.gem.4 SUCCESS, gems 18,000"), TimeSpan.FromSeconds(30)), "never granted: " + game.Log);
                 Assert.Equal(1, game.Count("ProcessPurchase: PASS. Product: 'iap.kovrel.gem.4'"));
+                // The first purchase ends the bonus: the cards show the doubled amounts the next packs grant.
+                Assert.True(game.Said("shop: gem packs x3"), game.Log);
+                Assert.True(game.WaitFor(() => game.Said("shop: gem packs x2"), TimeSpan.FromSeconds(10)), "the cards kept the first-purchase bonus: " + game.Log);
                 game.Screenshot(window, Path.Combine(GameProcess.ArtifactsDir, "shop-after-purchase.png"));
 
                 // Cancel on the sheet is a failed purchase: nothing granted.

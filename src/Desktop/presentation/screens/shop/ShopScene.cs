@@ -29,6 +29,7 @@ namespace Steelmarch.presentation.screens.shop
         private readonly Engine _engine;
         private readonly Func<string, bool> _load;
         private ShopGemPopupModel? _gems;
+        private bool _remakeGems;
         private FirstYearPopupModel? _packages;
         private readonly BoughtEpicToast _epicToast = new();
         private readonly List<IDisposable> _subscriptions = new();
@@ -53,8 +54,7 @@ namespace Steelmarch.presentation.screens.shop
         public override void Start()
         {
             _report = new UiReport(_engine);
-            _gems = new ShopGemPopupModel(Purchaser.Instance, NotificationHub.Default, firstPurchaseOffer: false);
-            _gems.Toasted += t => _engine.Ui.ShowToast(t, 3f);
+            MakeGemPacks();
             _packages = new FirstYearPopupModel(Purchaser.Instance, NotificationHub.Default);
             _packages.Toasted += t => _engine.Ui.ShowToast(t, 3f);
             _packages.EpicBought += uid =>
@@ -70,6 +70,19 @@ namespace Steelmarch.presentation.screens.shop
                 tab = n;
             SelectTab(tab is >= TAB_GEMS and <= TAB_SOVIET ? tab : TAB_GEMS);
             Log.Info("shop: opened, gems " + GameData.GetGemStr());
+        }
+
+        /// <summary>
+        /// The gem packs with the bonus that applies now: made when the shop opens and again after a pack is bought,
+        /// since the first purchase ends the triple amounts and the cards must show what the next pack grants.
+        /// </summary>
+        private void MakeGemPacks()
+        {
+            _gems?.Dispose();
+            _gems = new ShopGemPopupModel(Purchaser.Instance, NotificationHub.Default, firstPurchaseOffer: false);
+            _gems.Toasted += t => _engine.Ui.ShowToast(t, 3f);
+            _gems.GemsChanged += () => _remakeGems = true;
+            Log.Info("shop: gem packs x" + (_gems.Items.Count > 0 && _gems.Items[0]._firstPurchaseEvent ? 3 : 2));
         }
 
         public override void Stop()
@@ -104,6 +117,12 @@ namespace Steelmarch.presentation.screens.shop
 
         public override void Update(float dt)
         {
+            // Outside the purchase's own notification, which the old packs are still answering.
+            if (_remakeGems)
+            {
+                _remakeGems = false;
+                MakeGemPacks();
+            }
             if (KeyPresses.Pressed(KeyboardKey.Escape) && _engine.Ui.OpenPopupId == null)
                 Back();
         }
