@@ -107,9 +107,12 @@ namespace d2
         /// Whether the segment from start by (dx, dy) could enter the box of a body of the cell (false only when it
         /// passes wholly to one side of every box the cell can hold).
         /// </summary>
-        public bool MayCross(Vector start, int dx, int dy)
+        public bool MayCross(Vector start, int dx, int dy) => MayCross(_reachMinX, _reachMaxX, _reachMinY, _reachMaxY, start, dx, dy);
+
+        /// <summary>The same for a cell of reach [reachMinX, reachMaxX] × [reachMinY, reachMaxY] (the grid keeps every cell's).</summary>
+        public static bool MayCross(int reachMinX, int reachMaxX, int reachMinY, int reachMaxY, Vector start, int dx, int dy)
         {
-            if (_reachMinX == int.MinValue || _reachMaxX == int.MaxValue || _reachMinY == int.MinValue || _reachMaxY == int.MaxValue)
+            if (reachMinX == int.MinValue || reachMaxX == int.MaxValue || reachMinY == int.MinValue || reachMaxY == int.MaxValue)
             {
                 return true;
             }
@@ -118,17 +121,17 @@ namespace d2
             long x1 = x0 + dx;
             long y1 = y0 + dy;
             // Everything with a margin of a unit, far more than the single-precision entry test can be off by.
-            if (System.Math.Max(x0, x1) < _reachMinX - 1 || System.Math.Min(x0, x1) > _reachMaxX + 1
-                || System.Math.Max(y0, y1) < _reachMinY - 1 || System.Math.Min(y0, y1) > _reachMaxY + 1)
+            if (System.Math.Max(x0, x1) < reachMinX - 1 || System.Math.Min(x0, x1) > reachMaxX + 1
+                || System.Math.Max(y0, y1) < reachMinY - 1 || System.Math.Min(y0, y1) > reachMaxY + 1)
             {
                 return false;
             }
             // The corners of the reach all more than a unit to one side of the line: the segment misses it.
             long m = System.Math.Abs((long)dx) + System.Math.Abs((long)dy);
-            long a = Side(x0, y0, dx, dy, _reachMinX, _reachMinY);
-            long b = Side(x0, y0, dx, dy, _reachMaxX, _reachMinY);
-            long c = Side(x0, y0, dx, dy, _reachMinX, _reachMaxY);
-            long d = Side(x0, y0, dx, dy, _reachMaxX, _reachMaxY);
+            long a = Side(x0, y0, dx, dy, reachMinX, reachMinY);
+            long b = Side(x0, y0, dx, dy, reachMaxX, reachMinY);
+            long c = Side(x0, y0, dx, dy, reachMinX, reachMaxY);
+            long d = Side(x0, y0, dx, dy, reachMaxX, reachMaxY);
             return !((a > m && b > m && c > m && d > m) || (a < -m && b < -m && c < -m && d < -m));
         }
 

@@ -13,7 +13,6 @@ namespace d2
     {
         private static readonly List<Unit> _units = new List<Unit>();
         private static readonly HashSet<int> _unitChecker = new HashSet<int>();
-        private static readonly List<Cell> _lineCells = new List<Cell>();
         private static readonly List<Cell> _ovrCells = new List<Cell>();
         private static readonly List<Cell> _cells = new List<Cell>();
         private static readonly Vector _v1 = new Vector();
@@ -26,7 +25,6 @@ namespace d2
         public static void Clear()
         {
             _units.Clear();
-            _lineCells.Clear();
             _ovrCells.Clear();
             _cells.Clear();
             _unitChecker.Clear();
@@ -169,23 +167,66 @@ namespace d2
         {
             int dx = end._x - start._x;
             int dy = end._y - start._y;
-            Grid.GetCellList(start, end, _lineCells);
-            for (int c = 0; c < _lineCells.Count; c++)
+            int x0 = 0;
+            int y0 = 0;
+            int x1 = 0;
+            int y1 = 0;
+            Grid.GetCellIdx(start, ref x0, ref y0);
+            Grid.GetCellIdx(end, ref x1, ref y1);
+            Grid g = Grid.Instance;
+            // Every cell of the rectangle between the two cells, from the start toward the end, the outer loop
+            // along the longer side (rows when equal): the first body hit in that order is the answer. The grid's
+            // table of counts and reaches tells which cells to pass over without visiting them.
+            int sx = x1 >= x0 ? 1 : -1;
+            int sy = y1 >= y0 ? 1 : -1;
+            if (Math.Abs(x1 - x0) > Math.Abs(y1 - y0))
             {
-                Cell cell = _lineCells[c];
-                List<Unit> units = cell._units;
-                // The rectangle's cells in order; those the line passes wholly beside hold nothing it can hit.
-                if (units.Count == 0 || (Unit.PassOverFarCells && !cell.MayCross(start, dx, dy)))
+                for (int i = x0; i != x1 + sx; i += sx)
                 {
-                    continue;
-                }
-                for (int k = 0; k < units.Count; k++)
-                {
-                    Unit u = units[k];
-                    if ((u._layerMask & layerMask) != 0 && LiangBarsky.CheckIntersect(start, dx, dy, u._aabb, collision))
+                    for (int j = y0; j != y1 + sy; j += sy)
                     {
-                        return u;
+                        Unit? hit = CastCell(g, i, j, start, dx, dy, layerMask, collision);
+                        if (hit != null)
+                        {
+                            return hit;
+                        }
                     }
+                }
+            }
+            else
+            {
+                for (int j = y0; j != y1 + sy; j += sy)
+                {
+                    for (int i = x0; i != x1 + sx; i += sx)
+                    {
+                        Unit? hit = CastCell(g, i, j, start, dx, dy, layerMask, collision);
+                        if (hit != null)
+                        {
+                            return hit;
+                        }
+                    }
+                }
+            }
+            return null;
+        }
+
+        // The first body of cell (i, j) the segment hits; empty cells, and those it passes wholly beside, hold none.
+        private static Unit? CastCell(Grid g, int i, int j, Vector start, int dx, int dy, int layerMask, Vector collision)
+        {
+            int[] near = g._near;
+            int at = (i * g._arrY + j) * Grid.NEAR;
+            if (near[at + 4] == 0
+                || (Unit.PassOverFarCells && !Cell.MayCross(near[at], near[at + 1], near[at + 2], near[at + 3], start, dx, dy)))
+            {
+                return null;
+            }
+            List<Unit> units = g._cells[i, j]._units;
+            for (int k = 0; k < units.Count; k++)
+            {
+                Unit u = units[k];
+                if ((u._layerMask & layerMask) != 0 && LiangBarsky.CheckIntersect(start, dx, dy, u._aabb, collision))
+                {
+                    return u;
                 }
             }
             return null;

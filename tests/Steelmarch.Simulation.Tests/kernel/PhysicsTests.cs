@@ -155,6 +155,72 @@ namespace Steelmarch.Simulation.Tests.kernel
             Assert.Equal("730,0", hit.ToString());
         }
 
+        // The cast as it was written first: list the rectangle's cells in their order, then look into each.
+        private static Unit? ListedLinecast(Vector start, Vector end, int layerMask, Vector collision)
+        {
+            var cells = new List<Cell>();
+            Grid.GetCellList(start, end, cells);
+            int dx = end._x - start._x;
+            int dy = end._y - start._y;
+            foreach (Cell cell in cells)
+            {
+                if (cell._units.Count == 0 || (Unit.PassOverFarCells && !cell.MayCross(start, dx, dy)))
+                {
+                    continue;
+                }
+                foreach (Unit u in cell._units)
+                {
+                    if ((u._layerMask & layerMask) != 0 && LiangBarsky.CheckIntersect(start, dx, dy, u._aabb, collision))
+                    {
+                        return u;
+                    }
+                }
+            }
+            return null;
+        }
+
+        [Theory]
+        [InlineData(1, true)]
+        [InlineData(2, true)]
+        [InlineData(3, false)]
+        public void Linecast_answers_as_the_listed_cells_did_for_any_segment(int seed, bool passOver)
+        {
+            // Crowds and strays of every size, some bodies entered in cells beside their own (as cover is),
+            // and segments short and long in every direction, many ending off the field.
+            var rng = new System.Random(seed);
+            for (int id = 1; id <= 400; id++)
+            {
+                Unit u = TestWorld.Body(id, rng.Next(-2700, 2700), rng.Next(-4100, 4100), rng.Next(4) == 0 ? rng.Next(100, 400) : rng.Next(20, 90),
+                    layerMask: rng.Next(3) == 0 ? 4 : 2);
+                if (rng.Next(40) == 0 && u.getCell() is Cell own && own._x + 1 < Grid.Instance._arrX)
+                {
+                    Grid.Instance._cells[own._x + 1, own._y].Add(u);
+                }
+            }
+            bool before = Unit.PassOverFarCells;
+            Unit.PassOverFarCells = passOver;
+            try
+            {
+                var a = new Vector(-1, -1);
+                var b = new Vector(-1, -1);
+                for (int n = 0; n < 3000; n++)
+                {
+                    var start = new Vector(rng.Next(-2800, 2800), rng.Next(-4200, 4200));
+                    int reach = rng.Next(3) == 0 ? 6000 : 800;
+                    var end = new Vector(start._x + rng.Next(-reach, reach), start._y + rng.Next(-reach, reach));
+                    int mask = rng.Next(3) == 0 ? 6 : 2;
+                    Unit? expected = ListedLinecast(start, end, mask, a);
+                    Unit? got = Physics.Linecast(start, end, mask, b);
+                    Assert.Same(expected, got);
+                    Assert.Equal(a.ToString(), b.ToString());
+                }
+            }
+            finally
+            {
+                Unit.PassOverFarCells = before;
+            }
+        }
+
         [Fact]
         public void A_linecast_that_misses_leaves_the_hit_point_alone()
         {
