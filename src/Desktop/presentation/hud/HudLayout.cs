@@ -116,7 +116,11 @@ namespace Steelmarch.presentation.hud
         public const float POPUP_WIDTH = 540f;
         public const float POPUP_HEIGHT = 350f;
 
-        public static Rectangle Popup(float w, float h) => L(w, h).Place(Anchor.Centre, POPUP_WIDTH, POPUP_HEIGHT);
+        /// <summary>The popup of a battle that pays nothing and offers no advert (custom battles): the title and the buttons only.</summary>
+        public const float COMPACT_POPUP_HEIGHT = 170f;
+
+        public static Rectangle Popup(float w, float h, bool compact = false) =>
+            L(w, h).Place(Anchor.Centre, POPUP_WIDTH, compact ? COMPACT_POPUP_HEIGHT : POPUP_HEIGHT);
 
         /// <summary>The popup's reward row ("Gems" and the amount).</summary>
         public static Rectangle PopupReward(float w, float h) => L(w, h).Place(Popup(w, h), Anchor.Top, POPUP_WIDTH - 40, 44, 0, 66);
@@ -132,10 +136,10 @@ namespace Steelmarch.presentation.hud
         public static Rectangle PopupNoAdOk(float w, float h) => L(w, h).Place(PopupNoAd(w, h), Anchor.Right, 60, 34);
 
         /// <summary>Button <paramref name="i"/> of <paramref name="count"/> along the popup's bottom edge, evenly spread.</summary>
-        public static Rectangle PopupButton(int i, int count, float w, float h)
+        public static Rectangle PopupButton(int i, int count, float w, float h, bool compact = false)
         {
             UiLayout l = L(w, h);
-            Rectangle row = l.Place(Popup(w, h), Anchor.Bottom, POPUP_WIDTH - 40, 50, 0, 20);
+            Rectangle row = l.Place(Popup(w, h, compact), Anchor.Bottom, POPUP_WIDTH - 40, 50, 0, 20);
             float bw = l.Px(150), gap = count > 1 ? (row.Width - count * bw) / (count - 1) : 0;
             gap = System.Math.Min(gap, l.Px(24));
             float total = count * bw + (count - 1) * gap;

@@ -40,7 +40,9 @@ namespace Steelmarch.presentation.hud
             if (ui.OpenPopupId != ID)
                 ui.OpenPopup(ID);
             var l = new UiLayout(w, h);
-            Rectangle r = HudLayout.Popup(w, h);
+            // Nothing to show between the title and the buttons: no empty panel over the field.
+            bool compact = !popup.RewardInfoVisible && !popup.AdInfoVisible && !noAdPopup;
+            Rectangle r = HudLayout.Popup(w, h, compact);
             if (!ui.BeginPopup(ID, r, title, w, h))
                 return Choice.None;
             Choice chosen = Choice.None;
@@ -79,7 +81,7 @@ namespace Steelmarch.presentation.hud
                 buttons[count++] = Choice.Next;
             for (int i = 0; i < count; i++)
             {
-                if (ui.Button(HudLayout.PopupButton(i, count, w, h), Text(buttons[i])))
+                if (ui.Button(HudLayout.PopupButton(i, count, w, h, compact), Text(buttons[i])))
                     chosen = buttons[i];
             }
             if (cameraText != null && popup.CameraToggleVisible && ui.Button(HudLayout.PopupCamera(w, h), cameraText))

@@ -135,6 +135,24 @@ namespace Steelmarch.Tests.presentation.hud
             AssertLaidOut(pui, w, h, "level result");
             Assert.Equal(4, pui.LastFrameButtons.Count); // advert, home, retry, next: no pause, cancel or camera over the popup
             Assert.All(pui.LastFrameButtons, b => Assert.True(Rects.Contains(HudLayout.Popup(w, h), b)));
+
+            // A custom battle pays nothing and offers no advert: the popup holds its title and two buttons, no empty panel.
+            MatchInfo.Setting(GAME_MODE.CUSTOM, SIDE.DOWN);
+            using var custom = new GameUI(fakes.Context());
+            custom.SetNation(NATION.USA, NATION.GER);
+            new WinPopup(fakes.Context(), custom, null).Open(SIDE.UP);
+            var cpui = new Ui(new RecordingPainter());
+            for (int frame = 0; frame < 2; frame++)
+            {
+                cpui.Begin(new UiInput { Typed = "" }, frame, w, h);
+                GameHudView.Draw(cpui, custom, w, h, "View 1", () => { });
+                cpui.End(w, h);
+            }
+            AssertLaidOut(cpui, w, h, "custom result");
+            Rectangle compact = HudLayout.Popup(w, h, compact: true);
+            Assert.True(compact.Height < HudLayout.Popup(w, h).Height / 2);
+            Assert.Equal(2, cpui.LastFrameButtons.Count); // home, retry
+            Assert.All(cpui.LastFrameButtons, b => Assert.True(Rects.Contains(compact, b)));
         }
 
         [Fact]

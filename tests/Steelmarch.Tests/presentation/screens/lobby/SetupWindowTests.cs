@@ -172,7 +172,7 @@ namespace Steelmarch.Tests.presentation.screens.lobby
             string started = game.Last("custom armies: ")!;
             Assert.Matches(new Regex(@"left \[U_Rifle@-?\d+,-\d+ U_Rifle@-?\d+,-\d+\] right \[U_Rifle@-?\d+,\d+ U_MG@-?\d+,\d+\]"), started);
             Assert.True(game.WaitFor(() => game.Said("result: "), TimeSpan.FromSeconds(150)), "no result: " + game.Log);
-            Rectangle retry = HudLayout.PopupButton(1, 2, W, H);
+            Rectangle retry = HudLayout.PopupButton(1, 2, W, H, compact: true);
             Assert.True(game.ClickUntil(window, () => At(retry), "custom setup open: 2 left and 2 right units", 10), "retry did not come back: " + game.Log);
             Assert.Equal(started, game.Last("custom armies: "));
         }
