@@ -84,7 +84,7 @@ namespace Steelmarch.Tests.presentation.screens
                 Assert.True(CountNear(home, new Rectangle(76, 24, 120, 40), new Color(255, 208, 80, 255)) > 30, "no gem count: " + home);
 
                 // Esc over the F1 overlay hides it and asks nothing; the next Esc asks before quitting.
-                Assert.True(first.KeyUntil(window, "F1", () => first.Said("home: help shown")), "F1 showed no help: " + first.Log);
+                Assert.True(first.KeyUntil(window, "F1", () => first.Last("home: help ") == "home: help shown"), "F1 showed no help: " + first.Log);
                 Assert.True(first.KeyUntil(window, "Escape", () => first.Said("back key: ClosedHelp"), attempts: 1), "Esc left the help up: " + first.Log);
                 Assert.False(first.Said("popup opened: quit"), first.Log);
                 Assert.True(first.KeyUntil(window, "Escape", () => first.Said("popup opened: quit")), "Esc did not ask: " + first.Log);
