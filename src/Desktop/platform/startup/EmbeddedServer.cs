@@ -41,6 +41,13 @@ namespace Steelmarch.platform.startup
             }
         }
 
+        /// <summary>
+        /// Where the game reaches its settings, store and collector (set at start-up). A server started for a match
+        /// serves that address too when it is on this machine and free: a start that skipped the splash (a
+        /// developer's shortcut straight to a screen) would otherwise leave the store and the collector unanswered.
+        /// </summary>
+        public static Uri? SettingsUrl { get; set; }
+
         public static bool IsLocal(string host)
         {
             if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase))
@@ -110,28 +117,38 @@ namespace Steelmarch.platform.startup
         {
             if (!IsLocal(host) || await ListeningAsync(host, port).ConfigureAwait(false))
                 return null;
+            Uri? settingsUrl = SettingsUrl;
+            bool serveSettings = settingsUrl != null && IsLocal(settingsUrl.Host) && settingsUrl.Port != port && settingsUrl.Port != timePort
+                && !await ListeningAsync(settingsUrl.Host, settingsUrl.Port).ConfigureAwait(false);
             var settings = new ServerSettings
             {
                 Bind = "127.0.0.1",
                 GamePort = port,
                 TimePort = timePort,
-                // Any free port for the HTTP endpoints: the game reaches its settings elsewhere.
-                HttpPort = 0,
+                // The settings address when nothing answers there; else any free port (they are served elsewhere).
+                HttpPort = serveSettings ? settingsUrl!.Port : 0,
                 DataFolder = DataFolder(),
             };
-            return await LaunchAsync(settings, host + ":" + port.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
+            return await LaunchAsync(settings, host + ":" + port.ToString(CultureInfo.InvariantCulture), settingsPortOptional: serveSettings).ConfigureAwait(false);
         }
 
         // The server's database beside this player's profile.
         private static string DataFolder() => System.IO.Path.Combine(Steelmarch.Platform.Prefs.DesktopProfile.Storage?.Folder
             ?? Steelmarch.progression.storage.ProfileStorage.DefaultFolder(Environment.GetEnvironmentVariable), "server");
 
-        private static async Task<string?> LaunchAsync(ServerSettings settings, string where)
+        private static async Task<string?> LaunchAsync(ServerSettings settings, string where, bool settingsPortOptional = false)
         {
             ServerHost started;
             try
             {
                 started = await ServerHost.StartAsync(settings, new ServerLog(line => Log.Info("[server] " + line))).ConfigureAwait(false);
+            }
+            catch (Exception e) when (settingsPortOptional && e is IOException or SocketException)
+            {
+                // The settings address was taken meanwhile: the match needs only the match and time ports.
+                Log.Info("the settings port " + settings.HttpPort.ToString(CultureInfo.InvariantCulture) + " is taken (" + e.Message + "); the match server takes any free one");
+                settings.HttpPort = 0;
+                return await LaunchAsync(settings, where).ConfigureAwait(false);
             }
             catch (Exception e) when (e is IOException or SocketException or ArgumentException or InvalidOperationException)
             {

@@ -101,6 +101,7 @@ namespace Steelmarch.platform.startup
             // The remote settings may move the match server, unless the command line named one.
             SplashInitializer.KeepMatchServer = options.ServerHost != null;
             Uri settingsUrl = options.SettingsUrl;
+            EmbeddedServer.SettingsUrl = settingsUrl;
             RemoteSettingsService.Open(settingsUrl, GameData.PlainStorage, NotificationHub.Default,
                 () => EmbeddedServer.EnsureForSettingsAsync(settingsUrl, MatchInfo._gameIp, MatchInfo._gamePort, MatchInfo._timePort).Wait(TimeSpan.FromSeconds(20)));
 

@@ -37,7 +37,7 @@ namespace Steelmarch.Tests.presentation.battle
             Assert.True(GameProcess.HasDisplay, "window tests need a display; run them through ./test");
             string root = RepoFiles.Root();
             string tools = Path.Combine(AppContext.BaseDirectory, "Steelmarch.Tools.dll");
-            int port = TestPorts.Free(), timePort = TestPorts.Free();
+            int port = TestPorts.Free(), timePort = TestPorts.Free(), settingsPort = TestPorts.Free();
             string shot = Path.Combine(GameProcess.ArtifactsDir, "battle-online-hud.png");
             File.Delete(shot);
 
@@ -45,6 +45,7 @@ namespace Steelmarch.Tests.presentation.battle
             var botLines = new System.Collections.Concurrent.ConcurrentQueue<string>();
             using Process game = Start(Path.Combine(AppContext.BaseDirectory, "Steelmarch.dll"), AppContext.BaseDirectory, gameLines,
                 "--start", "online", "--nation", "GER", "--server", "127.0.0.1:" + port + ":" + timePort, "--profile", Path.Combine(_dir, "profile"),
+                "--settings-url", "http://127.0.0.1:" + settingsPort + "/settings",
                 "--frames", "1500", "--set", "label-census=1", "--screenshot", shot);
             Process? bot = null;
             try
@@ -53,6 +54,9 @@ namespace Steelmarch.Tests.presentation.battle
                 while (!gameLines.Any(l => l.Contains("waits for an opponent", StringComparison.Ordinal)) && !game.HasExited && wait.Elapsed < TimeSpan.FromSeconds(60))
                     Thread.Sleep(100);
                 Assert.True(gameLines.Any(l => l.Contains("started our match server on 127.0.0.1:" + port, StringComparison.Ordinal)), string.Join("\n", gameLines));
+                // Started straight from the command line (no splash), the server answers the settings address too,
+                // so the store and the collector are reachable.
+                Assert.True(gameLines.Any(l => l.Contains("settings " + settingsPort + ")", StringComparison.Ordinal)), string.Join("\n", gameLines));
                 bot = Start(tools, root, botLines, "bot", "--server", "127.0.0.1:" + port, "--max-frames", "500", "--seed", "7");
                 Assert.True(bot.WaitForExit(120_000), "the bot did not finish");
                 Assert.True(game.WaitForExit(120_000), "the game did not stop");
