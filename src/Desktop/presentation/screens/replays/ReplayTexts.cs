@@ -28,8 +28,13 @@ namespace Steelmarch.presentation.screens.replays
             return Lang.Get(win == r.MySide ? "YOU WIN" : "YOU LOSE");
         }
     
-        /// <summary>"USA You - Germany Computer": the lower side first, as the field is seen from below.</summary>
-        public static string Players(Replay r) => Player(r.Down, 1) + "  -  " + Player(r.Up, 2);
+        /// <summary>
+        /// "USA You - Germany Computer": the side nearest the camera first, which is the recording player's (the
+        /// replay is watched from behind it, as the match was played; an online player may have been UP).
+        /// </summary>
+        public static string Players(Replay r) => r.MySide == SIDE.UP
+            ? Player(r.Up, 2) + "  -  " + Player(r.Down, 1)
+            : Player(r.Down, 1) + "  -  " + Player(r.Up, 2);
 
         private static string Player(ReplaySide s, int n)
         {

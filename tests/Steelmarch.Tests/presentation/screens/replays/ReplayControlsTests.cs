@@ -1,3 +1,4 @@
+using game;
 using Steelmarch.presentation.screens.replays;
 
 namespace Steelmarch.Tests.presentation.screens.replays
@@ -41,5 +42,17 @@ namespace Steelmarch.Tests.presentation.screens.replays
         [InlineData(25 * 61, "1:01")]
         [InlineData(25 * 600, "10:00")]
         public void Battle_time_reads_as_minutes_and_seconds(int frames, string text) => Assert.Equal(text, ReplayScene.Clock(frames));
-    }
+    
+        [Theory]
+        [InlineData(SIDE.DOWN, "bot-1  -  Fritz")]
+        [InlineData(SIDE.UP, "Fritz  -  bot-1")]
+        public void The_players_line_starts_with_the_side_the_replay_is_watched_from(SIDE mySide, string expected)
+        {
+            // An online player who came first played UP; the replay is watched from behind that side.
+            var r = new Replay { Mode = GAME_MODE.COMBAT_PVP, MySide = mySide };
+            r.Down.Name = "bot-1";
+            r.Up.Name = "Fritz";
+            Assert.Equal(expected, ReplayTexts.Players(r));
+        }
+}
 }
