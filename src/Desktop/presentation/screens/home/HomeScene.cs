@@ -285,7 +285,31 @@ namespace Steelmarch.presentation.screens.home
             string name = Lang.Get(LangKeys.UnitName(_showcase.Kind));
             Rectangle plate = l.Place(Anchor.Centre, 360, 34, 0, 180);
             ui.Painter.FillRect(plate, new Color(20, 22, 18, 160));
-            ui.Label(plate, Lang.Get("Epic") + "  " + name, l.Text(22), FrontArt.GOLD, TextAlign.Centre);
+            ui.Label(plate, _epicPlate.Of(Lang.Get("Epic"), name), l.Text(22), FrontArt.GOLD, TextAlign.Centre);
+        }
+
+        private static readonly string FREE_GEMS = "+" + Init.HOME_AD_GEMS.ToString(CultureInfo.InvariantCulture);
+
+        // Texts drawn every frame from two parts: made again only when a part changes (the language, the unit on show).
+        private readonly Joined _epicPlate = new();
+        private readonly Joined _freeGems = new();
+
+        private sealed class Joined
+        {
+            private string? _first;
+            private string? _second;
+            private string _text = "";
+
+            public string Of(string first, string second)
+            {
+                if (!ReferenceEquals(first, _first) || !ReferenceEquals(second, _second))
+                {
+                    _first = first;
+                    _second = second;
+                    _text = first + "  " + second;
+                }
+                return _text;
+            }
         }
 
         private void DrawTopLeft(Ui ui, UiLayout l)
@@ -297,7 +321,7 @@ namespace Steelmarch.presentation.screens.home
 
             AdvButtonTimer t = _init.advButton;
             Rectangle ad = l.Place(Anchor.TopLeft, 300, 56, 16, 84);
-            string text = t.Available ? Lang.Get("Free gems") + "  +" + Init.HOME_AD_GEMS.ToString(CultureInfo.InvariantCulture) : t.timerText;
+            string text = t.Available ? _freeGems.Of(Lang.Get("Free gems"), FREE_GEMS) : t.timerText;
             if (ui.Button(ad, text, null, t.Available && !_init.AdMovie))
             {
                 Log.Info("home: free gems advert");
