@@ -69,6 +69,25 @@ namespace Steelmarch.Tests.platform.ui
         }
 
         [Fact]
+        public void Screen_texts_are_made_once_and_again_when_a_part_is_another_text()
+        {
+            Assert.Equal("1,500", ScreenText.Number(1500));
+            Assert.Same(ScreenText.Number(1500), ScreenText.Number(1500));
+            string gems = "Gems";
+            Assert.Same(ScreenText.Join(gems, ScreenText.Number(20)), ScreenText.Join(gems, ScreenText.Number(20)));
+            // A language switch hands out other texts, even equal ones: the joined text is made from them again.
+            string edelsteine = new string("Edelsteine".AsSpan());
+            Assert.Equal("Edelsteine  20", ScreenText.Join(edelsteine, ScreenText.Number(20)));
+            Assert.Equal("Combat deck - Training", ScreenText.Join("Combat deck", "Training", " - "));
+            long before = System.GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                _ = ScreenText.Join(gems, ScreenText.Number(20));
+            }
+            Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        [Fact]
         public void A_kept_paragraph_breaks_again_when_the_face_changes()
         {
             var painter = new NullPainter { Width = 0.4f };

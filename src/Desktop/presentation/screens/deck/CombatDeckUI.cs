@@ -238,6 +238,9 @@ namespace Steelmarch.presentation.screens.deck
             _report.Flush(_hover == UID.None ? key : key + " " + _hover, "ui deck-ready " + key + " locked " + (locked == UID.None ? "none" : locked.ToString()));
         }
 
+        // The tier groups' names, made again only when the language gives other texts.
+        private string[] _groupNames = { "" };
+
         private Rectangle Place(string id, Rectangle r) => _report.Place(id, r);
 
         private Rectangle Place<T>(string prefix, T part, Rectangle r) => _report.Place(prefix, part, r);
@@ -270,7 +273,7 @@ namespace Steelmarch.presentation.screens.deck
             {
                 LoadHome();
             }
-            string title = Lang.Get("Combat deck") + " - " + Lang.Get(GameData.IsBattlePvPMode ? "Real-time online" : "Real-time training");
+            string title = ScreenText.Join(Lang.Get("Combat deck"), Lang.Get(GameData.IsBattlePvPMode ? "Real-time online" : "Real-time training"), " - ");
             ui.Label(l.Place(Anchor.Top, 620, 46, 0, 14), title, l.Text(30), HudColours.GOLD, TextAlign.Centre);
 
             Rectangle namePanel = l.Place(Anchor.TopRight, 330, GameData.IsBattlePvPMode ? 84 : 52, 16, 10);
@@ -341,7 +344,10 @@ namespace Steelmarch.presentation.screens.deck
             Rectangle area = l.Place(Anchor.Top, width, 3 * CARD_H + 2 * ROW_GAP, 0, 300);
             _hover = UID.None;
             IReadOnlyList<List<CombatSlotButton>> groups = _manager.SlotManager.Groups;
-            string[] names = { Lang.Get("Soldiers"), Lang.Get("Armored"), Lang.Get("Epic") };
+            string soldiers = Lang.Get("Soldiers");
+            if (!ReferenceEquals(_groupNames[0], soldiers))
+                _groupNames = new[] { soldiers, Lang.Get("Armored"), Lang.Get("Epic") };
+            string[] names = _groupNames;
             for (int g = 0; g < groups.Count; g++)
             {
                 float y = area.Y + g * l.Px(CARD_H + ROW_GAP);
@@ -502,7 +508,7 @@ namespace Steelmarch.presentation.screens.deck
             Rectangle name = new(r.X + l.Px(4), r.Y + r.Height - l.Px(38), r.Width - l.Px(8), l.Px(18));
             ui.Label(name, Lang.Get(LangKeys.UnitName(uid)), l.Text(15), HudColours.TEXT, TextAlign.Centre);
             Rectangle cost = new(r.X + l.Px(4), r.Y + r.Height - l.Px(20), r.Width - l.Px(8), l.Px(18));
-            ui.Label(cost, price.ToString("#,##0", CultureInfo.CurrentCulture), l.Text(15), HudColours.GOLD, TextAlign.Centre);
+            ui.Label(cost, ScreenText.LocalNumber(price), l.Text(15), HudColours.GOLD, TextAlign.Centre);
         }
 
         /// <summary>The cards' pictures, rendered from the units' own models for the nation on show.</summary>

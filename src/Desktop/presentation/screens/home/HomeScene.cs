@@ -285,32 +285,10 @@ namespace Steelmarch.presentation.screens.home
             string name = Lang.Get(LangKeys.UnitName(_showcase.Kind));
             Rectangle plate = l.Place(Anchor.Centre, 360, 34, 0, 180);
             ui.Painter.FillRect(plate, new Color(20, 22, 18, 160));
-            ui.Label(plate, _epicPlate.Of(Lang.Get("Epic"), name), l.Text(22), FrontArt.GOLD, TextAlign.Centre);
+            ui.Label(plate, ScreenText.Join(Lang.Get("Epic"), name), l.Text(22), FrontArt.GOLD, TextAlign.Centre);
         }
 
         private static readonly string FREE_GEMS = "+" + Init.HOME_AD_GEMS.ToString(CultureInfo.InvariantCulture);
-
-        // Texts drawn every frame from two parts: made again only when a part changes (the language, the unit on show).
-        private readonly Joined _epicPlate = new();
-        private readonly Joined _freeGems = new();
-
-        private sealed class Joined
-        {
-            private string? _first;
-            private string? _second;
-            private string _text = "";
-
-            public string Of(string first, string second)
-            {
-                if (!ReferenceEquals(first, _first) || !ReferenceEquals(second, _second))
-                {
-                    _first = first;
-                    _second = second;
-                    _text = first + "  " + second;
-                }
-                return _text;
-            }
-        }
 
         private void DrawTopLeft(Ui ui, UiLayout l)
         {
@@ -321,7 +299,7 @@ namespace Steelmarch.presentation.screens.home
 
             AdvButtonTimer t = _init.advButton;
             Rectangle ad = l.Place(Anchor.TopLeft, 300, 56, 16, 84);
-            string text = t.Available ? _freeGems.Of(Lang.Get("Free gems"), FREE_GEMS) : t.timerText;
+            string text = t.Available ? ScreenText.Join(Lang.Get("Free gems"), FREE_GEMS) : t.timerText;
             if (ui.Button(ad, text, null, t.Available && !_init.AdMovie))
             {
                 Log.Info("home: free gems advert");
@@ -644,7 +622,7 @@ namespace Steelmarch.presentation.screens.home
                 return;
             }
             ui.Label(l.Place(r, Anchor.Top, 900, 36, 0, 52), Lang.Get("Triple gems on your first purchase!"), l.Text(24), FrontArt.GOLD, TextAlign.Centre);
-            StoreCards.GemPacks(ui, l.Place(r, Anchor.Top, 1000, 330, 0, 100), _offerGems, _report.Place);
+            StoreCards.GemPacks(ui, l.Place(r, Anchor.Top, 1000, 330, 0, 100), _offerGems, _report);
             EndOffer(ui, l, r, FIRST_PURCHASE);
         }
 
@@ -654,7 +632,7 @@ namespace Steelmarch.presentation.screens.home
             {
                 return;
             }
-            StoreCards.EpicPacks(ui, l.Place(r, Anchor.Top, 880, 300, 0, 60), _offerEpics, _report.Place);
+            StoreCards.EpicPacks(ui, l.Place(r, Anchor.Top, 880, 300, 0, 60), _offerEpics, _report);
             EndOffer(ui, l, r, FIRST_YEAR);
         }
 

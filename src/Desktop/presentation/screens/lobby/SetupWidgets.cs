@@ -124,7 +124,7 @@ namespace Steelmarch.presentation.screens.lobby
             else
                 ui.Label(pic, ShortName(card._uid), L.Text(15), HudColours.TEXT, TextAlign.Centre);
             Rectangle price = new(r.X, r.Y + r.Height - L.Px(30), r.Width, L.Px(28));
-            ui.Label(price, card.Price.ToString("#,##0", CultureInfo.InvariantCulture), L.Text(20), Of(card.PriceColour), TextAlign.Centre);
+            ui.Label(price, ScreenText.Number(card.Price), L.Text(20), Of(card.PriceColour), TextAlign.Centre);
             if (card.Locked)
             {
                 ui.Painter.FillRect(r, LOCK_COVER);

@@ -161,7 +161,7 @@ namespace Steelmarch.presentation.screens.shop
             if (StoreCards.Header(ui, Lang.Get("Shop"), _report))
                 Back();
 
-            string[] tabs = { Lang.Get("Gems"), Lang.Get("Packages"), Lang.Get("USA"), Lang.Get("Germany"), Lang.Get("Soviet Union") };
+            string[] tabs = Tabs();
             Rectangle tabRow = L.Place(Anchor.Top, 1000, 50, 0, 76);
             for (int i = 0; i < tabs.Length; i++)
             {
@@ -185,7 +185,18 @@ namespace Steelmarch.presentation.screens.shop
             ReportPlaces(L);
         }
 
-        private Rectangle Place(string id, Rectangle r) => _report.Place(id, r);
+        // The tab names, made again only when the language gives other texts.
+        private string[] Tabs()
+        {
+            string gems = Lang.Get("Gems");
+            if (!ReferenceEquals(_tabs[0], gems))
+            {
+                _tabs = new[] { gems, Lang.Get("Packages"), Lang.Get("USA"), Lang.Get("Germany"), Lang.Get("Soviet Union") };
+            }
+            return _tabs;
+        }
+
+        private string[] _tabs = { "" };
 
         /// <summary>Developer aid for scripted input: the buttons' centres whenever the layout, the tab or the cards change.</summary>
         private void ReportPlaces(UiLayout l)
@@ -199,13 +210,13 @@ namespace Steelmarch.presentation.screens.shop
         private void DrawGems(Ui ui, UiLayout L, Rectangle content)
         {
             if (_gems != null)
-                StoreCards.GemPacks(ui, Rects.Centred(content, System.Math.Min(content.Width, L.Px(1100)), L.Px(360)), _gems, Place);
+                StoreCards.GemPacks(ui, Rects.Centred(content, System.Math.Min(content.Width, L.Px(1100)), L.Px(360)), _gems, _report);
         }
 
         private void DrawPackages(Ui ui, UiLayout L, Rectangle content)
         {
             if (_packages != null)
-                StoreCards.EpicPacks(ui, Rects.Centred(content, System.Math.Min(content.Width, L.Px(900)), L.Px(290)), _packages, Place);
+                StoreCards.EpicPacks(ui, Rects.Centred(content, System.Math.Min(content.Width, L.Px(900)), L.Px(290)), _packages, _report);
         }
 
         private void DrawEpics(Ui ui, UiLayout L, Rectangle content)
@@ -236,7 +247,7 @@ namespace Steelmarch.presentation.screens.shop
                     _icons.Draw(uid, Rects.Centred(pic, side, side), Color.White);
                 ui.Label(new Rectangle(card.X + L.Px(6), card.Y + h - L.Px(104), w - L.Px(12), L.Px(26)), Lang.Get(LangKeys.UnitName(uid)), L.Text(18), HudColours.TEXT, TextAlign.Centre);
                 Rectangle buy = Rects.Inset(Rects.Bottom(card, L.Px(70)), L.Px(12), L.Px(6), L.Px(12), L.Px(14));
-                if (ui.Button(_report.Place("epic-", uid, buy), EpicPurchase.PriceText(uid)))
+                if (ui.Button(_report.Place("epic-", uid, buy), ScreenText.Number(Stat.Get(uid)?._gem ?? 0)))
                     clicked = uid;
             }
             // After the loop: a bought card leaves the list the loop walks.

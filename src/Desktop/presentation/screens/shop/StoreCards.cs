@@ -17,8 +17,8 @@ namespace Steelmarch.presentation.screens.shop
         private static readonly Color BONUS = new(150, 40, 30, 255);
         private static readonly Color DIM = new(190, 184, 160, 255);
 
-        /// <summary>The gem packs side by side in <paramref name="row"/>; <paramref name="place"/> names each price button ("gem0".."gem3").</summary>
-        public static void GemPacks(Ui ui, Rectangle row, ShopGemPopupModel model, Func<string, Rectangle, Rectangle> place)
+        /// <summary>The gem packs side by side in <paramref name="row"/>; <paramref name="report"/> names each price button ("gem0".."gem3").</summary>
+        public static void GemPacks(Ui ui, Rectangle row, ShopGemPopupModel model, UiReport report)
         {
             UiLayout L = ui.Layout;
             for (int i = 0; i < model.Items.Count; i++)
@@ -29,22 +29,22 @@ namespace Steelmarch.presentation.screens.shop
                 {
                     Rectangle badge = Rects.Inset(Rects.Top(card, L.Px(40)), L.Px(8), L.Px(6), L.Px(8), 0);
                     ui.Panel(badge, BONUS, HudColours.GOLD);
-                    ui.Label(badge, Lang.Get("First purchase bonus") + " x3", L.Text(18), HudColours.TEXT, TextAlign.Centre);
+                    ui.Label(badge, ScreenText.Join(Lang.Get("First purchase bonus"), "x3", " "), L.Text(18), HudColours.TEXT, TextAlign.Centre);
                 }
                 Rectangle buy = Rects.Inset(Rects.Bottom(card, L.Px(80)), L.Px(16), L.Px(8), L.Px(16), L.Px(16));
                 // The amounts stand in the space between the badge and the button, whatever the card's height.
                 Rectangle body = new(card.X, card.Y + L.Px(50), card.Width, buy.Y - card.Y - L.Px(58));
-                ui.Label(Rects.Row(body, 0, 2, 0), item.RewardText, L.Text(46), HudColours.GOLD, TextAlign.Centre);
+                ui.Label(Rects.Row(body, 0, 2, 0), ScreenText.Number(item.RewardValue), L.Text(46), HudColours.GOLD, TextAlign.Centre);
                 Rectangle under = Rects.Row(body, 1, 2, 0);
                 ui.Label(Rects.Row(under, 0, 2, 0), Lang.Get("Gems"), L.Text(22), HudColours.TEXT, TextAlign.Centre);
-                ui.Label(Rects.Row(under, 1, 2, 0), item.BaseText + " x" + (item._firstPurchaseEvent ? 3 : 2), L.Text(20), DIM, TextAlign.Centre);
-                if (ui.Button(place("gem" + i, buy), item.PriceLabel, null, item.Interactable))
+                ui.Label(Rects.Row(under, 1, 2, 0), ScreenText.Join(ScreenText.Number(item._value), item._firstPurchaseEvent ? "x3" : "x2", " "), L.Text(20), DIM, TextAlign.Centre);
+                if (ui.Button(report.Place("gem", i, buy), item.PriceLabel, null, item.Interactable))
                     model.Click(item);
             }
         }
 
         /// <summary>The anniversary products side by side in <paramref name="row"/>; price buttons "package1".."package3".</summary>
-        public static void EpicPacks(Ui ui, Rectangle row, FirstYearPopupModel model, Func<string, Rectangle, Rectangle> place)
+        public static void EpicPacks(Ui ui, Rectangle row, FirstYearPopupModel model, UiReport report)
         {
             UiLayout L = ui.Layout;
             for (int i = 0; i < model.Items.Count; i++)
@@ -58,7 +58,7 @@ namespace Steelmarch.presentation.screens.shop
                 Rectangle buy = Rects.Inset(Rects.Bottom(card, L.Px(80)), L.Px(16), L.Px(8), L.Px(16), L.Px(16));
                 Rectangle text = new(card.X + L.Px(14), card.Y + L.Px(116), card.Width - L.Px(28), buy.Y - card.Y - L.Px(122));
                 ui.Paragraph(text, item.Description, L.Text(19), item.SoldOut ? DIM : HudColours.TEXT, TextAlign.Centre);
-                if (ui.Button(place("package" + (i + 1), buy), item.PriceLabel, null, item.Interactable))
+                if (ui.Button(report.Place("package", i + 1, buy), item.PriceLabel, null, item.Interactable))
                     model.Click(item);
             }
         }
@@ -71,7 +71,7 @@ namespace Steelmarch.presentation.screens.shop
             ui.Label(L.Place(Anchor.Top, 500, 46, 0, 14), title, L.Text(34), HudColours.GOLD, TextAlign.Centre);
             Rectangle gem = L.Place(Anchor.TopRight, 240, 46, 16, 14);
             ui.Panel(gem, HudColours.PANEL, HudColours.BORDER);
-            ui.Label(Rects.Inset(gem, L.Px(12), 0, L.Px(12), 0), Lang.Get("Gems") + "  " + GameData.GetGemStr(), L.Text(24), HudColours.GOLD, TextAlign.Right);
+            ui.Label(Rects.Inset(gem, L.Px(12), 0, L.Px(12), 0), ScreenText.Join(Lang.Get("Gems"), ScreenText.LocalNumber(GameData.GetGem())), L.Text(24), HudColours.GOLD, TextAlign.Right);
             return back;
         }
 
