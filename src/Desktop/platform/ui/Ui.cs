@@ -281,6 +281,23 @@ namespace Steelmarch.platform.ui
             return over && _in.Released;
         }
 
+        /// <summary>
+        /// A button showing an arrow pointing left or right (the choosers' previous and next): drawn as a triangle, so it
+        /// looks the same in every language (the "&lt;" of some faces is a thin angle bracket).
+        /// </summary>
+        public bool ArrowButton(Rectangle r, bool left, bool interactable = true)
+        {
+            bool clicked = Button(r, "", null, interactable);
+            ButtonStyle st = ButtonStyle.Default;
+            float size = MathF.Min(r.Width, r.Height) * 0.36f;
+            float cx = r.X + r.Width / 2, cy = r.Y + r.Height / 2, half = size / 2;
+            var tip = new System.Numerics.Vector2(left ? cx - half * 0.8f : cx + half * 0.8f, cy);
+            var top = new System.Numerics.Vector2(left ? cx + half * 0.6f : cx - half * 0.6f, cy - half);
+            var bottom = new System.Numerics.Vector2(top.X, cy + half);
+            _painter.Triangle(tip, top, bottom, interactable ? st.Text : st.DisabledText);
+            return clicked;
+        }
+
         /// <summary>A check box with its label; flips <paramref name="value"/> when clicked and says so.</summary>
         public bool Toggle(Rectangle r, string text, ref bool value)
         {

@@ -30,6 +30,8 @@ namespace Steelmarch.Tests.platform.ui
             EmblemPainter.DrawFlag(ui.Painter, new Rectangle(240, 120, 96, 64), Emblem.WhiteStar);
             EmblemPainter.DrawBadge(ui.Painter, new Rectangle(340, 120, 64, 64), Emblem.RedStar, new Color(235, 80, 70, 255));
             ui.Toggle(new Rectangle(20, 180, 300, 40), "Music", ref _music);
+            ui.ArrowButton(new Rectangle(330, 180, 46, 40), left: true);
+            ui.ArrowButton(new Rectangle(380, 180, 46, 40), left: false, interactable: false);
             ui.TextInput("name", FIELD, ref _name);
             ui.List("units", new Rectangle(400, 20, 300, 120), ROWS, ref _row);
             ui.Paragraph(new Rectangle(400, 200, 260, 200), "A long line of words that has to be broken into several lines to fit", 20, ui.TextColour, TextAlign.Centre);

@@ -299,11 +299,11 @@ namespace Steelmarch.presentation.screens.deck
         {
             // The nation chooser: a flag between two arrows.
             Rectangle chooser = l.Place(Anchor.TopLeft, 250, 62, 16, 80);
-            if (ui.Button(Place("nation-left", Rects.Left(chooser, l.Px(46))), "<"))
+            if (ui.ArrowButton(Place("nation-left", Rects.Left(chooser, l.Px(46))), left: true))
             {
                 _manager.Flag.Left();
             }
-            if (ui.Button(Place("nation-right", Rects.Right(chooser, l.Px(46))), ">"))
+            if (ui.ArrowButton(Place("nation-right", Rects.Right(chooser, l.Px(46))), left: false))
             {
                 _manager.Flag.Right();
             }

@@ -88,9 +88,9 @@ namespace Steelmarch.presentation.screens.lobby
             // Level chooser.
             Rectangle level = SetupLayout.LevelPanel(L);
             ui.Panel(level, SetupWidgets.PANEL, HudColours.BORDER);
-            if (ui.Button(SetupLayout.LevelLeft(L), "<", null, _ui.Level.LeftEnabled))
+            if (ui.ArrowButton(SetupLayout.LevelLeft(L), left: true, _ui.Level.LeftEnabled))
                 _ui.Level.OnClicked(true);
-            if (ui.Button(SetupLayout.LevelRight(L), ">", null, _ui.Level.RightEnabled))
+            if (ui.ArrowButton(SetupLayout.LevelRight(L), left: false, _ui.Level.RightEnabled))
                 _ui.Level.OnClicked(false);
             Rectangle label = Rects.Inset(level, L.Px(60), 0, L.Px(60), 0);
             if (_ui.Level.LockShown)

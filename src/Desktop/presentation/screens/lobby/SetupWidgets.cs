@@ -173,9 +173,9 @@ namespace Steelmarch.presentation.screens.lobby
             ui.Panel(r, PANEL, HudColours.BORDER);
             float b = r.Height - L.Px(8);
             int before = flag.Selected;
-            if (ui.Button(FlagLeft(L, r), "<"))
+            if (ui.ArrowButton(FlagLeft(L, r), left: true))
                 flag.Left();
-            if (ui.Button(FlagRight(L, r), ">"))
+            if (ui.ArrowButton(FlagRight(L, r), left: false))
                 flag.Right();
             NATION nation = (NATION)(flag.Selected + 1);
             if (flag.Selected != before)
