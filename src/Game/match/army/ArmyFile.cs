@@ -209,6 +209,10 @@ public static class ArmyFile
     /// <summary>The offset of the first byte that is not part of well-formed UTF-8, or -1.</summary>
     private static int FirstInvalidUtf8(ReadOnlySpan<byte> text)
     {
+        if (System.Text.Unicode.Utf8.IsValid(text))
+        {
+            return -1;
+        }
         int at = 0;
         while (at < text.Length)
         {

@@ -402,7 +402,8 @@ namespace Steelmarch.presentation.screens.deck
             if (_hover != UID.None && ui.OpenPopupId == null)
             {
                 Props? p = Stat.Get(_hover);
-                string text = Lang.Get(LangKeys.UnitName(_hover)) + (p != null ? "  " + p._coin.ToString("#,##0", CultureInfo.CurrentCulture) + " " + Lang.Get("gold") : "");
+                string name = Lang.Get(LangKeys.UnitName(_hover));
+                string text = p != null ? ScreenText.Join(name, ScreenText.Join(ScreenText.LocalNumber(p._coin), Lang.Get("gold"), " ")) : name;
                 Rectangle tip = Place("tip", Rects.Centred(line, l.Px(520), line.Height));
                 ui.Painter.FillRect(tip, HudColours.PANEL);
                 ui.Label(tip, text, l.Text(20), HudColours.TEXT, TextAlign.Centre);

@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Globalization;
 using System.Numerics;
 using game;
 using Raylib_cs;
@@ -72,8 +71,14 @@ namespace Steelmarch.presentation.screens.lobby
                 }
             }
             if (hovered != UID.None)
-                Caption(ui, hoveredRect, Lang.Get(LangKeys.UnitName(hovered)) + "  " + (Stat.Get(hovered)?._coin ?? 0).ToString("#,##0", CultureInfo.InvariantCulture) + " " + Lang.Get(LangKeys.GOLD)
-                    + (locked != null && IsLocked(cards, hovered) ? "  (" + Lang.Get("Shop") + ")" : ""));
+            {
+                // "Rifleman  100 gold", and "  (Shop)" after a locked card's.
+                string price = ScreenText.Join(ScreenText.Number(Stat.Get(hovered)?._coin ?? 0), Lang.Get(LangKeys.GOLD), " ");
+                string caption = ScreenText.Join(Lang.Get(LangKeys.UnitName(hovered)), price);
+                if (locked != null && IsLocked(cards, hovered))
+                    caption = ScreenText.Join(caption, ScreenText.Join(ScreenText.Join("(", Lang.Get("Shop"), ""), ")", ""));
+                Caption(ui, hoveredRect, caption);
+            }
             return hovered;
         }
 
